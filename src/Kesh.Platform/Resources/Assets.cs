@@ -1,0 +1,147 @@
+namespace Kesh.Platform.Resources;
+
+/// <summary>A picture to draw, known by its resource path. The host keeps the pixels.</summary>
+public sealed class Sprite
+{
+    public Sprite(string path, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Path = path;
+        Width = width;
+        Height = height;
+    }
+
+    public string Path { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The host's handle for the pixels (a texture); null when headless.</summary>
+    public object? Native { get; set; }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A whole texture for a raw image.</summary>
+public sealed class Texture
+{
+    public Texture(string path, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Path = path;
+        Width = width;
+        Height = height;
+    }
+
+    public string Path { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public object? Native { get; set; }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A sound, known by its resource path.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string path, float length)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Path = path;
+        Length = length;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+
+    public object? Native { get; set; }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>Pictures and sounds by path ("avatars/3", "BG2", "Sound_Off").</summary>
+public interface IResources
+{
+    Sprite? LoadSprite(string path);
+
+    Texture? LoadTexture(string path);
+
+    AudioClip? LoadAudio(string path);
+}
+
+/// <summary>
+/// Headless resources: every path answers with a placeholder of a known size, so layouts behave as with
+/// real art. Paths can be given sizes, or be marked missing to test the game's handling of absent art.
+/// </summary>
+public sealed class PlaceholderResources : IResources
+{
+    private readonly Dictionary<string, (int W, int H)> _sizes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public (int Width, int Height) DefaultSize { get; set; } = (128, 128);
+
+    public float DefaultClipLength { get; set; } = 1f;
+
+    public void SetSize(string path, int width, int height) => _sizes[path] = (width, height);
+
+    public void MarkMissing(string path) => _missing.Add(path);
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (_missing.Contains(path))
+        {
+            return null;
+        }
+
+        if (!_sprites.TryGetValue(path, out var s))
+        {
+            var (w, h) = _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
+            s = new Sprite(path, w, h);
+            _sprites[path] = s;
+        }
+
+        return s;
+    }
+
+    public Texture? LoadTexture(string path)
+    {
+        if (_missing.Contains(path))
+        {
+            return null;
+        }
+
+        if (!_textures.TryGetValue(path, out var t))
+        {
+            var (w, h) = _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
+            t = new Texture(path, w, h);
+            _textures[path] = t;
+        }
+
+        return t;
+    }
+
+    public AudioClip? LoadAudio(string path)
+    {
+        if (_missing.Contains(path))
+        {
+            return null;
+        }
+
+        if (!_clips.TryGetValue(path, out var c))
+        {
+            c = new AudioClip(path, DefaultClipLength);
+            _clips[path] = c;
+        }
+
+        return c;
+    }
+}

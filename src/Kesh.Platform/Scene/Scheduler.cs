@@ -1,0 +1,270 @@
+using System.Collections;
+
+namespace Kesh.Platform.Scene;
+
+/// <summary>Waits a number of seconds of game time inside a routine.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>Waits inside a routine until the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>A running waiting routine, owned by a component.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new(2);
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal double ResumeAt;
+    internal long LastFrame;
+    internal WaitUntil? Until;
+    internal Routine? Awaited;
+
+    public void Stop() => IsDone = true;
+
+    /// <summary>Runs until the next wait.</summary>
+    internal void Advance(double now, long frame)
+    {
+        LastFrame = frame;
+        ResumeAt = double.NegativeInfinity;
+        Until = null;
+        Awaited = null;
+        while (!IsDone && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    ResumeAt = now; // next frame
+                    return;
+                case WaitForSeconds w:
+                    ResumeAt = now + w.Seconds;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition())
+                    {
+                        continue;
+                    }
+
+                    Until = u;
+                    return;
+                case Routine r:
+                    if (r.IsDone)
+                    {
+                        continue;
+                    }
+
+                    Awaited = r;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    ResumeAt = now; // any other value waits one frame
+                    return;
+            }
+        }
+
+        IsDone = true;
+    }
+
+    internal bool IsReady(double now)
+    {
+        if (Awaited is not null)
+        {
+            return Awaited.IsDone;
+        }
+
+        if (Until is not null)
+        {
+            return Until.Condition();
+        }
+
+        return now + Scheduler.Epsilon >= ResumeAt;
+    }
+}
+
+/// <summary>Delayed calls and routines of every component of a world, run once per frame in order of due time.</summary>
+public sealed class Scheduler
+{
+    internal const double Epsilon = 1e-6;
+
+    private readonly World _world;
+    private readonly List<DelayedCall> _calls = [];
+    private readonly List<Routine> _routines = [];
+    private long _sequence;
+    private int _routinesAtTickStart;
+
+    internal Scheduler(World world) => _world = world;
+
+    public int PendingCallCount => _calls.Count;
+
+    public int RunningRoutineCount => _routines.Count;
+
+    private struct DelayedCall
+    {
+        public Component Owner;
+        public Action Method;
+        public double Due;
+        public double Repeat;
+        public long Sequence;
+    }
+
+    internal void Schedule(Component owner, Action method, float seconds, double repeat)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (owner.Destroyed)
+        {
+            return;
+        }
+
+        _calls.Add(new DelayedCall
+        {
+            Owner = owner,
+            Method = method,
+            Due = _world.Time + Math.Max(0, seconds),
+            Repeat = repeat,
+            Sequence = ++_sequence,
+        });
+    }
+
+    internal void Cancel(Component owner, Action? method)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (c.Owner == owner && (method is null || c.Method.Equals(method)))
+            {
+                _calls.RemoveAt(i);
+            }
+        }
+    }
+
+    internal bool IsScheduled(Component owner, Action? method)
+    {
+        foreach (var c in _calls)
+        {
+            if (c.Owner == owner && (method is null || c.Method.Equals(method)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.Destroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            r.Stop();
+            return r;
+        }
+
+        r.Advance(_world.Time, _world.FrameCount);
+        if (!r.IsDone)
+        {
+            _routines.Add(r);
+        }
+
+        return r;
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    internal void ForgetOwner(Component owner)
+    {
+        Cancel(owner, null);
+        StopRoutines(owner);
+    }
+
+    /// <summary>Fires the calls that were due before this frame began, earliest first, then resumes routines.</summary>
+    internal void Run()
+    {
+        var now = _world.Time;
+        var lastSequence = _sequence;
+        while (true)
+        {
+            var best = -1;
+            for (var i = 0; i < _calls.Count; i++)
+            {
+                var c = _calls[i];
+                if (c.Sequence > lastSequence || c.Due > now + Epsilon)
+                {
+                    continue;
+                }
+
+                if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Sequence < _calls[best].Sequence))
+                {
+                    best = i;
+                }
+            }
+
+            if (best < 0)
+            {
+                break;
+            }
+
+            var call = _calls[best];
+            if (call.Repeat > 0)
+            {
+                call.Due += call.Repeat;
+                call.Sequence = ++_sequence;
+                _calls[best] = call;
+            }
+            else
+            {
+                _calls.RemoveAt(best);
+            }
+
+            call.Method();
+        }
+
+        var frame = _world.FrameCount;
+        _routinesAtTickStart = _routines.Count;
+        for (var i = 0; i < _routinesAtTickStart && i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.LastFrame != frame && r.IsReady(now))
+            {
+                r.Advance(now, frame);
+            }
+        }
+
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+}

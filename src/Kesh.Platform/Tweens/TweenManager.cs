@@ -1,0 +1,83 @@
+using Kesh.Platform.Scene;
+
+namespace Kesh.Platform.Tweens;
+
+/// <summary>Runs every tween of a world once per frame, after the components' updates.</summary>
+public sealed class TweenManager
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = [];
+
+    internal TweenManager(World world) => _world = world;
+
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens)
+            {
+                if (t.IsActive)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal Tween Add(Tween tween)
+    {
+        tween.CreatedFrame = _world.FrameCount;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Stops every tween of the object; with <paramref name="complete"/>, each jumps to its end first.</summary>
+    public void Kill(SceneObject target, bool complete = false)
+    {
+        // Completion actions may start new tweens on the same object: walk a fixed count.
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Target == target && t.IsActive)
+            {
+                t.Kill(complete);
+            }
+        }
+    }
+
+    public bool IsTweening(SceneObject target)
+    {
+        foreach (var t in _tweens)
+        {
+            if (t.Target == target && t.IsActive)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void KillTarget(SceneObject target) => Kill(target);
+
+    internal void Run(float dt)
+    {
+        var frame = _world.FrameCount;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            // A tween made during this frame starts counting on the next one.
+            if (t.CreatedFrame != frame)
+            {
+                t.Advance(dt);
+            }
+        }
+
+        _tweens.RemoveAll(static t => !t.IsActive);
+    }
+}

@@ -1,0 +1,99 @@
+using Kesh.Platform.Resources;
+using Kesh.Platform.Scene;
+
+namespace Kesh.Platform.UI;
+
+/// <summary>Something drawn in the object's rectangle; it takes hits unless <see cref="RaycastTarget"/> is off.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Added to the tinted colour when drawn (frame animations use it to flash).</summary>
+    public Color ColorOffset { get; set; } = Color.Clear;
+
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public enum FillMethod
+{
+    None,
+    Radial360,
+    Horizontal,
+    Vertical,
+}
+
+/// <summary>A sprite drawn tinted, optionally filled radially (a countdown ring) or along an axis.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>0..1: how much of the image shows with a fill method.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool FillClockwise { get; set; } = true;
+
+    public bool PreserveAspect { get; set; }
+
+    private float _fill = 1f;
+}
+
+/// <summary>A whole texture drawn in the rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture { get; set; }
+}
+
+public enum TextAlignment
+{
+    Center,
+    Left,
+    Right,
+}
+
+/// <summary>
+/// Text in the bundled font. With <see cref="RichText"/> on, the forms &lt;b&gt;, &lt;#rrggbb&gt;…&lt;/color&gt;
+/// and &lt;align=left|right&gt;…&lt;/align&gt; are read as mark-up; text from players is set with it off.
+/// </summary>
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = string.Empty;
+
+    public float FontSize { get; set; } = 28f;
+
+    public TextAlignment Alignment { get; set; }
+
+    public bool Bold { get; set; }
+
+    public bool RichText { get; set; } = true;
+
+    public bool WordWrap { get; set; } = true;
+
+    private string? _parsedText;
+    private bool _parsedMarkup;
+    private readonly List<TextRun> _runs = [];
+
+    /// <summary>The text split into styled runs; parsed again only when the text changes.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (!ReferenceEquals(_parsedText, Text) || _parsedMarkup != RichText)
+            {
+                _runs.Clear();
+                UI.RichText.Parse(Text, RichText, _runs);
+                _parsedText = Text;
+                _parsedMarkup = RichText;
+            }
+
+            return _runs;
+        }
+    }
+}
