@@ -26,6 +26,8 @@ public sealed class WorldOptions
 
     public IPlatformFacts? Facts { get; init; }
 
+    public IClipboard? Clipboard { get; init; }
+
     public int? Seed { get; init; }
 
     public ILogger? Log { get; init; }
@@ -65,6 +67,7 @@ public sealed class World
 
         Audio = new AudioSystem(audio);
         Facts = options.Facts ?? new FixedPlatformFacts();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Log = options.Log ?? NullLogger.Instance;
         _maxDelta = options.MaxDeltaTime;
@@ -82,6 +85,8 @@ public sealed class World
     public AudioSystem Audio { get; }
 
     public IPlatformFacts Facts { get; }
+
+    public IClipboard Clipboard { get; }
 
     public GameRandom Random { get; }
 
