@@ -1,0 +1,116 @@
+using Kesh.Platform;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// Process-wide settings: the game mode the title screen chose, read by the table when it starts, and the
+/// card tints. The enumerations' integer values travel in remote calls, so they never change.
+/// </summary>
+public static class Constants
+{
+    public enum CARD_COLORS
+    {
+        COLOR_RED = 0,
+        COLOR_GREEN = 1,
+        COLOR_BLUE = 2,
+        COLOR_YELLOW = 3,
+
+        /// <summary>The colour of the two colourless cards, and of the table between a wild and its choice.</summary>
+        COLOR_BLACK = 4,
+
+        /// <summary>Only clears the table's background tint.</summary>
+        COLOR_NONE = 5,
+    }
+
+    public enum ACTION_CARDS
+    {
+        None = 0,
+        PluseTwo = 1,
+        PlusFour = 2,
+        Reverse = 3,
+        Skip = 4,
+        Wild = 5,
+    }
+
+    /// <summary>Ranks of number cards; a card's rank is a plain int that also carries 10..14 for action cards.</summary>
+    public enum RANKS
+    {
+        Zero = 0,
+        One = 1,
+        Two = 2,
+        Three = 3,
+        Four = 4,
+        Five = 5,
+        Six = 6,
+        Seven = 7,
+        Eight = 8,
+        Nine = 9,
+    }
+
+    public enum PLAY_STATE
+    {
+        Plus2Cards = 0,
+        Plus4Cards = 1,
+        WildCard = 2,
+        ReverseCard = 3,
+        SkipturnCard = 4,
+    }
+
+    public const int RANK_SKIP = 10;
+    public const int RANK_REVERSE = 11;
+    public const int RANK_DRAW_TWO = 12;
+    public const int RANK_DRAW_FOUR = 13;
+    public const int RANK_WILD = 14;
+
+    /// <summary>2, 3 or 4 seats; local play always uses 4.</summary>
+    public static int NUM_OF_PLAYERS = 4;
+
+    public static bool PLAY_LOCAL = true;
+    public static bool PLAY_WITH_FRIENDS = false;
+    public static bool CREATE_PVT_ROOM = false;
+    public static bool JOIN_PVT_ROOM = false;
+    public static string? PRIVATE_ROOM_CODE;
+
+    /// <summary>The store link; the desktop fills it from its settings (store host and package id).</summary>
+    public static string APP_URL = string.Empty;
+
+    public static string SHARE_MSG = "I want to play Classic Tavi  with you!";
+
+    /// <summary>Computer players' names; seating may overwrite an entry, the title screen puts them back.</summary>
+    public static string[] mNames = ["Zazar", "Vare", "Rerivor", "Zoduraz"];
+
+    // Declared red, green, yellow, blue: not the CARD_COLORS order, so map by name (getColorTint).
+    public static readonly Color COLOR_RED = Color.FromBytes(244, 58, 58, 255);
+    public static readonly Color COLOR_GREEN = Color.FromBytes(21, 169, 21, 255);
+    public static readonly Color COLOR_YELLOW = Color.FromBytes(255, 198, 0, 255);
+    public static readonly Color COLOR_BLUE = Color.FromBytes(59, 85, 244, 255);
+
+    /// <summary>Blue's bytes with alpha 0: fully transparent.</summary>
+    public static readonly Color COLOR_NONE = Color.FromBytes(59, 85, 244, 0);
+
+    /// <summary>The tint of a card colour: its own tint for the four colours, opaque black for the colourless cards, transparent for none.</summary>
+    public static Color getColorTint(CARD_COLORS color) => color switch
+    {
+        CARD_COLORS.COLOR_RED => COLOR_RED,
+        CARD_COLORS.COLOR_GREEN => COLOR_GREEN,
+        CARD_COLORS.COLOR_BLUE => COLOR_BLUE,
+        CARD_COLORS.COLOR_YELLOW => COLOR_YELLOW,
+        CARD_COLORS.COLOR_BLACK => Color.Black,
+        _ => COLOR_NONE,
+    };
+
+    /// <summary>Puts the computer players' names back to their start values.</summary>
+    public static void resetNames() => mNames = ["Zazar", "Vare", "Rerivor", "Zoduraz"];
+
+    /// <summary>Every setting back to its value at process start: a four-seat local game.</summary>
+    public static void reset()
+    {
+        NUM_OF_PLAYERS = 4;
+        PLAY_LOCAL = true;
+        PLAY_WITH_FRIENDS = false;
+        CREATE_PVT_ROOM = false;
+        JOIN_PVT_ROOM = false;
+        PRIVATE_ROOM_CODE = null;
+        resetNames();
+    }
+}

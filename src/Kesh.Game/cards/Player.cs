@@ -1,0 +1,71 @@
+namespace Kesh.Game;
+
+/// <summary>One seat's record. It owns the list of its hand; the card objects belong to the table scene.</summary>
+public sealed class Player
+{
+    /// <summary>The hand, kept in canonical order (HandLayout.getGroupedCards).</summary>
+    public List<Card> mCards = [];
+
+    /// <summary>Actor number in the room (made up for computer seats); every remote call names a player by it.</summary>
+    public int mID = -1;
+
+    public int mTotalScore = 0;
+
+    /// <summary>Seat index on this client's screen, 0 being the local player at the bottom.</summary>
+    public int mSeatID = -1;
+
+    // TODO: type this as the room-service player record of Kesh.Rooms once it lands.
+    public object? mRoomPlayer;
+
+    /// <summary>The last-card call is open; a turn that ends with it still set gets caught.</summary>
+    public bool mIsKESHdisplayed = false;
+
+    /// <summary>Nothing sets it; read by the colour-choice broadcast rule.</summary>
+    public bool mIsRealPlayer = false;
+
+    /// <summary>Cleared when the player leaves during a game; inactive seats are passed over.</summary>
+    public bool mIsActive = true;
+
+    /// <summary>The picture shown at the seat: a Sprite for a built-in avatar, a Texture for a social picture.</summary>
+    public object? mProfileTexture;
+
+    public string? mName;
+
+    public bool mIsFbProfile = false;
+
+    public void destroyCards()
+    {
+        foreach (var card in mCards)
+        {
+            if (!card.IsDestroyed)
+            {
+                card.SceneObject.Destroy();
+            }
+        }
+
+        mCards.Clear();
+    }
+
+    /// <summary>The first card of the hand with these four values, or null when the hand holds none.</summary>
+    public Card? getCard(Constants.CARD_COLORS color, int rank, Constants.ACTION_CARDS action, int score)
+    {
+        foreach (var card in mCards)
+        {
+            if (card.isSameCard(color, rank, action, score))
+            {
+                return card;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A person's seat at a networked table: the room record carries "isRealPlayer" = true.</summary>
+    public bool isRealNWPlayer()
+    {
+        // TODO: read the custom player property "isRealPlayer" of the room-service record once its type lands.
+        return mRoomPlayer is IReadOnlyDictionary<string, object?> props
+            && props.TryGetValue("isRealPlayer", out var value)
+            && value is true;
+    }
+}
