@@ -390,7 +390,8 @@ public sealed class ScrollView : Component, IDragHandler
     {
         _dragging = true;
         Velocity = Vector2.Zero;
-        _lastDragPosition = e.Position;
+        // Follow the finger from where it went down, not from where the drag was recognised.
+        _lastDragPosition = e.PressPosition;
     }
 
     public void OnDrag(PointerEvent e)
