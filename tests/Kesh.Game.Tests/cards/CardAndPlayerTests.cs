@@ -1,0 +1,144 @@
+using System.Numerics;
+using Kesh.Platform;
+using Kesh.Platform.Scene;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game.Tests.Cards;
+
+[Collection("GameStatics")]
+public sealed class CardAndPlayerTests
+{
+    [Fact]
+    public void A_tap_through_the_pointer_raises_the_event_only_while_the_card_is_tappable()
+    {
+        var world = Cards.MakeWorld();
+        var deck = Cards.MakeDeck(world);
+        var card = deck.mCards[53];
+        card.Transform.LocalEulerAngles = Vector3.Zero;
+        var tapped = new List<Card>();
+        void Listener(Card c) => tapped.Add(c);
+        Card.onCardTap += Listener;
+        try
+        {
+            // Every card lies at the centre; the wild is built last, so it is the topmost.
+            var centre = new Vector2(World.CanvasWidth / 2f, World.CanvasHeight / 2f);
+            world.Input.Tap(centre);
+            world.Step();
+            Assert.Empty(tapped);
+
+            card.enable();
+            world.Input.Tap(centre);
+            world.Step();
+            Assert.Equal([card], tapped);
+
+            card.disable();
+            world.Input.Tap(centre);
+            world.Step();
+            Assert.Single(tapped);
+        }
+        finally
+        {
+            Card.onCardTap -= Listener;
+        }
+    }
+
+    [Fact]
+    public void Turning_enabling_and_disabling_show_and_hide_the_back_and_the_overlay()
+    {
+        var card = Cards.MakeDeck(Cards.MakeWorld()).mCards[0];
+
+        card.turnUpCard(true);
+        card.turnUpCard(true);
+        Assert.True(card.isFaceUp);
+        Assert.False(card.cardBack!.SceneObject.ActiveSelf);
+        card.turnUpCard(false);
+        Assert.True(card.cardBack.SceneObject.ActiveSelf);
+
+        card.disable();
+        Assert.False(card.mIsTappable);
+        Assert.True(card.cardState!.ActiveSelf);
+        card.enable();
+        Assert.True(card.mIsTappable);
+        Assert.False(card.cardState.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(CARD_COLORS.COLOR_BLUE, 7, ACTION_CARDS.None, 7, 1)]
+    [InlineData(CARD_COLORS.COLOR_GREEN, 10, ACTION_CARDS.Skip, 20, 2)]
+    [InlineData(CARD_COLORS.COLOR_BLACK, 14, ACTION_CARDS.Wild, 50, 3)]
+    [InlineData(CARD_COLORS.COLOR_BLUE, 7, ACTION_CARDS.None, 20, -1)] // one value off names no card
+    [InlineData(CARD_COLORS.COLOR_RED, 7, ACTION_CARDS.None, 7, -1)]
+    [InlineData(CARD_COLORS.COLOR_BLACK, 13, ACTION_CARDS.Wild, 50, -1)]
+    public void A_card_is_found_in_a_hand_by_all_four_values(CARD_COLORS colour, int rank, ACTION_CARDS action, int score, int expectedIndex)
+    {
+        var player = new Player { mCards = Cards.Hand("r1 b7 g10 W") };
+
+        var found = player.getCard(colour, rank, action, score);
+
+        Assert.Same(expectedIndex < 0 ? null : player.mCards[expectedIndex], found);
+    }
+
+    [Fact]
+    public void Destroying_a_hand_destroys_its_card_objects_and_empties_it()
+    {
+        var world = Cards.MakeWorld();
+        var deck = Cards.MakeDeck(world);
+        var player = new Player();
+        player.mCards.AddRange(deck.mCards.Take(3));
+        var cards = player.mCards.ToList();
+
+        player.destroyCards();
+
+        Assert.Empty(player.mCards);
+        Assert.All(cards, c => Assert.True(c.SceneObject.IsDestroyed));
+        Assert.False(deck.mCards[3].SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_new_player_record_starts_unseated_and_active()
+    {
+        var p = new Player();
+
+        Assert.Equal((-1, -1, 0), (p.mID, p.mSeatID, p.mTotalScore));
+        Assert.True(p.mIsActive);
+        Assert.False(p.mIsKESHdisplayed || p.mIsRealPlayer || p.mIsFbProfile);
+        Assert.Empty(p.mCards);
+        Assert.False(p.isRealNWPlayer());
+    }
+
+    [Fact]
+    public void Enumeration_values_are_the_wire_format()
+    {
+        Assert.Equal([0, 1, 2, 3, 4, 5], new[] { CARD_COLORS.COLOR_RED, CARD_COLORS.COLOR_GREEN, CARD_COLORS.COLOR_BLUE, CARD_COLORS.COLOR_YELLOW, CARD_COLORS.COLOR_BLACK, CARD_COLORS.COLOR_NONE }.Select(v => (int)v));
+        Assert.Equal([0, 1, 2, 3, 4, 5], new[] { ACTION_CARDS.None, ACTION_CARDS.PluseTwo, ACTION_CARDS.PlusFour, ACTION_CARDS.Reverse, ACTION_CARDS.Skip, ACTION_CARDS.Wild }.Select(v => (int)v));
+        Assert.Equal([0, 1, 2, 3, 4], new[] { PLAY_STATE.Plus2Cards, PLAY_STATE.Plus4Cards, PLAY_STATE.WildCard, PLAY_STATE.ReverseCard, PLAY_STATE.SkipturnCard }.Select(v => (int)v));
+        Assert.Equal(Enumerable.Range(0, 10), Enum.GetValues<RANKS>().Select(v => (int)v));
+    }
+
+    [Fact]
+    public void Colours_map_to_their_tints_by_name_and_none_is_transparent_blue()
+    {
+        Assert.Equal(Color.FromBytes(59, 85, 244), getColorTint(CARD_COLORS.COLOR_BLUE));
+        Assert.Equal(Color.FromBytes(255, 198, 0), getColorTint(CARD_COLORS.COLOR_YELLOW));
+        Assert.Equal(COLOR_BLUE.WithAlpha(0), getColorTint(CARD_COLORS.COLOR_NONE));
+        Assert.Equal(0f, COLOR_NONE.A);
+    }
+
+    [Fact]
+    public void Settings_start_as_a_four_seat_local_game_and_reset_back()
+    {
+        NUM_OF_PLAYERS = 2;
+        PLAY_LOCAL = false;
+        JOIN_PVT_ROOM = true;
+        PRIVATE_ROOM_CODE = "AB12C";
+        mNames[2] = "Joined";
+
+        reset();
+
+        Assert.Equal(4, NUM_OF_PLAYERS);
+        Assert.True(PLAY_LOCAL);
+        Assert.False(PLAY_WITH_FRIENDS || CREATE_PVT_ROOM || JOIN_PVT_ROOM);
+        Assert.Null(PRIVATE_ROOM_CODE);
+        Assert.Equal(["Zazar", "Vare", "Rerivor", "Zoduraz"], mNames);
+    }
+}
