@@ -1,0 +1,85 @@
+using System.Text;
+using Kesh.Rooms.Protocol;
+
+namespace Kesh.Rooms.Logic;
+
+/// <summary>Checks every request's shape against the limits before any room sees it.</summary>
+public sealed class RequestValidator(RoomLimits limits)
+{
+    public RoomLimits Limits { get; } = limits ?? throw new ArgumentNullException(nameof(limits));
+
+    public bool IsValidRoomName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > Limits.MaxRoomNameLength)
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public bool IsValidText(string? text) => text is not null && text.Length <= Limits.MaxStringLength;
+
+    public bool IsValidPlayerLimit(int maxPlayers) => maxPlayers >= Limits.MinPlayers && maxPlayers <= Limits.MaxPlayers;
+
+    public JoinFailure CheckSetup(RoomSetup? setup)
+    {
+        if (setup is null || !IsValidPlayerLimit(setup.MaxPlayers) || setup.LobbyProperties is null
+            || setup.CustomProperties is null)
+        {
+            return JoinFailure.InvalidOptions;
+        }
+
+        if (setup.LobbyProperties.Count > Limits.MaxProperties
+            || ValueCodec.CheckProperties(setup.CustomProperties, Limits) != ErrorCode.None)
+        {
+            return JoinFailure.InvalidOptions;
+        }
+
+        foreach (var key in setup.LobbyProperties)
+        {
+            if (!IsValidText(key))
+            {
+                return JoinFailure.InvalidOptions;
+            }
+        }
+
+        return JoinFailure.None;
+    }
+
+    public ErrorCode CheckProperties(byte[]? properties) =>
+        properties is null ? ErrorCode.MalformedRequest : ValueCodec.CheckProperties(properties, Limits);
+
+    public ErrorCode CheckCall(CallTarget target, string? method, byte[]? args)
+    {
+        if (string.IsNullOrEmpty(method) || args is null)
+        {
+            return ErrorCode.MalformedRequest;
+        }
+
+        if (!Enum.IsDefined(target))
+        {
+            return ErrorCode.BadTarget;
+        }
+
+        if (method.Length > Limits.MaxStringLength)
+        {
+            return ErrorCode.BadMethodName;
+        }
+
+        if (Encoding.UTF8.GetByteCount(method) + args.Length > Limits.MaxMessageBytes)
+        {
+            return ErrorCode.MessageTooLarge;
+        }
+
+        return ValueCodec.CheckArguments(args, Limits);
+    }
+}

@@ -1,0 +1,336 @@
+using Kesh.Rooms.Protocol;
+
+namespace Kesh.Rooms.Logic;
+
+/// <summary>
+/// One room's members, master, buffered calls and relay rules, free of any transport. Not thread-safe: its
+/// owner (a grain, or the in-process service's lock) runs one request at a time.
+/// </summary>
+public sealed class Room
+{
+    private readonly List<Member> _members = new(4);
+    private readonly List<BufferedCall> _buffered = [];
+    private readonly RoomLimits _limits;
+    private readonly Dictionary<string, object?> _customProperties;
+    private int _lastActor;
+
+    public Room(string name, RoomSetup setup, RoomLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _limits = limits ?? throw new ArgumentNullException(nameof(limits));
+        MaxPlayers = setup.MaxPlayers;
+        IsOpen = setup.IsOpen;
+        IsVisible = setup.IsVisible;
+        CleanupCallsOnLeave = setup.CleanupCallsOnLeave;
+        CustomPropertiesEncoded = setup.CustomProperties;
+        _customProperties = ValueCodec.DecodeProperties(setup.CustomProperties);
+        LobbyProperties = [.. setup.LobbyProperties];
+    }
+
+    public string Name { get; }
+
+    public int MaxPlayers { get; }
+
+    public bool IsOpen { get; private set; }
+
+    public bool IsVisible { get; private set; }
+
+    public bool CleanupCallsOnLeave { get; }
+
+    public byte[] CustomPropertiesEncoded { get; }
+
+    public IReadOnlyList<string> LobbyProperties { get; }
+
+    public int PlayerCount => _members.Count;
+
+    public bool IsEmpty => _members.Count == 0;
+
+    /// <summary>The lowest actor number present, or 0 in an empty room.</summary>
+    public int MasterActor => _members.Count == 0 ? 0 : _members[0].Actor;
+
+    public int BufferedCallCount => _buffered.Count;
+
+    /// <summary>Rises with every change the lobby cares about.</summary>
+    public long Revision { get; private set; }
+
+    public bool IsMember(string memberId) => Find(memberId) is not null;
+
+    public RoomListing Listing()
+    {
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in LobbyProperties)
+        {
+            if (_customProperties.TryGetValue(key, out var value))
+            {
+                values[key] = value;
+            }
+        }
+
+        return new RoomListing(Name, PlayerCount, MaxPlayers, IsOpen, IsVisible, values, Revision);
+    }
+
+    public JoinFailure Join(string memberId, string nickName, byte[] properties, IRoomOutbox outbox)
+    {
+        ArgumentNullException.ThrowIfNull(outbox);
+        if (Find(memberId) is not null)
+        {
+            return JoinFailure.AlreadyInRoom;
+        }
+
+        if (!IsOpen)
+        {
+            return JoinFailure.RoomClosed;
+        }
+
+        if (_members.Count >= MaxPlayers)
+        {
+            return JoinFailure.RoomFull;
+        }
+
+        var member = new Member(memberId, ++_lastActor, nickName, ValueCodec.DecodeProperties(properties), properties);
+        _members.Add(member);
+        Revision++;
+
+        outbox.Send(memberId, ServerMessage.RoomJoined(Snapshot(member.Actor).Encode()));
+        foreach (var call in _buffered)
+        {
+            outbox.Send(memberId, call.Message);
+        }
+
+        var joined = ServerMessage.PlayerJoined(member.Actor, nickName, properties);
+        foreach (var other in _members)
+        {
+            if (other != member)
+            {
+                outbox.Send(other.Id, joined);
+            }
+        }
+
+        return JoinFailure.None;
+    }
+
+    /// <summary>Removes a member; the leaver hears <c>RoomLeft</c> only when it asked to leave.</summary>
+    public bool Leave(string memberId, bool tellLeaver, IRoomOutbox outbox)
+    {
+        ArgumentNullException.ThrowIfNull(outbox);
+        var member = Find(memberId);
+        if (member is null)
+        {
+            return false;
+        }
+
+        var oldMaster = MasterActor;
+        _members.Remove(member);
+        Revision++;
+        if (CleanupCallsOnLeave)
+        {
+            _buffered.RemoveAll(c => c.SenderActor == member.Actor);
+        }
+
+        if (tellLeaver)
+        {
+            outbox.Send(memberId, ServerMessage.RoomLeft);
+        }
+
+        var left = ServerMessage.PlayerLeft(member.Actor);
+        var masterChanged = MasterActor != oldMaster && _members.Count > 0
+            ? ServerMessage.MasterChanged(MasterActor)
+            : null;
+        foreach (var other in _members)
+        {
+            outbox.Send(other.Id, left);
+            if (masterChanged is not null)
+            {
+                outbox.Send(other.Id, masterChanged);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Relays a checked call, stamped with its sender's actor number.</summary>
+    public ErrorCode Relay(
+        string memberId, CallTarget target, int targetActor, string method, byte[] args, IRoomOutbox outbox)
+    {
+        ArgumentNullException.ThrowIfNull(outbox);
+        var sender = Find(memberId);
+        if (sender is null)
+        {
+            return ErrorCode.NotInRoom;
+        }
+
+        if (target == CallTarget.OthersBuffered && _buffered.Count >= _limits.MaxBufferedCalls)
+        {
+            return ErrorCode.BufferFull;
+        }
+
+        var message = ServerMessage.Call(sender.Actor, method, args);
+        switch (target)
+        {
+            case CallTarget.All:
+            case CallTarget.Others:
+                // The sender's own copy of a call to all never leaves its client.
+                SendToOthers(sender, message, outbox);
+                break;
+            case CallTarget.OthersBuffered:
+                _buffered.Add(new BufferedCall(sender.Actor, message));
+                SendToOthers(sender, message, outbox);
+                break;
+            case CallTarget.MasterClient:
+                outbox.Send(_members[0].Id, message);
+                break;
+            case CallTarget.Actor:
+                // A call to someone who has just left reaches no one, as a call to an empty group does.
+                var receiver = FindActor(targetActor);
+                if (receiver is not null)
+                {
+                    outbox.Send(receiver.Id, message);
+                }
+
+                break;
+            default:
+                return ErrorCode.BadTarget;
+        }
+
+        return ErrorCode.None;
+    }
+
+    /// <summary>Merges checked changes into a member's properties (nil removes a key) and tells every member.</summary>
+    public ErrorCode SetPlayerProperties(string memberId, byte[] changes, IRoomOutbox outbox)
+    {
+        ArgumentNullException.ThrowIfNull(outbox);
+        var member = Find(memberId);
+        if (member is null)
+        {
+            return ErrorCode.NotInRoom;
+        }
+
+        var merged = new Dictionary<string, object?>(member.Properties, StringComparer.Ordinal);
+        foreach (var (key, value) in ValueCodec.DecodeProperties(changes))
+        {
+            if (value is null)
+            {
+                merged.Remove(key);
+            }
+            else
+            {
+                merged[key] = value;
+            }
+        }
+
+        if (merged.Count > _limits.MaxProperties)
+        {
+            return ErrorCode.TooManyProperties;
+        }
+
+        member.Properties = merged;
+        member.PropertiesEncoded = ValueCodec.EncodeProperties(merged);
+        var message = ServerMessage.PlayerProperties(member.Actor, changes);
+        foreach (var other in _members)
+        {
+            outbox.Send(other.Id, message);
+        }
+
+        return ErrorCode.None;
+    }
+
+    public ErrorCode SetOpen(string memberId, bool isOpen, IRoomOutbox outbox) =>
+        SetState(memberId, isOpen, IsVisible, outbox);
+
+    public ErrorCode SetVisible(string memberId, bool isVisible, IRoomOutbox outbox) =>
+        SetState(memberId, IsOpen, isVisible, outbox);
+
+    private ErrorCode SetState(string memberId, bool isOpen, bool isVisible, IRoomOutbox outbox)
+    {
+        ArgumentNullException.ThrowIfNull(outbox);
+        var member = Find(memberId);
+        if (member is null)
+        {
+            return ErrorCode.NotInRoom;
+        }
+
+        if (member.Actor != MasterActor)
+        {
+            return ErrorCode.NotMasterClient;
+        }
+
+        IsOpen = isOpen;
+        IsVisible = isVisible;
+        Revision++;
+        var message = ServerMessage.RoomState(isOpen, isVisible);
+        foreach (var other in _members)
+        {
+            outbox.Send(other.Id, message);
+        }
+
+        return ErrorCode.None;
+    }
+
+    private RoomSnapshot Snapshot(int localActor)
+    {
+        var players = new PlayerSnapshot[_members.Count];
+        for (var i = 0; i < players.Length; i++)
+        {
+            var m = _members[i];
+            players[i] = new PlayerSnapshot(m.Actor, m.NickName, m.PropertiesEncoded);
+        }
+
+        return new RoomSnapshot(
+            Name, MaxPlayers, IsOpen, IsVisible, CustomPropertiesEncoded, LobbyProperties, localActor, MasterActor,
+            players);
+    }
+
+    private void SendToOthers(Member sender, ServerMessage message, IRoomOutbox outbox)
+    {
+        foreach (var other in _members)
+        {
+            if (other != sender)
+            {
+                outbox.Send(other.Id, message);
+            }
+        }
+    }
+
+    private Member? Find(string memberId)
+    {
+        foreach (var m in _members)
+        {
+            if (m.Id == memberId)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private Member? FindActor(int actor)
+    {
+        foreach (var m in _members)
+        {
+            if (m.Actor == actor)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class Member(
+        string id, int actor, string nickName, Dictionary<string, object?> properties, byte[] propertiesEncoded)
+    {
+        public string Id { get; } = id;
+
+        public int Actor { get; } = actor;
+
+        public string NickName { get; } = nickName;
+
+        public Dictionary<string, object?> Properties { get; set; } = properties;
+
+        public byte[] PropertiesEncoded { get; set; } = propertiesEncoded;
+    }
+
+    private sealed record BufferedCall(int SenderActor, ServerMessage Message);
+}

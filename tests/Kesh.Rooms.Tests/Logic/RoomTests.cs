@@ -1,0 +1,136 @@
+using Kesh.Rooms.Logic;
+using Kesh.Rooms.Protocol;
+
+namespace Kesh.Rooms.Tests.Logic;
+
+public class RoomTests
+{
+    private static readonly byte[] NoProps = ValueCodec.EncodeProperties([]);
+    private readonly RecordingOutbox _out = new();
+
+    private static Room NewRoom(int maxPlayers = 4, bool cleanup = true) =>
+        new("r1", new RoomSetup(maxPlayers, true, true, cleanup, NoProps, []), new RoomLimits());
+
+    private void Join(Room room, params string[] members)
+    {
+        foreach (var m in members)
+        {
+            Assert.Equal(JoinFailure.None, room.Join(m, m, NoProps, _out));
+        }
+    }
+
+    private static byte[] Args(params object?[] args) => ValueCodec.EncodeArguments(args);
+
+    [Fact]
+    public void Actor_numbers_follow_join_order_and_are_never_reused()
+    {
+        var room = NewRoom();
+        Join(room, "a", "b", "c");
+        room.Leave("c", true, _out);
+        Join(room, "d");
+
+        var snapshot = RoomSnapshot.Decode(_out.To("d", ServerMessageKind.RoomJoined).Single().Data);
+        Assert.Equal(4, snapshot.LocalActor);
+        Assert.Equal(new[] { 1, 2, 4 }, snapshot.Players.Select(p => p.ActorNumber));
+        Assert.Equal(1, snapshot.MasterActor);
+    }
+
+    [Fact]
+    public void Master_passes_to_the_lowest_actor_left_and_only_the_master_may_close()
+    {
+        var room = NewRoom();
+        Join(room, "a", "b", "c");
+        Assert.Equal(ErrorCode.NotMasterClient, room.SetOpen("b", false, _out));
+
+        _out.Clear();
+        room.Leave("a", true, _out);
+
+        Assert.Equal(2, room.MasterActor);
+        Assert.Equal(2, _out.To("c", ServerMessageKind.MasterChanged).Single().Number);
+        Assert.Equal(ServerMessageKind.RoomLeft, _out.To("a").Single().Kind);
+        Assert.Equal(ErrorCode.None, room.SetOpen("b", false, _out));
+        Assert.Equal(JoinFailure.RoomClosed, room.Join("e", "e", NoProps, _out));
+    }
+
+    [Fact]
+    public void A_full_room_refuses_and_a_member_cannot_join_twice()
+    {
+        var room = NewRoom(maxPlayers: 2);
+        Join(room, "a", "b");
+
+        Assert.Equal(JoinFailure.RoomFull, room.Join("c", "c", NoProps, _out));
+        Assert.Equal(JoinFailure.AlreadyInRoom, room.Join("a", "a", NoProps, _out));
+        Assert.Equal(2, room.PlayerCount);
+    }
+
+    [Fact]
+    public void Targets_reach_the_right_members_stamped_with_the_sender()
+    {
+        var room = NewRoom();
+        Join(room, "a", "b", "c");
+        _out.Clear();
+
+        room.Relay("b", CallTarget.All, 0, "all", Args(), _out);
+        room.Relay("b", CallTarget.Others, 0, "others", Args(), _out);
+        room.Relay("b", CallTarget.MasterClient, 0, "master", Args(), _out);
+        room.Relay("a", CallTarget.MasterClient, 0, "self", Args(), _out);
+        room.Relay("b", CallTarget.Actor, 3, "one", Args(), _out);
+        room.Relay("b", CallTarget.Actor, 9, "nobody", Args(), _out);
+
+        string Got(string m) => string.Join(",", _out.To(m, ServerMessageKind.Call).Select(c => $"{c.Text}@{c.Number}"));
+        Assert.Equal("all@2,others@2,master@2,self@1", Got("a"));
+        Assert.Equal("", Got("b"));
+        Assert.Equal("all@2,others@2,one@2", Got("c"));
+        Assert.Equal(ErrorCode.NotInRoom, room.Relay("z", CallTarget.All, 0, "x", Args(), _out));
+    }
+
+    [Theory]
+    [InlineData(true, "p2-1,p3-1")]
+    [InlineData(false, "p1-1,p2-1,p1-2,p3-1")]
+    public void Buffered_calls_reach_late_joiners_in_order_and_go_with_their_sender_on_cleanup(bool cleanup, string expected)
+    {
+        var room = NewRoom(cleanup: cleanup);
+        Join(room, "a", "b", "c");
+        room.Relay("a", CallTarget.OthersBuffered, 0, "p1-1", Args(1), _out);
+        room.Relay("b", CallTarget.OthersBuffered, 0, "p2-1", Args(2), _out);
+        room.Relay("a", CallTarget.OthersBuffered, 0, "p1-2", Args(3), _out);
+        room.Relay("c", CallTarget.OthersBuffered, 0, "p3-1", Args(4), _out);
+        room.Leave("a", true, _out);
+        _out.Clear();
+
+        Join(room, "d");
+
+        var toD = _out.To("d");
+        Assert.Equal(ServerMessageKind.RoomJoined, toD[0].Kind);
+        Assert.Equal(expected, string.Join(",", toD.Skip(1).Select(c => c.Text)));
+    }
+
+    [Fact]
+    public void Buffer_is_bounded()
+    {
+        var room = new Room("r", new RoomSetup(4, true, true, false, NoProps, []), new RoomLimits { MaxBufferedCalls = 2 });
+        Join(room, "a");
+
+        Assert.Equal(ErrorCode.None, room.Relay("a", CallTarget.OthersBuffered, 0, "x", Args(), _out));
+        Assert.Equal(ErrorCode.None, room.Relay("a", CallTarget.OthersBuffered, 0, "x", Args(), _out));
+        Assert.Equal(ErrorCode.BufferFull, room.Relay("a", CallTarget.OthersBuffered, 0, "x", Args(), _out));
+    }
+
+    [Fact]
+    public void Player_properties_merge_reach_everyone_and_show_in_later_snapshots()
+    {
+        var room = NewRoom();
+        Join(room, "a", "b");
+        _out.Clear();
+
+        room.SetPlayerProperties("a", ValueCodec.EncodeProperties([new("isRealPlayer", true), new("x", 1)]), _out);
+        room.SetPlayerProperties("a", ValueCodec.EncodeProperties([new("x", null)]), _out);
+        Join(room, "c");
+
+        Assert.Equal(2, _out.To("a", ServerMessageKind.PlayerProperties).Count);
+        Assert.Equal(2, _out.To("b", ServerMessageKind.PlayerProperties).Count);
+        var snapshot = RoomSnapshot.Decode(_out.To("c", ServerMessageKind.RoomJoined).Single().Data);
+        var props = ValueCodec.DecodeProperties(snapshot.Players.Single(p => p.ActorNumber == 1).Properties);
+        Assert.Equal(new Dictionary<string, object?> { ["isRealPlayer"] = true }, props);
+    }
+}
