@@ -1,3 +1,5 @@
+using Kesh.Rooms;
+
 namespace Kesh.Game;
 
 /// <summary>One seat's record. It owns the list of its hand; the card objects belong to the table scene.</summary>
@@ -14,8 +16,8 @@ public sealed class Player
     /// <summary>Seat index on this client's screen, 0 being the local player at the bottom.</summary>
     public int mSeatID = -1;
 
-    // TODO: type this as the room-service player record of Kesh.Rooms once it lands.
-    public object? mRoomPlayer;
+    /// <summary>The player's record in the room; for a computer seat one made up by the match coordinator.</summary>
+    public RoomPlayer? mRoomPlayer;
 
     /// <summary>The last-card call is open; a turn that ends with it still set gets caught.</summary>
     public bool mIsKESHdisplayed = false;
@@ -63,9 +65,8 @@ public sealed class Player
     /// <summary>A person's seat at a networked table: the room record carries "isRealPlayer" = true.</summary>
     public bool isRealNWPlayer()
     {
-        // TODO: read the custom player property "isRealPlayer" of the room-service record once its type lands.
-        return mRoomPlayer is IReadOnlyDictionary<string, object?> props
-            && props.TryGetValue("isRealPlayer", out var value)
+        return mRoomPlayer is not null
+            && mRoomPlayer.CustomProperties.TryGetValue("isRealPlayer", out var value)
             && value is true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kesh.Platform;
 using Kesh.Platform.Scene;
+using Kesh.Rooms;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game.Tests.Cards;
@@ -104,6 +105,22 @@ public sealed class CardAndPlayerTests
         Assert.False(p.mIsKESHdisplayed || p.mIsRealPlayer || p.mIsFbProfile);
         Assert.Empty(p.mCards);
         Assert.False(p.isRealNWPlayer());
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // a computer seat's record
+    [InlineData("true", false)] // only a boolean counts
+    [InlineData(null, false)] // no such property
+    public void Only_a_room_record_that_says_so_is_a_real_network_player(object? property, bool expected)
+    {
+        using var client = new InProcessRoomService().CreateClient("someone");
+        if (property is not null)
+        {
+            client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["isRealPlayer"] = property });
+        }
+
+        Assert.Equal(expected, new Player { mRoomPlayer = client.LocalPlayer }.isRealNWPlayer());
     }
 
     [Fact]
