@@ -192,6 +192,6 @@ public class LifecycleTests
     {
         public List<bool> Seen { get; } = [];
 
-        protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused);
+        protected override void OnApplicationPause(bool paused) => Seen.Add(paused);
     }
 }

@@ -69,7 +69,7 @@ public abstract class Component
     }
 
     /// <summary>The app lost (true) or regained (false) the foreground.</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
@@ -80,6 +80,8 @@ public abstract class Component
     internal void CallOnDisable() => OnDisable();
 
     internal void CallStart() => Start();
+
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
     internal void CallUpdate(float dt) => Update(dt);
 

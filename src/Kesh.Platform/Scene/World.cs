@@ -293,7 +293,7 @@ public sealed class World
             var c = _components[i];
             if (c.EnabledCalled && !c.Destroyed)
             {
-                c.OnApplicationPause(paused);
+                c.CallOnApplicationPause(paused);
             }
         }
     }
