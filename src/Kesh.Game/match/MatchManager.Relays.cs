@@ -1,0 +1,141 @@
+using Kesh.Rooms;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+// How one client tells the others what its player did, and what a receiver does with it. A local table
+// sends nothing: there is no other client to tell.
+public sealed partial class MatchManager
+{
+    public void onCardDrop(int playerId, int color, int rank, int action, int score) =>
+        send("onCardDroppedByOtherPlayer", CallTarget.Others, playerId, color, rank, action, score);
+
+    public void onAddNewCard(int playerID) => send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+
+    public void onColorChanged(int color) => send("onColorChangedByPlayer", CallTarget.Others, color);
+
+    public void notifyKESHShown(int toPlayerID) => send("onKESHShownToPlayer", CallTarget.All, toPlayerID);
+
+    public void notifyKESHHidden(int toPlayerID) => send("onKeshHiddenByPlayer", CallTarget.All, toPlayerID);
+
+    public void announceKESH(int playerId) => send("onKESHannouncedByPlayer", CallTarget.Others, playerId);
+
+    public void broadcastResult(int[] winOrder) => send("onGameResultRecvd", CallTarget.Others, winOrder);
+
+    public void reloadDeck()
+    {
+        if (!isConnected())
+        {
+            onReloadDeck();
+        }
+        else if (isMasterClient())
+        {
+            send("onReloadDeck", CallTarget.All);
+        }
+    }
+
+    public void onReloadDeck()
+    {
+        if (mGameComp is { } table)
+        {
+            table.StartRoutine(table.onDeckEmpty());
+        }
+    }
+
+    public void onCardDroppedByOtherPlayer(int playerId, int color, int rank, int action, int score)
+    {
+        var table = mGameComp;
+        var player = table?.findPlayer(playerId);
+        if (table is null || player is null || !isKnownCard(color, rank, action))
+        {
+            return;
+        }
+
+        table.DROPPED_CARD_COLOR = (CARD_COLORS)color;
+        table.DROPPED_CARD_RANK = rank;
+        var card = player.getCard((CARD_COLORS)color, rank, (ACTION_CARDS)action, score);
+        if (card is not null)
+        {
+            card.turnUpCard(true);
+            table.dropACard(player.mSeatID, card);
+        }
+    }
+
+    private static bool isKnownCard(int color, int rank, int action) =>
+        color is >= 0 and <= (int)CARD_COLORS.COLOR_BLACK && rank is >= 0 and <= RANK_WILD && action is >= 0 and <= (int)ACTION_CARDS.Wild;
+
+    public void onAddNewCardToPlayer(int playerID)
+    {
+        var player = mGameComp?.findPlayer(playerID);
+        if (player is not null)
+        {
+            mGameComp!.onOtherPlayerDeckTap(player.mSeatID);
+        }
+    }
+
+    public void onColorChangedByPlayer(int color)
+    {
+        if (color is >= 0 and <= (int)CARD_COLORS.COLOR_YELLOW)
+        {
+            mGameComp?.onColorChangedByOther(color);
+        }
+    }
+
+    public void onKESHShownToPlayer(int toPlayerID)
+    {
+        if (mGameComp?.findPlayer(toPlayerID) is { } p)
+        {
+            p.mIsKESHdisplayed = true;
+        }
+    }
+
+    public void onKeshHiddenByPlayer(int toPlayerID)
+    {
+        if (mGameComp?.findPlayer(toPlayerID) is { } p)
+        {
+            p.mIsKESHdisplayed = false;
+        }
+    }
+
+    public void onKESHannouncedByPlayer(int playerId)
+    {
+        if (mGameComp?.findPlayer(playerId) is { } p)
+        {
+            mGameComp.makeKESHAnnouncement(p.mSeatID);
+            p.mIsKESHdisplayed = false;
+        }
+    }
+
+    public void onGameResultRecvd(int[] arr) => mGameComp?.showResult(arr);
+
+    /// <summary>The results panel's continue in a full private room: the master announces the next round once.</summary>
+    public void onContinue()
+    {
+        if (isMasterClient())
+        {
+            onPlayAgainReqToMaster();
+        }
+        else
+        {
+            send("onPlayAgainReqToMaster", CallTarget.MasterClient);
+        }
+    }
+
+    public void onPlayAgainReqToMaster()
+    {
+        if (mIsPlayAgainSentToAll)
+        {
+            return;
+        }
+
+        mIsPlayAgainSentToAll = true;
+        send("onPlayAgain", CallTarget.All);
+    }
+
+    public void onPlayAgain() => mGameComp?.resetForNewGame();
+
+    public void sendCardCreatedAckToMaster() => send("cardCreatedAck", CallTarget.MasterClient);
+
+    public void broadcastProfile(int playerID, int localPicID, string name, string url) =>
+        send("onProfileInfoUpdate", CallTarget.OthersBuffered, playerID, localPicID, name, url);
+}

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Kesh.Platform;
+using Kesh.Platform.Scene;
+using Kesh.Platform.Tweens;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The two table scenes, "GameScene" (three or four seats) and "GameScene_2P" (two), laid out on the
+/// 1280x720 canvas with their components attached and their fields set, as a scene file would.
+/// </summary>
+public static class GameScenes
+{
+    public const string GAME_SCENE = "GameScene";
+    public const string GAME_SCENE_2P = "GameScene_2P";
+
+    // Hand anchors: a hand starts at its anchor and runs right (bottom, top) or up (the sides).
+    private static readonly Vector3[] AnchorsFour =
+    [
+        new(-212, -275, 0), new(-545, -95, 0), new(-91, 285, 0), new(545, -95, 0),
+    ];
+
+    private static readonly Vector3[] AnchorsTwo =
+    [
+        new(-212, -275, 0), new(-91, 285, 0), new(-91, 285, 0), new(545, -95, 0),
+    ];
+
+    // Profile boxes of seats 0..3 at a table of three or four.
+    private static readonly Vector3[] ProfilesFour =
+    [
+        new(-420, -275, 0), new(-560, 170, 0), new(-300, 290, 0), new(560, 170, 0),
+    ];
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(GAME_SCENE, static w => build(w, twoSeats: false));
+        world.Scenes.Register(GAME_SCENE_2P, static w => build(w, twoSeats: true));
+    }
+
+    /// <summary>The table scene for a seat count.</summary>
+    public static string sceneFor(int seats) => seats == 2 ? GAME_SCENE_2P : GAME_SCENE;
+
+    /// <summary>Sets the mode of an offline table of 2, 3 or 4 seats and returns the scene to load.</summary>
+    public static string setOfflineTable(int seats)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(seats, 2);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(seats, 4);
+        Constants.NUM_OF_PLAYERS = seats;
+        Constants.PLAY_LOCAL = true;
+        Constants.PLAY_WITH_FRIENDS = false;
+        Constants.CREATE_PVT_ROOM = false;
+        Constants.JOIN_PVT_ROOM = false;
+        return sceneFor(seats);
+    }
+
+    private static void build(World world, bool twoSeats)
+    {
+        var res = world.Resources;
+        var canvas = world.CreateObject("Canvas");
+        canvas.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
+        var bg = image(canvas, "BG", canvas.Size, Vector3.Zero, "BG1", raycast: false);
+        var tint = image(canvas, "ColorLayer", canvas.Size, Vector3.Zero, null, raycast: false);
+        tint.Color = Constants.COLOR_NONE;
+
+        var cardRoot = node(canvas, "CardRoot", new Vector2(96, 144), new Vector3(-110, 40, 0));
+        var deckPicture = image(canvas, "Deck", new Vector2(96, 144), new Vector3(-110, 40, 0), "cards/back", raycast: false).SceneObject;
+        deckPicture.SetActive(false);
+        deckPicture.SetAsFirstSibling();
+        var dropTarget = node(canvas, "DropTarget", new Vector2(96, 144), new Vector3(90, 40, 0));
+
+        var seats = new SeatObjects();
+        var profiles = twoSeats ? [ProfilesFour[0], ProfilesFour[2]] : ProfilesFour;
+        var anchors = twoSeats ? AnchorsTwo : AnchorsFour;
+        for (var i = 0; i < 4; i++)
+        {
+            var anchor = node(canvas, "CardPlaceHolder" + i, new Vector2(10, 10), anchors[i]);
+            seats.anchors[i] = anchor;
+        }
+
+        if (twoSeats)
+        {
+            // At two seats the top player's box is box 2; the seat's other objects are seat 1's.
+            buildSeat(canvas, seats, 0, profiles[0], boxIndex: 0);
+            seats.profiles.Add(hidden(canvas, "Profile1"));
+            buildSeat(canvas, seats, 1, profiles[1], boxIndex: 2);
+            padSeats(canvas, seats, 2);
+        }
+        else
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                buildSeat(canvas, seats, i, ProfilesFour[i], boxIndex: i);
+            }
+        }
+
+        var deckTap = image(canvas, "DeckTapCard", new Vector2(96, 144), new Vector3(-110, 40, 0), null, raycast: false);
+        deckTap.Color = Color.Clear;
+        var takeFromDeck = label(canvas, "TakeFromDeck", new Vector2(220, 40), new Vector3(-110, 140, 0), "Tap the pile to draw", 22);
+        takeFromDeck.SceneObject.SetActive(false);
+
+        var directions = new List<SceneObject>
+        {
+            image(canvas, "DirectionCW", new Vector2(220, 220), new Vector3(-10, 40, 0), "table/arrow_cw", raycast: false).SceneObject,
+            image(canvas, "DirectionACW", new Vector2(220, 220), new Vector3(-10, 40, 0), "table/arrow_acw", raycast: false).SceneObject,
+        };
+        foreach (var d in directions)
+        {
+            d.SetActive(false);
+        }
+
+        var wildAnim = image(canvas, "WildCardAnim", new Vector2(300, 300), new Vector3(0, 40, 0), "table/wild_anim", raycast: false).SceneObject;
+        wildAnim.AddComponent<FrameAnimation>();
+        wildAnim.SetActive(false);
+        var colourAnim = image(canvas, "ColorChangeAnim", new Vector2(300, 300), new Vector3(0, 40, 0), "table/colour_anim", raycast: false).SceneObject;
+        colourAnim.AddComponent<FrameAnimation>();
+        colourAnim.SetActive(false);
+
+        var keshBtn = button(canvas, "PlayerKeshBtn", new Vector2(140, 60), new Vector3(330, -190, 0), "KESH!");
+        keshBtn.SetActive(false);
+        var taviInfo = label(canvas, "TaviInfo", new Vector2(360, 60), new Vector3(330, -120, 0), "Tap KESH before your last card!", 20).SceneObject;
+        taviInfo.Transform.LocalScale = Vector3.Zero;
+        taviInfo.SetActive(false);
+
+        var notification = node(canvas, "Notification", new Vector2(600, 60), new Vector3(0, 120, 0));
+        image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false);
+        var notificationText = label(notification, "Text", notification.Size, Vector3.Zero, string.Empty, 24);
+
+        var menuButton = button(canvas, "MenuButton", new Vector2(70, 50), new Vector3(590, 320, 0), "Menu");
+        var chatIcon = button(canvas, "ChatIcon", new Vector2(70, 50), new Vector3(500, 320, 0), "Chat");
+
+        var picker = dialog(canvas, "ColorPickerDlg", new Vector2(360, 160));
+        var pickerBox = picker.Find("dlg")!;
+        string[] colourNames = ["Red", "Green", "Blue", "Yellow"];
+        var pickerButtons = new SceneObject[4];
+        for (var c = 0; c < 4; c++)
+        {
+            pickerButtons[c] = button(pickerBox, "Color" + c, new Vector2(70, 70), new Vector3(-120 + (c * 80), -10, 0), colourNames[c]);
+            pickerButtons[c].GetComponent<Image>()!.Color = Constants.getColorTint((Constants.CARD_COLORS)c);
+        }
+
+        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 220));
+        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 30, 0), "Quit");
+        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, -40, 0), "Resume");
+        var quit = dialog(canvas, "QuitDlg", new Vector2(380, 200));
+        label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
+        var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
+        var quitNo = button(quit.Find("dlg")!, "No", new Vector2(120, 56), new Vector3(80, -40, 0), "No");
+        var playerLeft = dialog(canvas, "PlayerLeftDlg", new Vector2(380, 200));
+        var findNew = button(playerLeft.Find("dlg")!, "FindNew", new Vector2(200, 56), new Vector3(0, -40, 0), "New table");
+        var share = dialog(canvas, "ShareRoomCodeDlg", new Vector2(420, 220));
+        label(share.Find("dlg")!, "code", new Vector2(380, 60), new Vector3(0, 40, 0), string.Empty, 28);
+        var joinFailed = dialog(canvas, "JoinRoomFailedDlg", new Vector2(380, 200));
+        label(joinFailed.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Could not join the room", 24);
+        var lost = dialog(canvas, "ConnectionLostDlg", new Vector2(380, 200));
+        label(lost.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Connection lost", 24);
+        var lostOk = button(lost.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -40, 0), "Ok");
+        var results = dialog(canvas, "ResultScreen", new Vector2(460, 380));
+        label(results.Find("dlg")!, "Title", new Vector2(400, 50), new Vector3(0, 150, 0), "Results", 32);
+        label(results.Find("dlg")!, "ranking", new Vector2(400, 200), new Vector3(0, 20, 0), string.Empty, 24);
+        var resultsContinue = button(results.Find("dlg")!, "Continue", new Vector2(160, 56), new Vector3(-90, -140, 0), "Continue");
+        var resultsQuit = button(results.Find("dlg")!, "QuitGame", new Vector2(160, 56), new Vector3(90, -140, 0), "Quit");
+
+        // The card manager first: it builds the deck when it starts, before the table's start needs it.
+        var cardMgr = world.CreateObject("CardMgr");
+        cardMgr.AddComponent<Deck>(d => d.mCardRoot = cardRoot);
+
+        var main = world.CreateObject(twoSeats ? GAME_SCENE_2P : GAME_SCENE);
+        var table = main.AddComponent<GameScene>(g =>
+        {
+            g.mProfileGlows = seats.glows;
+            g.mPassButtons = seats.passButtons;
+            g.mDirections = directions;
+            g.mPlusCardIndicators = seats.plusIndicators;
+            g.mPlusCards = [res.LoadSprite("table/plus_two")!, res.LoadSprite("table/plus_four")!];
+            g.mKESHBtns = seats.calls;
+            g.mSkipTurnBtns = seats.skips;
+            g.mProfiles = seats.profiles;
+            g.mTimers = seats.timers;
+            g.mPlayerLeftText = seats.leftTexts;
+            g.mProfileImages = seats.pictures;
+            g.mCardPlaceHolders = seats.anchors;
+            g.mProfileNames = seats.names;
+            g.mKeshChallenged = seats.caught;
+            g.mDeck = deckPicture;
+            g.mDropTarget = dropTarget;
+            g.mDeckTapCard = deckTap.SceneObject;
+            g.mColorPickerDlg = picker;
+            g.mNotification = notification;
+            g.mNotificationText = notificationText;
+            g.mCardRoot = cardRoot;
+            g.mColorLayer = tint;
+            g.mTakeFromDeck = takeFromDeck.SceneObject;
+            g.mPlayerKeshBtn = keshBtn;
+            g.mResultScreen = results;
+            g.mWildCardAnim = wildAnim;
+            g.mColorChangeAnim = colourAnim;
+            g.mQuitDlg = quit;
+            g.mPlayerLeftDlg = playerLeft;
+            g.mShareRoomCodeDlg = share;
+            g.mJoinRoomFailedDlg = joinFailed;
+            g.mConnectionLostDlg = lost;
+            g.mMenuDlg = menu;
+            g.mChatIcon = chatIcon;
+            g.mTaviInfo = taviInfo;
+            g.mBGImage = bg;
+            g.isMultipleBg = true;
+            g.AppName = "KESH";
+            g.PkgName = "org.kesh.game";
+        });
+        main.AddComponent<MatchManager>(m => m.mGameComp = table);
+
+        // Controls bound to the table, as a scene binds them.
+        deckTap.SceneObject.AddComponent<Button>().Click += table.onPlayerDeckTap;
+        keshBtn.GetComponent<Button>()!.Click += table.onPlayerHitKesh;
+        if (seats.passButtons.Count > 0)
+        {
+            seats.passButtons[0].GetComponent<Button>()!.Click += table.onPassByplayer;
+        }
+
+        for (var c = 0; c < 4; c++)
+        {
+            var colour = c;
+            pickerButtons[c].GetComponent<Button>()!.Click += () => table.onColorButton(colour);
+        }
+
+        menuButton.GetComponent<Button>()!.Click += table.showMenuDlg;
+        menuQuit.GetComponent<Button>()!.Click += table.onShowQuitDlg;
+        menuClose.GetComponent<Button>()!.Click += table.hideMenuDlg;
+        quitYes.GetComponent<Button>()!.Click += table.onQuitGameYes;
+        quitNo.GetComponent<Button>()!.Click += table.onQuitGameNo;
+        lostOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
+        findNew.GetComponent<Button>()!.Click += table.onQuitGameYes;
+        resultsContinue.GetComponent<Button>()!.Click += table.onContinueGame;
+        resultsQuit.GetComponent<Button>()!.Click += table.onQuitGame;
+    }
+
+    private sealed class SeatObjects
+    {
+        public readonly List<SceneObject> glows = [];
+        public readonly List<SceneObject> passButtons = [];
+        public readonly List<SceneObject> plusIndicators = [];
+        public readonly List<SceneObject> calls = [];
+        public readonly List<SceneObject> skips = [];
+        public readonly List<SceneObject> profiles = [];
+        public readonly List<SceneObject> timers = [];
+        public readonly List<SceneObject> leftTexts = [];
+        public readonly SceneObject?[] pictures = new SceneObject?[4];
+        public readonly SceneObject?[] anchors = new SceneObject?[4];
+        public readonly Label?[] names = new Label?[4];
+        public readonly SceneObject?[] caught = new SceneObject?[4];
+    }
+
+    private static void buildSeat(SceneObject canvas, SeatObjects seats, int seat, Vector3 at, int boxIndex)
+    {
+        var box = node(canvas, "Profile" + boxIndex, new Vector2(150, 130), at);
+        var glow = image(box, "Glow", new Vector2(150, 150), Vector3.Zero, "table/glow", raycast: false).SceneObject;
+        glow.SetActive(false);
+        var pic = node(box, "profilePic", new Vector2(96, 96), new Vector3(0, 10, 0));
+        var frame = image(pic, "Image", pic.Size, Vector3.Zero, "ui/frame", raycast: false).SceneObject;
+        image(frame, "Image", new Vector2(88, 88), Vector3.Zero, "avatars/" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), raycast: false);
+        var fb = node(pic, "fb", new Vector2(88, 88), Vector3.Zero);
+        fb.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        var timer = image(box, "Timer", new Vector2(116, 116), new Vector3(0, 10, 0), "table/timer_ring", raycast: false);
+        timer.FillMethod = FillMethod.Radial360;
+        timer.SceneObject.SetActive(false);
+        var timerHolder = node(box, "TimerHolder", Vector2.One, Vector3.Zero);
+        timerHolder.AddComponent<Timer>(t =>
+        {
+            t.timerImage = timer;
+            t.mId = seat;
+        });
+        var name = label(box, "Name", new Vector2(170, 30), new Vector3(0, -58, 0), string.Empty, 20);
+        name.RichText = false;
+        var pass = button(box, "Pass", new Vector2(90, 40), new Vector3(0, -95, 0), "Pass");
+        pass.SetActive(false);
+        var plus = image(box, "PlusCardIndicator", new Vector2(80, 80), new Vector3(60, 50, 0), "table/plus_two", raycast: false).SceneObject;
+        plus.Transform.LocalScale = Vector3.Zero;
+        plus.SetActive(false);
+        var skip = image(box, "SkipTurn", new Vector2(80, 80), new Vector3(-60, 50, 0), "table/skip", raycast: false).SceneObject;
+        skip.Transform.LocalScale = Vector3.Zero;
+        skip.SetActive(false);
+        var call = label(box, "KeshCall", new Vector2(120, 40), new Vector3(0, 80, 0), "KESH!", 30).SceneObject;
+        call.AddComponent<FrameAnimation>();
+        call.SetActive(false);
+        var left = label(box, "PlayerLeft", new Vector2(150, 30), new Vector3(0, 0, 0), "Left", 24).SceneObject;
+        left.Transform.LocalScale = Vector3.Zero;
+        var caught = label(box, "KeshChallenged", new Vector2(150, 40), new Vector3(0, 40, 0), "Caught! +2", 24).SceneObject;
+        caught.Transform.LocalScale = Vector3.Zero;
+        caught.SetActive(false);
+
+        while (seats.profiles.Count < boxIndex)
+        {
+            seats.profiles.Add(hidden(canvas, "Profile" + seats.profiles.Count));
+        }
+
+        seats.profiles.Add(box);
+        seats.glows.Add(glow);
+        seats.passButtons.Add(pass);
+        seats.plusIndicators.Add(plus);
+        seats.calls.Add(call);
+        seats.skips.Add(skip);
+        seats.timers.Add(timerHolder);
+        seats.leftTexts.Add(left);
+        seats.pictures[seat] = pic;
+        seats.names[seat] = name;
+        seats.caught[seat] = caught;
+    }
+
+    /// <summary>Fills the per-seat lists of a two-seat table up to four entries with hidden objects.</summary>
+    private static void padSeats(SceneObject canvas, SeatObjects seats, int from)
+    {
+        for (var i = from; i < 4; i++)
+        {
+            seats.glows.Add(hidden(canvas, "Glow" + i));
+            seats.passButtons.Add(hidden(canvas, "Pass" + i));
+            seats.plusIndicators.Add(hidden(canvas, "PlusCardIndicator" + i));
+            seats.calls.Add(hidden(canvas, "KeshCall" + i));
+            seats.skips.Add(hidden(canvas, "SkipTurn" + i));
+            seats.leftTexts.Add(hidden(canvas, "PlayerLeft" + i));
+            var timer = hidden(canvas, "Timer" + i);
+            timer.AddComponent<Timer>(t => t.mId = i);
+            seats.timers.Add(timer);
+        }
+
+        while (seats.profiles.Count < 4)
+        {
+            seats.profiles.Add(hidden(canvas, "Profile" + seats.profiles.Count));
+        }
+    }
+
+    private static SceneObject hidden(SceneObject parent, string name)
+    {
+        var o = parent.CreateChild(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject node(SceneObject parent, string name, Vector2 size, Vector3 at)
+    {
+        var o = parent.CreateChild(name);
+        o.Size = size;
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    private static Image image(SceneObject parent, string name, Vector2 size, Vector3 at, string? sprite, bool raycast)
+    {
+        var o = node(parent, name, size, at);
+        var res = parent.World.Resources;
+        return o.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite is null ? null : res.LoadSprite(sprite);
+            i.RaycastTarget = raycast;
+        });
+    }
+
+    private static Label label(SceneObject parent, string name, Vector2 size, Vector3 at, string text, float fontSize)
+    {
+        var o = node(parent, name, size, at);
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+        });
+    }
+
+    private static SceneObject button(SceneObject parent, string name, Vector2 size, Vector3 at, string text)
+    {
+        var o = image(parent, name, size, at, "ui/button", raycast: true).SceneObject;
+        o.AddComponent<Button>();
+        label(o, "Label", size, Vector3.Zero, text, 22);
+        return o;
+    }
+
+    /// <summary>A dialog: a dimmed object holding a box "dlg" that scales in and out.</summary>
+    private static SceneObject dialog(SceneObject parent, string name, Vector2 boxSize)
+    {
+        var o = node(parent, name, parent.Size, Vector3.Zero);
+        var dim = o.AddComponent<Image>(i => i.RaycastTarget = true);
+        dim.Color = new Color(0, 0, 0, 0.5f);
+        var box = image(o, "dlg", boxSize, Vector3.Zero, "ui/panel", raycast: true).SceneObject;
+        box.Transform.LocalScale = Vector3.Zero;
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,196 @@
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+// Drawing, passing and the end of a seat's time.
+public sealed partial class GameScene
+{
+    /// <summary>Bound to the tap area over the draw pile.</summary>
+    public void onPlayerDeckTap()
+    {
+        // One draw per turn, and never after a card was tapped.
+        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || mIsCardDropped || misCardTap || mTurnEndClaimed)
+        {
+            return;
+        }
+
+        var me = mPlayers[0];
+        if (me.mCards.Count == 2)
+        {
+            mPlayerKeshBtn?.SetActive(false);
+            me.mIsKESHdisplayed = false;
+            mMatchMgr?.notifyKESHHidden(me.mID);
+        }
+
+        enableDeck(false);
+        onAddNewCard(0);
+
+        // The draw clears this flag like any draw; set it again so a time-out during the wait stays
+        // the draw's business and does not act a second time for the seat.
+        mIsCardDropped = true;
+        mMatchMgr?.onAddNewCard(me.mID);
+        hideTakeFromDeck();
+        Invoke(onNewCardTakenByPlayer, 0.8f);
+    }
+
+    public void onNewCardTakenByPlayer()
+    {
+        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || mTurnEndClaimed)
+        {
+            return;
+        }
+
+        mIsCardDropped = false;
+        var me = mPlayers[0];
+        var card = mKESH!.getDropCard(me.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
+
+        // With the time already out the turn ends here: a tap could no longer be taken.
+        if (card is null || mIsTimeOut)
+        {
+            stopTimer(0);
+            if (claimTurnEnd())
+            {
+                isCardDropComplete = true;
+                dehighlightPlayerCards();
+                mMatchMgr?.onNewCardTaken(me.mID);
+            }
+
+            return;
+        }
+
+        var droppable = mKESH.getDroppableCardList(me.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
+        highlightDropableCards(me, droppable);
+        if (me.mCards.Count == 2 && droppable.Count is 1 or 2)
+        {
+            Invoke(showAnnounceKESH, 0.2f);
+        }
+    }
+
+    public void onOtherPlayerDeckTap(int whichPlayer)
+    {
+        onAddNewCard(whichPlayer);
+        Invoke(notifyCardTaken, 0.5f);
+    }
+
+    public void notifyCardTaken()
+    {
+        if (mPlayers.Count > 0)
+        {
+            mMatchMgr?.onNewCardTaken(mPlayers[0].mID);
+        }
+    }
+
+    public void showTakeFromDeck()
+    {
+        // The hint belongs to the local turn that asked for it.
+        if (mCurPlayerIndex == 0 && !mTurnEndClaimed && !mIsCardDropped && !misCardTap)
+        {
+            mTakeFromDeck?.SetActive(true);
+        }
+    }
+
+    private void hideTakeFromDeck() => mTakeFromDeck?.SetActive(false);
+
+    /// <summary>Bound to the local pass button.</summary>
+    public void onPassByplayer()
+    {
+        if (mPassButtons.Count > 0)
+        {
+            mPassButtons[0].SetActive(false);
+        }
+
+        if (mCurPlayerIndex == 0)
+        {
+            setTurnOver(0, false);
+        }
+    }
+
+    public void onPlayTimerAboutToEnd(int id)
+    {
+        enableDeck(false);
+        mIsTimeOut = true;
+    }
+
+    public void onPlayTimeOutEx(int playerSeat)
+    {
+        mIsTimeOut = true;
+        hideTakeFromDeck();
+        mPlayerKeshBtn?.SetActive(false);
+        stopTimer(playerSeat);
+
+        // A turn already ended (its card in flight, its draw reported) owes nothing to the clock.
+        if (!mIsCardDropped && !mTurnEndClaimed && playerSeat == mCurPlayerIndex)
+        {
+            mMatchMgr?.onTimeOut(playerSeat);
+        }
+    }
+
+    public void onPlayTimeOut(int playerID)
+    {
+        hideTakeFromDeck();
+        if (mIsEndGame || mIsGameOver || mTurnEndClaimed)
+        {
+            return;
+        }
+
+        var seat = playerID;
+        stopTimer(seat);
+        var current = playerAtSeat(mCurPlayerIndex);
+        if (current is null)
+        {
+            return;
+        }
+
+        if (!current.mIsActive)
+        {
+            if (mMatchMgr is { } mm && mm.isMasterClient())
+            {
+                mm.setTurn((int)lastCardType);
+            }
+
+            return;
+        }
+
+        if (mCurPlayerIndex == 0 && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        {
+            onColorSelected(World.Random.Range(0, 4));
+            return;
+        }
+
+        var p = playerAtSeat(seat);
+        if (p is null)
+        {
+            return;
+        }
+
+        var c = mKESH!.getDropCard(p.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
+        TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
+        if (c is not null && c.ACTION == ACTION_CARDS.None)
+        {
+            dropACard(mCurPlayerIndex, c);
+            mMatchMgr?.onCardDrop(p.mID, (int)c.COLOR, c.RANK, (int)c.ACTION, c.SCORE);
+            return;
+        }
+
+        if (!claimTurnEnd())
+        {
+            return;
+        }
+
+        onAddNewCard(mCurPlayerIndex);
+        mMatchMgr?.onAddNewCard(current.mID);
+        if (mMatchMgr is not null)
+        {
+            mMatchMgr.mNewCardAck = 0;
+        }
+
+        hideTakeFromDeck();
+        Invoke(invokeSetTurnOnTimeout, 0.8f);
+    }
+
+    public void invokeSetTurnOnTimeout()
+    {
+        lastCardType = ACTION_CARDS.None;
+        mMatchMgr?.setTurn((int)ACTION_CARDS.None);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kesh.Platform.Tweens;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+// The last-card call: offered to the local player, made by computers, caught by the authority.
+public sealed partial class GameScene
+{
+    public void showAnnounceKESH()
+    {
+        // The offer belongs to the local turn that scheduled it; a card already tapped, a draw or the
+        // end of the turn withdraws it.
+        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || misCardTap || mIsCardDropped || mTurnEndClaimed || mIsTimeOut)
+        {
+            return;
+        }
+
+        var me = mPlayers[0];
+        if (me.mCards.Count != 2)
+        {
+            return;
+        }
+
+        announceKESH(mCurPlayerIndex);
+        me.mIsKESHdisplayed = true;
+        TableLog.callOffered(World.Log, mTurnSerial, 0, me.mID);
+        mMatchMgr?.notifyKESHShown(me.mID);
+    }
+
+    public void announceKESH(int playerIndex)
+    {
+        if (playerIndex != 0)
+        {
+            mSoundMgr?.playSfxEx(8);
+            playCallAnimation(playerIndex);
+            var p = playerAtSeat(playerIndex);
+            TableLog.call(World.Log, mTurnSerial, playerIndex, p?.mID ?? -1);
+            return;
+        }
+
+        if (mPlayerKeshBtn is not null)
+        {
+            mPlayerKeshBtn.SetActive(true);
+            mPlayerKeshBtn.Transform.LocalScale = Vector3.One;
+            mPlayerKeshBtn.Transform.PunchScale(Vector3.One, 0.9f, 7, 1f);
+        }
+
+        mSoundMgr?.playSfxEx(5);
+        showTAVIinfo();
+    }
+
+    public void makeKESHAnnouncement(int playerSeat) => announceKESH(playerSeat);
+
+    /// <summary>Bound to the local call button.</summary>
+    public void onPlayerHitKesh()
+    {
+        if (mPlayers.Count == 0 || !mPlayers[0].mIsKESHdisplayed)
+        {
+            return;
+        }
+
+        mSoundMgr?.playSfxEx(8);
+        playCallAnimation(0);
+        mPlayerKeshBtn?.SetActive(false);
+        mPlayers[0].mIsKESHdisplayed = false;
+        TableLog.call(World.Log, mTurnSerial, 0, mPlayers[0].mID);
+        mMatchMgr?.announceKESH(mPlayers[0].mID);
+    }
+
+    public void onCatch(int playerSeat)
+    {
+        mPlayerKeshBtn?.SetActive(false);
+        var p = playerAtSeat(playerSeat);
+        TableLog.caught(World.Log, mTurnSerial, playerSeat, p?.mID ?? -1);
+        var marker = playerSeat >= 0 && playerSeat < mKeshChallenged.Length ? mKeshChallenged[playerSeat] : null;
+        if (marker is not null)
+        {
+            marker.SetActive(true);
+            marker.Transform.ScaleTo(1f, 0.5f);
+            marker.Transform.ScaleTo(0f, 0.5f).SetDelay(1.5f);
+        }
+
+        StartRoutine(DealNumOfCards(2, playerSeat, false, false));
+    }
+
+    public void showTAVIinfo()
+    {
+        if (mIsTaviInfoShown || mTaviInfo is null)
+        {
+            return;
+        }
+
+        mIsTaviInfoShown = true;
+        mTaviInfo.SetActive(true);
+        mTaviInfo.Transform.ScaleTo(1f, 0.3f);
+        Invoke(hideTAVIinfo, 3f);
+    }
+
+    public void hideTAVIinfo() => mTaviInfo?.Transform.ScaleTo(0f, 0.3f);
+
+    /// <summary>The call at a seat: the seat's call marker pops and goes.</summary>
+    private void playCallAnimation(int seat)
+    {
+        if (seat < 0 || seat >= mKESHBtns.Count)
+        {
+            return;
+        }
+
+        var o = mKESHBtns[seat];
+        o.SetActive(true);
+        o.GetComponent<FrameAnimation>()?.Play("call", 0);
+        World.Tweens.Kill(o);
+        o.Transform.LocalScale = Vector3.One;
+        o.Transform.PunchScale(new Vector3(0.3f), 0.9f, 7, 1f).OnComplete(() => o.SetActive(false));
+    }
+}

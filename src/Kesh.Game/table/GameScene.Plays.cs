@@ -1,0 +1,334 @@
+using System.Numerics;
+using Kesh.Platform;
+using Kesh.Platform.Tweens;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+// Laying a card on the discard pile and applying its effect; the table's tint; the colour picker.
+public sealed partial class GameScene
+{
+    private static readonly float[] DROP_ANGLES = [90f, 10f, 80f, 100f, 50f];
+
+    /// <summary>The standard yellow of the colour-change animation while no colour is chosen.</summary>
+    private static readonly Color DEFAULT_ANIM_COLOR = new(1f, 0.9215686f, 0.0156863f, 1f);
+
+    // The picker takes one choice per colourless card: a second tap while it closes changes nothing.
+    private bool mIsColorPickerOpen;
+
+    public void onCardSelected(Card card)
+    {
+        if (card.World != World || mIsTimeOut || misCardTap)
+        {
+            return;
+        }
+
+        // Only a card of the local hand, during the local turn, can be played by a tap.
+        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(card) || mTurnEndClaimed)
+        {
+            return;
+        }
+
+        mIsCardDropped = true;
+        stopTimer(0);
+        misCardTap = true;
+        dehighlightPlayerCards();
+        dropACard(0, card);
+        mMatchMgr?.onCardDrop(mPlayers[0].mID, (int)card.COLOR, card.RANK, (int)card.ACTION, card.SCORE);
+    }
+
+    public void dropACard(int playerSeatId, Card card)
+    {
+        var player = playerAtSeat(playerSeatId);
+        if (player is null || !player.mCards.Contains(card))
+        {
+            return;
+        }
+
+        stopTimer(playerSeatId);
+        enableDeck(false);
+        mPlayerKeshBtn?.SetActive(false);
+        mSoundMgr?.playSfx(1);
+        mDroppedCards.Add(card);
+        DROPPED_CARD_COLOR = card.COLOR;
+        DROPPED_CARD_RANK = card.RANK;
+        TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
+        var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
+        flyToDiscardPile(card, angle, onLanded);
+        card.SceneObject.SetAsLastSibling();
+        player.mCards.Remove(card);
+        shiftPlaceHolderCard(playerSeatId);
+        sortCards(player);
+
+        void onLanded() => onCardDropComplete(mCurPlayerIndex);
+    }
+
+    private void flyToDiscardPile(Card card, float angle, Action? landed)
+    {
+        var t = card.Transform;
+        World.Tweens.Kill(card.SceneObject);
+        if (mDropTarget is null)
+        {
+            landed?.Invoke();
+            return;
+        }
+
+        card.SceneObject.SetParent(mDropTarget, worldPositionStays: true);
+        var target = mDropTarget.Transform.Position;
+        t.RotateLocalTo(new Vector3(0, 0, angle), 0.3f);
+        var move = t.MoveLocalTo(new Vector3(target.X, target.Y, 0), 0.3f);
+        if (landed is not null)
+        {
+            move.OnComplete(landed);
+        }
+    }
+
+    public void onCardDropComplete(int index)
+    {
+        mIsCardDropped = false;
+        if (index == 0)
+        {
+            isCardDropComplete = true;
+        }
+
+        var top = getLastDroppedCard();
+        if (top is null)
+        {
+            return;
+        }
+
+        top.turnUpCard(true);
+        top.mIsTappable = false;
+        enableDeck(false);
+        updateBgColor(DROPPED_CARD_COLOR);
+        lastCardType = top.ACTION;
+        var p = playerAtSeat(index);
+        if (p is null)
+        {
+            return;
+        }
+
+        var empty = p.mCards.Count == 0;
+        switch (top.ACTION)
+        {
+            case ACTION_CARDS.None:
+                setTurnOver(index, false);
+                break;
+            case ACTION_CARDS.PluseTwo:
+                if (empty)
+                {
+                    endGameAfterActionCard();
+                    break;
+                }
+
+                showWildCardAnim();
+                var victim = getNextPlayer(p.mID, false).mSeatID;
+                showPlusCardAnimation(victim, plusCardPicture(0));
+                StartRoutine(DealNumOfCards(2, victim, true, false));
+                mSoundMgr?.playSfxEx(7);
+                break;
+            case ACTION_CARDS.PlusFour:
+                if (empty)
+                {
+                    endGameAfterActionCard();
+                }
+                else if (index == 0 && !autoPlay)
+                {
+                    showColorPicker();
+                }
+                else if (p.isRealNWPlayer())
+                {
+                    var s = getNextPlayer(p.mID, false).mSeatID;
+                    showPlusCardAnimation(s, plusCardPicture(1));
+                    StartRoutine(DealNumOfCards(4, s, true, true));
+                }
+                else
+                {
+                    onColorSelected(World.Random.Range(0, 4));
+                }
+
+                break;
+            case ACTION_CARDS.Reverse:
+                mSoundMgr?.playSfxEx(6);
+                mPlayDirection = mPlayDirection == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
+                showPlayDirection();
+                Invoke(setTurnFinish, 0.8f);
+                break;
+            case ACTION_CARDS.Skip:
+                showSkipAnimation(getNextPlayer(p.mID, false).mSeatID);
+                Invoke(setTurnFinish, 0.8f);
+                break;
+            case ACTION_CARDS.Wild:
+                if (index != 0)
+                {
+                    showWildCardAnim();
+                }
+
+                if (empty)
+                {
+                    endGameAfterActionCard();
+                }
+                else if (index == 0 && !autoPlay)
+                {
+                    showColorPicker();
+                }
+                else if (p.isRealNWPlayer())
+                {
+                    // The colour arrives from that player's client.
+                }
+                else
+                {
+                    mSoundMgr?.playSfxEx(5);
+                    onColorSelected(World.Random.Range(0, 4));
+                }
+
+                break;
+        }
+    }
+
+    private void endGameAfterActionCard()
+    {
+        if (claimTurnEnd())
+        {
+            Invoke(onGameOver, 0.5f);
+        }
+    }
+
+    private Kesh.Platform.Resources.Sprite? plusCardPicture(int i) => i < mPlusCards.Count ? mPlusCards[i] : null;
+
+    public void showColorPicker()
+    {
+        mIsColorPickerOpen = true;
+        openDialog(mColorPickerDlg, 0.3f);
+    }
+
+    public void hideColorPicker()
+    {
+        mIsColorPickerOpen = false;
+        closeDialog(mColorPickerDlg, 0.3f);
+    }
+
+    /// <summary>Bound to the colour picker's four buttons.</summary>
+    public void onColorButton(int color)
+    {
+        if (mIsColorPickerOpen)
+        {
+            onColorSelected(color);
+        }
+    }
+
+    public void onColorSelected(int color)
+    {
+        var top = getLastDroppedCard();
+
+        // A colour is chosen once per colourless card; later choices (a second tap, a late time-out) are dropped.
+        if (top is null || top.COLOR != CARD_COLORS.COLOR_BLACK || DROPPED_CARD_COLOR != CARD_COLORS.COLOR_BLACK)
+        {
+            return;
+        }
+
+        var current = playerAtSeat(mCurPlayerIndex);
+        if (mCurPlayerIndex == 0 || (current is { mIsRealPlayer: false } && mMatchMgr is { } mm && mm.isConnected() && mm.isMasterClient()))
+        {
+            mSoundMgr?.playSfxEx2(5);
+            mMatchMgr?.onColorChanged(color);
+        }
+
+        hideColorPicker();
+        DROPPED_CARD_COLOR = (CARD_COLORS)color;
+        TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current?.mID ?? -1, DROPPED_CARD_COLOR);
+        if (top.ACTION == ACTION_CARDS.Wild)
+        {
+            mSoundMgr?.playSfxEx(2);
+        }
+
+        if (top.ACTION == ACTION_CARDS.PlusFour && current is not null)
+        {
+            var n = getNextPlayer(current.mID, false);
+            mSoundMgr?.playSfxEx(2);
+            StartRoutine(DealNumOfCards(4, n.mSeatID, true, false));
+        }
+        else
+        {
+            Invoke(setTurnFinish, 0.5f);
+        }
+
+        showColorChangeAnim();
+        updateBgColor(DROPPED_CARD_COLOR);
+    }
+
+    public void onColorChangedByOther(int color)
+    {
+        DROPPED_CARD_COLOR = (CARD_COLORS)color;
+        showColorChangeAnim();
+        updateBgColor(DROPPED_CARD_COLOR);
+        if (mPlayers.Count > 0)
+        {
+            mMatchMgr?.ackCmdExecute(mPlayers[0].mID, (int)lastCardType);
+        }
+    }
+
+    public void highlightDropableCards(Player player, List<Card> droppableCards)
+    {
+        foreach (var card in player.mCards)
+        {
+            if (droppableCards.Contains(card))
+            {
+                card.enable();
+            }
+            else
+            {
+                card.disable();
+            }
+        }
+    }
+
+    public void dehighlightPlayerCards()
+    {
+        if (mPlayers.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var card in mPlayers[0].mCards)
+        {
+            card.enable();
+            card.mIsTappable = false;
+        }
+    }
+
+    public void updateBgColor(CARD_COLORS color)
+    {
+        mColorLayer?.ColorTo(tintOf(color), 0.5f);
+    }
+
+    private static Color tintOf(CARD_COLORS color) => color switch
+    {
+        CARD_COLORS.COLOR_RED => Constants.COLOR_RED,
+        CARD_COLORS.COLOR_GREEN => Constants.COLOR_GREEN,
+        CARD_COLORS.COLOR_BLUE => Constants.COLOR_BLUE,
+        CARD_COLORS.COLOR_YELLOW => Constants.COLOR_YELLOW,
+        _ => Constants.COLOR_NONE,
+    };
+
+    public Color getDroppedColor() => DROPPED_CARD_COLOR is CARD_COLORS.COLOR_BLACK or CARD_COLORS.COLOR_NONE
+        ? DEFAULT_ANIM_COLOR
+        : tintOf(DROPPED_CARD_COLOR);
+
+    public void openACard(Card card)
+    {
+        mSoundMgr?.playSfx(1);
+        card.SceneObject.SetActive(true);
+        mDroppedCards.Add(card);
+        var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
+        flyToDiscardPile(card, angle, null);
+        card.SceneObject.SetAsLastSibling();
+        card.turnUpCard(true);
+        card.mIsTappable = false;
+        enableDeck(true);
+        DROPPED_CARD_COLOR = card.COLOR;
+        DROPPED_CARD_RANK = card.RANK;
+        updateBgColor(DROPPED_CARD_COLOR);
+        TableLog.open(World.Log, card);
+    }
+}

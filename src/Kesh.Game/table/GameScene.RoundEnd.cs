@@ -1,0 +1,263 @@
+using System.Text;
+using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+// The end of a round: ranking, the result, and what comes after it.
+public sealed partial class GameScene
+{
+    public const string TITLE_SCENE = "TitleScene";
+
+    private bool mIsLeavingTable;
+
+    public void onGameOver()
+    {
+        if (mIsGameOver && !mIsEndGame)
+        {
+            return;
+        }
+
+        mChatComp?.close();
+        mChatIcon?.SetActive(false);
+        hideMenuDlg();
+        mIsGameOver = true;
+
+        // No clock runs on a finished table.
+        stopTimerForOthers(-1);
+        captureProfilePictures();
+        rankPlayers(mPlayers);
+        if (mPlayers.Count > 0 && mPlayers[0].mSeatID == 0)
+        {
+            Invoke(playWinSound, 0.5f);
+        }
+        else
+        {
+            Invoke(playLoseSound, 0.5f);
+        }
+
+        foreach (var glow in mProfileGlows)
+        {
+            glow.SetActive(false);
+        }
+
+        var winOrder = buildWinOrder();
+        TableLog.roundEnd(World.Log, describeOrder(winOrder));
+        if (mMatchMgr is { } mm && mm.isMasterClient())
+        {
+            mm.broadcastResult(winOrder);
+            showResultPanel(winOrder);
+        }
+
+        if (!PLAY_WITH_FRIENDS)
+        {
+            Invoke(showInterstitialAds, 1f);
+        }
+
+        onRoundFinished(winOrder);
+        if (autoPlay)
+        {
+            Invoke(onContinueGame, autoPlayContinueDelay);
+        }
+    }
+
+    private void captureProfilePictures()
+    {
+        for (var i = 0; i < mPlayers.Count && i < mProfileImages.Length; i++)
+        {
+            var holder = mProfileImages[i];
+            if (holder is null)
+            {
+                continue;
+            }
+
+            var fb = holder.Find("fb")?.GetComponent<RawImage>();
+            if (fb?.Texture is not null)
+            {
+                mPlayers[i].mProfileTexture = fb.Texture;
+                mPlayers[i].mIsFbProfile = true;
+            }
+            else
+            {
+                mPlayers[i].mProfileTexture = holder.Find("Image")?.GetComponent<Image>()?.Sprite;
+            }
+        }
+    }
+
+    /// <summary>Fewest cards first; equal counts keep seat order, so every client ranks alike.</summary>
+    public static void rankPlayers(List<Player> players)
+    {
+        var sorter = new PlayerSort();
+        for (var i = 1; i < players.Count; i++)
+        {
+            var p = players[i];
+            var j = i - 1;
+            while (j >= 0 && sorter.Compare(players[j], p) > 0)
+            {
+                players[j + 1] = players[j];
+                j--;
+            }
+
+            players[j + 1] = p;
+        }
+    }
+
+    /// <summary>Actor numbers, best first: the players still seated, then those who left.</summary>
+    private int[] buildWinOrder()
+    {
+        var order = new int[mPlayers.Count];
+        var k = 0;
+        foreach (var p in mPlayers)
+        {
+            if (p.mIsActive)
+            {
+                order[k++] = p.mID;
+            }
+        }
+
+        foreach (var p in mPlayers)
+        {
+            if (!p.mIsActive)
+            {
+                order[k++] = p.mID;
+            }
+        }
+
+        return order;
+    }
+
+    private string describeOrder(int[] winOrder)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < winOrder.Length; i++)
+        {
+            var p = findPlayer(winOrder[i]);
+            if (i > 0)
+            {
+                sb.Append(", ");
+            }
+
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}. actor {winOrder[i]} seat {p?.mSeatID ?? -1} ({p?.mCards.Count ?? 0} cards)");
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Shows the authority's order on a client that is not the authority.</summary>
+    public void showResult(int[] winOrder)
+    {
+        mIsGameOver = true;
+        mChatComp?.close();
+        mChatIcon?.SetActive(false);
+        showResultPanel(winOrder);
+    }
+
+    private void showResultPanel(int[] winOrder)
+    {
+        var players = new List<Player>(winOrder.Length);
+        foreach (var id in winOrder)
+        {
+            var p = findPlayer(id);
+            if (p is not null)
+            {
+                players.Add(p);
+            }
+        }
+
+        mResultScreen?.SetActive(true);
+        var panel = resultsPanel();
+        if (panel is not null)
+        {
+            panel.showResult(players);
+            return;
+        }
+
+        // Without its own panel component the results object shows the places as text.
+        var label = mResultScreen?.Find("dlg/ranking")?.GetComponent<Label>();
+        if (label is not null)
+        {
+            var sb = new StringBuilder();
+            for (var i = 0; i < players.Count; i++)
+            {
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}. {players[i].mName}  ({players[i].mCards.Count})\n");
+            }
+
+            label.RichText = false;
+            label.Text = sb.ToString();
+        }
+    }
+
+    private ITableResults? resultsPanel()
+    {
+        if (mResultScreen is null)
+        {
+            return null;
+        }
+
+        foreach (var c in mResultScreen.Components)
+        {
+            if (c is ITableResults r && !c.IsDestroyed)
+            {
+                return r;
+            }
+        }
+
+        return null;
+    }
+
+    public void playWinSound() => mSoundMgr?.playSfxEx(4);
+
+    public void playLoseSound() => mSoundMgr?.playSfxEx(3);
+
+    public void showInterstitialAds() => mAdHelper?.ShowInterstitial();
+
+    /// <summary>Bound to the results panel's continue button.</summary>
+    public void onContinueGame()
+    {
+        if (mIsLeavingTable)
+        {
+            return;
+        }
+
+        if (PLAY_WITH_FRIENDS && mMatchMgr is { } mm && mm.roomPlayerCount() == mm.MIN_PLAYERS)
+        {
+            mm.onContinue();
+            return;
+        }
+
+        mIsLeavingTable = true;
+        mMatchMgr?.disconnect();
+        leaveTable();
+    }
+
+    public void onQuitGame() => World.Quit();
+
+    public void onForceEndGame()
+    {
+        if (mMatchMgr is { } mm && mm.isMasterClient())
+        {
+            mIsEndGame = true;
+            onGameOver();
+        }
+    }
+
+    /// <summary>
+    /// Back to the title scene when the program has one; an unattended table (or a program without a
+    /// title scene) opens a fresh table in the same mode instead.
+    /// </summary>
+    private void leaveTable()
+    {
+        var scenes = World.Scenes;
+        if (!autoPlay && scenes.IsRegistered(TITLE_SCENE))
+        {
+            scenes.Load(TITLE_SCENE);
+            return;
+        }
+
+        var table = GameScenes.sceneFor(NUM_OF_PLAYERS);
+        if (scenes.IsRegistered(table))
+        {
+            scenes.Load(table);
+        }
+    }
+}

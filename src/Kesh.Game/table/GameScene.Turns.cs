@@ -1,0 +1,202 @@
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+// The turn cycle: the coordinator names the seat, the table starts its turn and reports its end.
+public sealed partial class GameScene
+{
+    /// <summary>Starts the turn of seat mCurPlayerIndex, after the coordinator has set it.</summary>
+    public void setTurn()
+    {
+        if (mIsEndGame)
+        {
+            return;
+        }
+
+        mTurnSerial++;
+        mTurnEndClaimed = false;
+        var seat = mCurPlayerIndex;
+        var player = playerAtSeat(seat);
+        TableLog.turn(World.Log, mTurnSerial, seat, player?.mID ?? -1, player?.mCards.Count ?? 0);
+        stopTimerForOthers(seat);
+        startTimer(seat);
+        if (seat == 0 && !autoPlay)
+        {
+            onMyTurn();
+        }
+        else
+        {
+            onAiTurn();
+            dehighlightPlayerCards();
+        }
+
+        for (var i = 0; i < mPlayers.Count && i < mProfileGlows.Count; i++)
+        {
+            mProfileGlows[i].SetActive(i == seat);
+        }
+    }
+
+    public void onMyTurn()
+    {
+        mIsTimeOut = false;
+        isCardDropComplete = false;
+        misCardTap = false;
+        mDeckTapCard?.SetAsLastSibling();
+        enableDeck(true);
+        var me = mPlayers[0];
+        var droppable = mKESH!.getDroppableCardList(me.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
+        highlightDropableCards(me, droppable);
+        if (droppable.Count == 0 && mDroppedCards.Count > 0)
+        {
+            Invoke(showTakeFromDeck, 0f);
+        }
+
+        if (me.mCards.Count == 2 && droppable.Count is 1 or 2)
+        {
+            Invoke(showAnnounceKESH, 0.1f);
+        }
+    }
+
+    public void onAiTurn()
+    {
+        var player = playerAtSeat(mCurPlayerIndex);
+        if (player is null || player.isRealNWPlayer())
+        {
+            return;
+        }
+
+        enableDeck(false);
+        hideTakeFromDeck();
+        StartRoutine(playAI(player));
+    }
+
+    public void setTurnFinish() => setTurnOver(mCurPlayerIndex, false);
+
+    public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
+    {
+        var player = playerAtSeat(playerSeat);
+        if (player is null || !claimTurnEnd())
+        {
+            return;
+        }
+
+        if (player.mCards.Count == 0)
+        {
+            Invoke(onGameOver, 1f);
+            return;
+        }
+
+        hideAllPassButtons();
+        mMatchMgr?.ackCmdExecute(player.mID, (int)lastCardType);
+    }
+
+    /// <summary>
+    /// Claims the end of the running turn for the caller; false when another path has already ended it
+    /// (a draw check that fires after a time-out moved the turn, a second colour tap, a late delayed call).
+    /// </summary>
+    private bool claimTurnEnd()
+    {
+        if (mTurnEndClaimed || mIsGameOver)
+        {
+            return false;
+        }
+
+        mTurnEndClaimed = true;
+        return true;
+    }
+
+    /// <summary>The next active player after the one with this actor number; with skipNext, one active player further.</summary>
+    public Player getNextPlayer(int curPlayerID, bool skipNext)
+    {
+        var p = findPlayer(curPlayerID) ?? mPlayers[0];
+        var q = getNextPlayerEx(p.mID, false);
+        var guard = mPlayers.Count;
+        while (!q.mIsActive && guard-- > 0)
+        {
+            q = getNextPlayerEx(q.mID, false);
+        }
+
+        if (skipNext)
+        {
+            guard = mPlayers.Count;
+            do
+            {
+                q = getNextPlayerEx(q.mID, false);
+            }
+            while (!q.mIsActive && guard-- > 0);
+        }
+
+        return q;
+    }
+
+    /// <summary>The player one seat further in the direction of play, active or not.</summary>
+    public Player getNextPlayerEx(int curPlayerID, bool skipNext)
+    {
+        var n = mPlayers.Count;
+        var pos = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (mPlayers[i].mID == curPlayerID)
+            {
+                pos = i;
+                break;
+            }
+        }
+
+        var next = mPlayDirection == DIRECTION_CLOCKWISE
+            ? (pos + 1 == n ? 0 : pos + 1)
+            : (pos - 1 < 0 ? n - 1 : pos - 1);
+        return mPlayers[next];
+    }
+
+    public void startTimer(int playerSeat) => timerAt(playerSeat)?.startTimer();
+
+    public void stopTimer(int whichPlayer) => timerAt(whichPlayer)?.stopTimer();
+
+    public void stopTimerForOthers(int curIndex)
+    {
+        for (var i = 0; i < mPlayers.Count; i++)
+        {
+            if (i != curIndex)
+            {
+                stopTimer(i);
+            }
+        }
+    }
+
+    private Timer? timerAt(int seat) =>
+        seat >= 0 && seat < mTimers.Count ? mTimers[seat].GetComponent<Timer>() : null;
+
+    public void enableDeck(bool val)
+    {
+        var image = mDeckTapCard?.GetComponent<Image>();
+        if (image is not null)
+        {
+            image.RaycastTarget = val;
+        }
+    }
+
+    public Card? getLastDroppedCard() => mDroppedCards.Count > 0 ? mDroppedCards[^1] : null;
+
+    public int getActivePlayersCount()
+    {
+        var count = 0;
+        foreach (var p in mPlayers)
+        {
+            if (p.mIsActive)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public void hideAllPassButtons()
+    {
+        foreach (var b in mPassButtons)
+        {
+            b.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Kesh.Platform.Resources;
+using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The table: the whole state of one game on this client (seats, piles, the card to match, whose turn it
+/// is, the direction of play) and the local half of every turn. Whose turn comes next is decided by the
+/// match coordinator on the same object; this component receives that decision and reports each turn's end.
+/// Split by concern: turns, plays, draws and time-outs, the call, computer turns, dealing, round end,
+/// presentation, seating.
+/// </summary>
+public sealed partial class GameScene : Component
+{
+    public const int DIRECTION_CLOCKWISE = 0;
+    public const int DIRECTION_ANTICLOCKWISE = 1;
+
+    /// <summary>The computer rule plays seat 0 too, so whole rounds run unattended.</summary>
+    public static bool autoPlay;
+
+    /// <summary>Seconds the results stay up before an unattended table goes on.</summary>
+    public static float autoPlayContinueDelay = 3f;
+
+    /// <summary>A round has ended on this client; the argument is the win order by actor number.</summary>
+    public static event Action<int[]> onRoundFinished = static _ => { };
+
+    // Per-seat objects, set up with the scene.
+    public List<Card> mCards = [];
+    public List<SceneObject> mProfileGlows = [];
+    public List<SceneObject> mPassButtons = [];
+    public List<SceneObject> mDirections = [];
+    public List<SceneObject> mPlusCardIndicators = [];
+    public List<Sprite> mPlusCards = [];
+    public List<SceneObject> mKESHBtns = [];
+    public List<SceneObject> mSkipTurnBtns = [];
+    public List<SceneObject> mProfiles = [];
+    public List<SceneObject> mTimers = [];
+    public List<SceneObject> mPlayerLeftText = [];
+    public SceneObject?[] mProfileImages = new SceneObject?[4];
+    public SceneObject?[] mCardPlaceHolders = new SceneObject?[4];
+    public Label?[] mProfileNames = new Label?[4];
+
+    public SceneObject? mDeck;
+    public SceneObject? mDropTarget;
+    public SceneObject? mDeckTapCard;
+    public SceneObject? mColorPickerDlg;
+    public SceneObject? mNotification;
+    public SceneObject? mCardRoot;
+    public Image? mColorLayer;
+    public SceneObject? mTakeFromDeck;
+    public SceneObject? mPlayerKeshBtn;
+    public SceneObject?[] mKeshChallenged = new SceneObject?[4];
+    public SceneObject? mResultScreen;
+    public SceneObject? mWildCardAnim;
+    public SceneObject? mColorChangeAnim;
+    public SceneObject? mQuitDlg;
+    public SceneObject? mPlayerLeftDlg;
+    public SceneObject? mShareRoomCodeDlg;
+    public SceneObject? mJoinRoomFailedDlg;
+    public SceneObject? mConnectionLostDlg;
+    public SceneObject? mMenuDlg;
+    public SceneObject? mChatIcon;
+    public SceneObject? mTaviInfo;
+    public Label? mNotificationText;
+
+    // Table state.
+    public bool mIsEndGame;
+    public bool mIsGameOver;
+    public bool mIsResetForNewGame;
+    public List<Player> mPlayers = [];
+    public List<Vector3> mCardPlaceHolderInitPos = [];
+    public List<Card> mDroppedCards = [];
+    public CARD_COLORS DROPPED_CARD_COLOR = CARD_COLORS.COLOR_RED;
+    public int DROPPED_CARD_RANK = 1;
+    public float CARD_GAP_PLAYER = 70.85f;
+    public float CARD_GAP_AI = 30.35f;
+    public int mDeckTop;
+    public int mCurPlayerIndex = -1;
+    public int mPlayDirection = DIRECTION_CLOCKWISE;
+    public bool mIsShowingQuitDlg;
+    public KESH? mKESH;
+    public ITableSound? mSoundMgr;
+    public ITableAds? mAdHelper;
+    public MatchManager? mMatchMgr;
+    public ITableSocial? mFacebookMgr;
+    public ACTION_CARDS lastCardType = ACTION_CARDS.None;
+    public bool mIsCardDropped;
+    public bool mIsTimeOut;
+    public bool mIsTaviInfoShown;
+    public string? mRoomCode;
+    public List<string> mPlayerNames = [];
+    public ITableChat? mChatComp;
+    public Image? mBGImage;
+    public bool misCardTap;
+    public bool isMultipleBg;
+    public string PkgName = string.Empty;
+    public string AppName = string.Empty;
+    public int lastSkipPlayer;
+    public int lastPlusPlayer;
+    public bool isCardDropComplete;
+
+    // Each turn ends exactly once: a late delayed call or a time-out racing a draw must not move it again.
+    private int mTurnSerial;
+    private bool mTurnEndClaimed;
+
+    /// <summary>Counts turns given on this table; a test and the log follow the game by it.</summary>
+    public int turnSerial => mTurnSerial;
+
+    protected override void OnEnable()
+    {
+        Card.onCardTap += onCardSelected;
+        Deck.onCardsCreated += onCardsGenerated;
+        Timer.onTimeOut += onPlayTimeOutEx;
+        Timer.onTimerAboutToEnd += onPlayTimerAboutToEnd;
+    }
+
+    protected override void OnDisable()
+    {
+        Card.onCardTap -= onCardSelected;
+        Deck.onCardsCreated -= onCardsGenerated;
+        Timer.onTimeOut -= onPlayTimeOutEx;
+        Timer.onTimerAboutToEnd -= onPlayTimerAboutToEnd;
+    }
+
+    protected override void Start()
+    {
+        TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, autoPlay);
+        mChatIcon?.SetActive(true);
+        mPlayerNames.AddRange(["Zari", "Zavu", "Vezi", "Rovor"]);
+        mSoundMgr = findService<ITableSound>("SoundMgr");
+        mAdHelper = findService<ITableAds>("AdHelper");
+        mFacebookMgr = findService<ITableSocial>("FBManager");
+        if (NUM_OF_PLAYERS == 3)
+        {
+            mProfileImages[3]?.Parent?.SetActive(false);
+        }
+
+        cacheCardPlaceHoldersInitPos();
+        mMatchMgr = GetComponent<MatchManager>();
+        mMatchMgr?.setNumOfPlayers(NUM_OF_PLAYERS);
+        if (mMatchMgr is not null)
+        {
+            mChatComp?.setMatchManager(mMatchMgr, mSoundMgr);
+        }
+
+        if (!PLAY_WITH_FRIENDS)
+        {
+            mMatchMgr?.init();
+            if (PLAY_LOCAL)
+            {
+                mNotification?.SetActive(false);
+            }
+        }
+        else if (CREATE_PVT_ROOM)
+        {
+            mMatchMgr?.initAndCreatePrivateRoom();
+            updateNotificationText("Creating private room...");
+        }
+        else
+        {
+            mMatchMgr?.initAndJoinPrivateRoom();
+            updateNotificationText("Joining private room...");
+        }
+
+        if (!PLAY_LOCAL)
+        {
+            hideAllProfiles();
+        }
+
+        if (isMultipleBg && mBGImage is not null)
+        {
+            var n = World.Random.Range(1, 4);
+            mBGImage.Sprite = World.Resources.LoadSprite("BG" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (World.Input.GetBackKeyDown())
+        {
+            onBackPressed();
+        }
+    }
+
+    public void onBackPressed()
+    {
+        if (!mIsShowingQuitDlg)
+        {
+            mSoundMgr?.playSfx(0);
+            hideMenuDlg();
+            mIsShowingQuitDlg = true;
+            showQuitDlg();
+        }
+        else
+        {
+            hideMenuDlg();
+            hideQuitDlg();
+            mIsShowingQuitDlg = false;
+        }
+    }
+
+    private T? findService<T>(string objectName) where T : class
+    {
+        var o = World.Find(objectName);
+        if (o is null)
+        {
+            return null;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Player? findPlayer(int actor)
+    {
+        foreach (var p in mPlayers)
+        {
+            if (p.mID == actor)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The player at a seat index, whatever the order of mPlayers (the round end sorts it).</summary>
+    public Player? playerAtSeat(int seat)
+    {
+        if (seat >= 0 && seat < mPlayers.Count && mPlayers[seat].mSeatID == seat)
+        {
+            return mPlayers[seat];
+        }
+
+        foreach (var p in mPlayers)
+        {
+            if (p.mSeatID == seat)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Kesh.Game;
+
+// What the table needs of the components that live beside it (sound, advertising, chat, results panel,
+// social login). Each is found by its scene object's name when the table starts; a missing one leaves
+// its field empty and the step that needs it is skipped.
+
+/// <summary>The sound manager as the table uses it ("SoundMgr").</summary>
+public interface ITableSound
+{
+    void playSfx(int clip);
+
+    void playSfxEx(int clip);
+
+    void playSfxEx2(int clip);
+
+    void playBG(int track);
+
+    void stopBGSound();
+}
+
+/// <summary>The advertising helper ("AdHelper").</summary>
+public interface ITableAds
+{
+    void ShowInterstitial();
+}
+
+/// <summary>The chat panel.</summary>
+public interface ITableChat
+{
+    void close();
+
+    void setMatchManager(MatchManager matchMgr, ITableSound? soundMgr);
+
+    void setPlayerName(string name);
+}
+
+/// <summary>The results panel's component.</summary>
+public interface ITableResults
+{
+    void showResult(List<Player> players);
+
+    void hideResult();
+}
+
+/// <summary>The social login ("FBManager"): whether the player is signed in.</summary>
+public interface ITableSocial
+{
+    bool isLoggedIn { get; }
+}

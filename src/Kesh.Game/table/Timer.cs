@@ -1,0 +1,91 @@
+using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+/// <summary>A seat's turn timer: a ring that empties over one turn, with a warning and a time-out.</summary>
+public sealed class Timer : Component
+{
+    public const float TURN_TIME = 15f;
+    public const float WARNING_FILL = 0.03f;
+
+    public static event Action<int> onTimeOut = static _ => { };
+
+    public static event Action<int> onTimerAboutToEnd = static _ => { };
+
+    public Image? timerImage;
+    public bool coolingDown;
+    public float onlineTimer = TURN_TIME;
+    public float timeBeforePause;
+    public float timeAfterPause;
+
+    /// <summary>Time left as last written by any timer; 0 before any timer has run.</summary>
+    public static float waitTime;
+
+    public int mId;
+
+    public static float getTimer() => waitTime;
+
+    public void startTimer()
+    {
+        stopTimer();
+        setFill(1f);
+        timerImage?.SceneObject.SetActive(true);
+        coolingDown = true;
+        onlineTimer = TURN_TIME;
+        waitTime = TURN_TIME;
+    }
+
+    public void stopTimer()
+    {
+        coolingDown = false;
+        timerImage?.SceneObject.SetActive(false);
+        setFill(1f);
+        onlineTimer = TURN_TIME;
+        waitTime = TURN_TIME;
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (!coolingDown)
+        {
+            return;
+        }
+
+        onlineTimer -= deltaTime;
+        waitTime = onlineTimer;
+        var fill = Math.Clamp(onlineTimer / TURN_TIME, 0f, 1f);
+        setFill(fill);
+        if (fill <= 0f)
+        {
+            coolingDown = false;
+            onTimeOut(mId);
+        }
+        else if (fill <= WARNING_FILL)
+        {
+            onTimerAboutToEnd(mId);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // Time in the background counts against the running turn.
+        if (paused)
+        {
+            timeBeforePause = (float)World.RealTimeSinceStartup;
+        }
+        else
+        {
+            timeAfterPause = (float)World.RealTimeSinceStartup;
+            onlineTimer -= Math.Abs(timeAfterPause - timeBeforePause);
+        }
+    }
+
+    private void setFill(float fill)
+    {
+        if (timerImage is not null)
+        {
+            timerImage.FillAmount = fill;
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using Kesh.Platform.Scene;
+using Kesh.Platform.Time;
+using Microsoft.Extensions.Logging;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game.Tests.table;
+
+/// <summary>Collects the table's log lines: the act lines are how a test follows a round.</summary>
+internal sealed class RecordingLog : ILogger
+{
+    public List<(int Id, string Text)> Lines { get; } = [];
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Add((eventId.Id, formatter(state, exception)));
+
+    public int Count(int id) => Lines.Count(l => l.Id == id);
+}
+
+/// <summary>
+/// One headless table on the manual clock: the real scene, built as the program builds it, in offline mode.
+/// Dispose unloads it, so its class-level subscriptions end with the test.
+/// </summary>
+internal sealed class TableHarness : IDisposable
+{
+    public const int CatchEvent = 8;
+    public const int TimeOutEvent = 9;
+    public const int PlayEvent = 3;
+    public const int DrawEvent = 4;
+
+    private readonly bool _oldAutoPlay;
+
+    public TableHarness(int seats, int seed, bool autoPlay, double frame = 1.0 / 60.0, bool start = true)
+    {
+        _oldAutoPlay = GameScene.autoPlay;
+        GameScene.autoPlay = autoPlay;
+        Constants.reset();
+        Clock = new ManualClock(frame);
+        World = new World(new WorldOptions { Clock = Clock, Seed = seed, Log = Log });
+        GameScenes.Register(World);
+        SceneName = GameScenes.setOfflineTable(seats);
+        GameScene.onRoundFinished += OnRoundFinished;
+        if (start)
+        {
+            Start();
+        }
+    }
+
+    public ManualClock Clock { get; }
+
+    public World World { get; }
+
+    public RecordingLog Log { get; } = new();
+
+    public string SceneName { get; }
+
+    public GameScene Table { get; private set; } = null!;
+
+    public MatchManager Match { get; private set; } = null!;
+
+    public int[]? WinOrder { get; private set; }
+
+    public int RoundsFinished { get; private set; }
+
+    public void Start()
+    {
+        World.Scenes.Load(SceneName);
+        Table = World.FindComponent<GameScene>()!;
+        Match = World.FindComponent<MatchManager>()!;
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within the limit of game time.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds, Action? everyFrame = null)
+    {
+        var frames = (int)(maxSeconds / Clock.FrameLength);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            World.Step();
+            everyFrame?.Invoke();
+        }
+
+        return condition();
+    }
+
+    public bool RunRound(double maxSeconds = 3600, Action? everyFrame = null) =>
+        RunUntil(() => RoundsFinished > 0, maxSeconds, everyFrame);
+
+    /// <summary>Runs until the deal is over and the first turn has been given.</summary>
+    public bool RunToFirstTurn() => RunUntil(() => Table.turnSerial > 0, 10);
+
+    public Player Seat(int seat) => Table.playerAtSeat(seat)!;
+
+    /// <summary>Moves the named card from wherever it is into a seat's hand, keeping every card in one place.</summary>
+    public Card Give(int seat, CARD_COLORS color, int rank)
+    {
+        var card = AllCards().First(c => c.COLOR == color && c.RANK == rank);
+        Table.mCards.Remove(card);
+        Table.mDroppedCards.Remove(card);
+        foreach (var p in Table.mPlayers)
+        {
+            p.mCards.Remove(card);
+        }
+
+        var player = Seat(seat);
+        player.mCards.Add(card);
+        var anchor = Table.mCardPlaceHolders[seat];
+        if (anchor is not null)
+        {
+            card.SceneObject.SetParent(anchor);
+        }
+
+        card.turnUpCard(seat == 0);
+        return card;
+    }
+
+    /// <summary>Moves every card of a seat's hand back under the draw pile.</summary>
+    public void EmptyHand(int seat)
+    {
+        var player = Seat(seat);
+        foreach (var c in player.mCards)
+        {
+            Table.mCards.Insert(0, c);
+            if (Table.mCardRoot is not null)
+            {
+                c.SceneObject.SetParent(Table.mCardRoot);
+            }
+        }
+
+        player.mCards.Clear();
+    }
+
+    public IEnumerable<Card> AllCards() =>
+        Table.mCards.Concat(Table.mDroppedCards).Concat(Table.mPlayers.SelectMany(p => p.mCards));
+
+    /// <summary>Every card of the deck is in exactly one of the draw pile, a hand or the discard pile.</summary>
+    public string? CheckCardsAccounted()
+    {
+        var all = AllCards().ToList();
+        if (all.Count != 54)
+        {
+            return $"{all.Count} cards on the table";
+        }
+
+        var positions = all.Select(c => Deck.getDeckPosition(c.COLOR, c.RANK)).Distinct().Count();
+        if (positions != 54 || all.Distinct().Count() != 54)
+        {
+            return "a card is held twice";
+        }
+
+        return all.Any(c => c.IsDestroyed) ? "a destroyed card is still held" : null;
+    }
+
+    private void OnRoundFinished(int[] order)
+    {
+        if (Table is not null && Table.World == World)
+        {
+            WinOrder = order;
+            RoundsFinished++;
+        }
+    }
+
+    public void Dispose()
+    {
+        GameScene.onRoundFinished -= OnRoundFinished;
+        foreach (var root in World.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        GameScene.autoPlay = _oldAutoPlay;
+        Constants.reset();
+    }
+}
