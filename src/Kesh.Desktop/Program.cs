@@ -1,6 +1,41 @@
+using Kesh.Desktop.Cli;
+using Kesh.Desktop.Hosting;
+using Kesh.Desktop.Logging;
+using Kesh.Platform.Storage;
+using Microsoft.Extensions.Logging;
+
 namespace Kesh.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var outcome = new KeshCommandLine(SceneCatalog.Names).Parse(args, Console.Out, Console.Error);
+        if (!outcome.ShouldRun)
+        {
+            return outcome.ExitCode;
+        }
+
+        var options = outcome.Options!;
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"kesh: {e.Message}");
+            return KeshCommandLine.UsageError;
+        }
+
+        var logPath = LogLocation.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        using var logFile = new FileLoggerProvider(logPath);
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(logFile).SetMinimumLevel(LogLevel.Information));
+        var log = loggers.CreateLogger("kesh");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            log.LogCritical(e.ExceptionObject as Exception, "Unhandled exception outside the frame loop");
+
+        using var host = new GameHost(options, loggers, logPath, dataDir);
+        return host.Run();
+    }
 }

@@ -1,0 +1,143 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Kesh.Desktop.Cli;
+
+/// <summary>What the command line asks for: run the game with some options, or stop at once with an exit code.</summary>
+internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>
+/// The program's command line. Each option is a field, added to the root command in the constructor and
+/// read into <see cref="LaunchOptions"/> in <see cref="Bind"/>: a new option touches those three places.
+/// A bad option or value is one line on the error stream and exit code 2.
+/// </summary>
+internal sealed class KeshCommandLine
+{
+    public const int UsageError = 2;
+
+    private readonly RootCommand _root;
+    private readonly IReadOnlyCollection<string> _scenes;
+    private LaunchOptions? _bound;
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Folder for saved preferences and the log (default: $XDG_DATA_HOME/kesh, or KESH_DATA_DIR)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<string?> _scene = new("--scene")
+    {
+        Description = "Start in this scene",
+        HelpName = "NAME",
+    };
+
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed the game's random source so a run can be repeated",
+        HelpName = "N",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Save a PNG of the frame (see --after), then exit",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<double?> _after = new("--after")
+    {
+        Description = "Seconds of game time before the --screenshot is taken (default 0)",
+        HelpName = "SECONDS",
+    };
+
+    private readonly Option<string?> _frameStats = new("--frame-stats")
+    {
+        Description = "On exit, write frame timings, allocation and memory figures as JSON",
+        HelpName = "PATH",
+    };
+
+    public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
+    {
+        _scenes = sceneNames;
+        _root = new RootCommand("KESH, a card game for two to four seats.");
+        _root.SetAction(r =>
+        {
+            _bound = Bind(r);
+            return 0;
+        });
+        _root.Options.Add(_dataDir);
+        _root.Options.Add(_scene);
+        _root.Options.Add(_seed);
+        _root.Options.Add(_screenshot);
+        _root.Options.Add(_after);
+        _root.Options.Add(_frameStats);
+
+        _scene.Validators.Add(ValidateScene);
+        _after.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is < 0 or double.NaN)
+            {
+                r.AddError("--after must be zero or more seconds");
+            }
+        });
+        _root.Validators.Add(r =>
+        {
+            if (r.GetResult(_after) is { Implicit: false } && r.GetResult(_screenshot) is null)
+            {
+                r.AddError("--after needs --screenshot");
+            }
+        });
+        NotEmpty(_dataDir);
+        NotEmpty(_screenshot);
+        NotEmpty(_frameStats);
+    }
+
+    /// <summary>Reads the arguments; help and version are printed to <paramref name="output"/>, errors to <paramref name="error"/>.</summary>
+    public ParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var result = _root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"kesh: {OneLine(result.Errors[0].Message)} (see kesh --help)");
+            return new ParseOutcome(null, UsageError);
+        }
+
+        // Help and version print and stop; otherwise the root command's action records the options.
+        _bound = null;
+        var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return _bound is { } options ? new ParseOutcome(options, 0) : new ParseOutcome(null, code);
+    }
+
+    private LaunchOptions Bind(ParseResult r) => new()
+    {
+        DataDir = r.GetValue(_dataDir),
+        Scene = r.GetValue(_scene),
+        Seed = r.GetValue(_seed),
+        ScreenshotPath = r.GetValue(_screenshot),
+        ScreenshotAfter = r.GetValue(_after) ?? 0,
+        FrameStatsPath = r.GetValue(_frameStats),
+    };
+
+    private void ValidateScene(OptionResult r)
+    {
+        var name = r.GetValueOrDefault<string?>();
+        if (name is not null && !_scenes.Contains(name))
+        {
+            r.AddError($"--scene: unknown scene '{name}'; known scenes: {string.Join(", ", _scenes)}");
+        }
+    }
+
+    private static void NotEmpty(Option<string?> option) => option.Validators.Add(r =>
+    {
+        if (r.GetValueOrDefault<string?>() is { Length: 0 })
+        {
+            r.AddError($"{option.Name} needs a non-empty value");
+        }
+    });
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+}

@@ -1,0 +1,21 @@
+namespace Kesh.Desktop.Cli;
+
+/// <summary>How this run of the program was asked to start; every field has its default here.</summary>
+internal sealed record LaunchOptions
+{
+    /// <summary>Folder for the preference store and the log; null to use the usual places.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Scene to start in; null for the default scene.</summary>
+    public string? Scene { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Where to save a PNG of the frame once <see cref="ScreenshotAfter"/> seconds of game time have passed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfter { get; init; }
+
+    /// <summary>Where to write frame timings as JSON on exit.</summary>
+    public string? FrameStatsPath { get; init; }
+}

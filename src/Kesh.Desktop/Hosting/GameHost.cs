@@ -1,0 +1,329 @@
+using System.Diagnostics;
+using Kesh.Desktop.Audio;
+using Kesh.Desktop.Cli;
+using Kesh.Desktop.Platform;
+using Kesh.Desktop.Rendering;
+using Kesh.Desktop.Resources;
+using Kesh.Desktop.Showcase;
+using Kesh.Platform.Audio;
+using Kesh.Platform.Facts;
+using Kesh.Platform.Scene;
+using Kesh.Platform.Time;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Kesh.Desktop.Hosting;
+
+/// <summary>
+/// The window and its frame loop: input, one engine tick, drawing, presenting, then a wait to hold 60
+/// frames a second. The canvas is drawn at the window's own resolution through a scale (not stretched
+/// from a 1280x720 picture), so text and edges stay sharp at any window size; screenshots are drawn the
+/// same way into an offscreen 1280x720 target, so they show the canvas whatever the window's shape.
+/// </summary>
+internal sealed partial class GameHost : IDisposable
+{
+    public const int ExitOk = 0;
+    public const int ExitCrashed = 1;
+
+    private const double FramePeriod = 1.0 / 60.0;
+    private static readonly Raylib_cs.Color BarColor = new(0, 0, 0, 255);
+    private static readonly Raylib_cs.Color CanvasColor = new(18, 24, 33, 255);
+
+    private readonly LaunchOptions _options;
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger _log;
+    private readonly string _logPath;
+    private readonly string _dataDir;
+    private readonly FrameStats _stats = new();
+
+    private DesktopResources? _resources;
+    private IAudioBackend? _audio;
+    private SceneRenderer? _renderer;
+    private PreferencesHookup? _preferences;
+    private World? _world;
+    private bool _windowOpen;
+    private bool _drawing;
+    private bool _focused = true;
+
+    public GameHost(LaunchOptions options, ILoggerFactory loggers, string logPath, string dataDir)
+    {
+        _options = options;
+        _loggers = loggers;
+        _log = loggers.CreateLogger("kesh");
+        _logPath = logPath;
+        _dataDir = dataDir;
+    }
+
+    /// <summary>Opens the window, runs until it closes or the game quits, and returns the exit code.</summary>
+    public int Run()
+    {
+        try
+        {
+            if (!OpenWindow())
+            {
+                return ExitCrashed;
+            }
+
+            var world = Start();
+            Loop(world);
+            return ExitOk;
+        }
+        catch (Exception e) when (_windowOpen)
+        {
+            LogCrash(_log, e.Message, e);
+            ShowCrash(e);
+            return ExitCrashed;
+        }
+        finally
+        {
+            WriteStats();
+        }
+    }
+
+    public void Dispose()
+    {
+        _preferences?.Dispose();
+        _renderer?.Dispose();
+        _resources?.Dispose();
+        (_audio as IDisposable)?.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(World.CanvasWidth, World.CanvasHeight, "KESH");
+        if (!Raylib.IsWindowReady())
+        {
+            LogNoWindow(_log);
+            Console.Error.WriteLine("kesh: cannot open a window (is a display available? DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"'{d}'" : "unset") + ")");
+            return false;
+        }
+
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, not a way out; closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private World Start()
+    {
+        var seed = _options.Seed ?? Environment.TickCount;
+        LogStarting(_log, new SystemPlatformFacts().Version, seed, _dataDir);
+
+        _resources = new DesktopResources(_loggers.CreateLogger("resources"));
+        BaseArt.Register(_resources);
+        ShowcaseArt.Register(_resources);
+        var audio = RaylibAudioBackend.Open(_log);
+        _audio = audio;
+        var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        _renderer = new SceneRenderer(fontFolder);
+
+        var world = new World(new WorldOptions
+        {
+            Clock = new RealClock(),
+            Resources = _resources,
+            Audio = audio,
+            Facts = new SystemPlatformFacts(),
+            Clipboard = new RaylibClipboard(),
+            Seed = seed,
+            Log = _loggers.CreateLogger("game"),
+        });
+        _world = world;
+        world.Scenes.Loaded += name => LogSceneLoaded(_log, name);
+        SceneCatalog.RegisterAll(world);
+
+        _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
+        world.Scenes.Load(_options.Scene ?? SceneCatalog.Default);
+        _preferences.ShowNoticeIfAny();
+        return world;
+    }
+
+    private void Loop(World world)
+    {
+        var input = new WindowInput(world.Input, world.Clipboard);
+        var screenshotDue = _options.ScreenshotPath is not null;
+        var lastStart = 0L;
+        var nextDeadline = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+            TrackFocus(world);
+            input.Poll(viewport);
+            var tickStart = Stopwatch.GetTimestamp();
+            world.Tick();
+            var tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
+
+            var shotNow = screenshotDue && world.Time >= _options.ScreenshotAfter;
+            if (shotNow)
+            {
+                SaveScreenshot(world, _options.ScreenshotPath!);
+                screenshotDue = false;
+            }
+
+            _drawing = true;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColor);
+            Raylib.DrawRectangle((int)viewport.OffsetX, (int)viewport.OffsetY,
+                (int)MathF.Ceiling(viewport.CanvasWidthOnScreen), (int)MathF.Ceiling(viewport.CanvasHeightOnScreen), CanvasColor);
+            _renderer!.Draw(world, viewport);
+            Raylib.EndDrawing();
+            _drawing = false;
+
+            var workMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var intervalMs = lastStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastStart, start).TotalMilliseconds;
+            lastStart = start;
+            _stats.Record(workMs, tickMs, intervalMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            _stats.FirstFramePresented();
+            if (shotNow)
+            {
+                LogScreenshot(_log, _options.ScreenshotPath!, world.Time);
+                break;
+            }
+
+            nextDeadline = Pace(nextDeadline);
+        }
+
+        if (world.QuitRequested)
+        {
+            LogQuit(_log);
+        }
+    }
+
+    /// <summary>Waits out the rest of the frame; after a long stall the schedule restarts instead of racing to catch up.</summary>
+    private static long Pace(long deadline)
+    {
+        var period = (long)(FramePeriod * Stopwatch.Frequency);
+        deadline += period;
+        var now = Stopwatch.GetTimestamp();
+        if (deadline < now - period)
+        {
+            return now;
+        }
+
+        var wait = (deadline - now) / (double)Stopwatch.Frequency;
+        if (wait > 0)
+        {
+            Raylib.WaitTime(wait);
+        }
+
+        return deadline;
+    }
+
+    private void TrackFocus(World world)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            world.SetPaused(!focused);
+        }
+    }
+
+    private void SaveScreenshot(World world, string path)
+    {
+        var target = Raylib.LoadRenderTexture(World.CanvasWidth, World.CanvasHeight);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(CanvasColor);
+            _renderer!.Draw(world, Viewport.Fit(World.CanvasWidth, World.CanvasHeight));
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            // Offscreen targets are stored bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!saved)
+            {
+                throw new IOException($"Cannot save the screenshot to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private void WriteStats()
+    {
+        if (_options.FrameStatsPath is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            _stats.Write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogStatsFailed(_log, path, e.Message);
+            Console.Error.WriteLine($"kesh: cannot write the frame stats to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Shows why the game stopped for a few seconds, or until a key or click, so it never vanishes silently.</summary>
+    private void ShowCrash(Exception e)
+    {
+        try
+        {
+            Raylib.EndShaderMode();
+            Rlgl.DisableScissorTest();
+            if (_drawing)
+            {
+                Raylib.EndDrawing();
+                _drawing = false;
+            }
+
+            Console.Error.WriteLine($"kesh: stopped: {e.Message} (details in {_logPath})");
+            CrashScreen.Show($"KESH stopped: {e.Message}", $"Details are in {_logPath}", seconds: 8);
+        }
+#pragma warning disable CA1031 // the crash screen is best effort: the error is already logged and reported
+        catch (Exception again)
+#pragma warning restore CA1031
+        {
+            LogCrashScreenFailed(_log, again);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "KESH {Version} starting; seed {Seed}; data folder {DataDir}")]
+    private static partial void LogStarting(ILogger logger, string version, int seed, string dataDir);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Scene {Name} loaded")]
+    private static partial void LogSceneLoaded(ILogger logger, string name);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Screenshot saved to {Path} at {Time:0.00} s of game time")]
+    private static partial void LogScreenshot(ILogger logger, string path, double time);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The game asked to quit")]
+    private static partial void LogQuit(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Critical, Message = "KESH stopped: {Reason}")]
+    private static partial void LogCrash(ILogger logger, string reason, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The crash screen failed too")]
+    private static partial void LogCrashScreenFailed(ILogger logger, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "No window could be opened")]
+    private static partial void LogNoWindow(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Cannot write the frame stats to {Path}: {Reason}")]
+    private static partial void LogStatsFailed(ILogger logger, string path, string reason);
+}

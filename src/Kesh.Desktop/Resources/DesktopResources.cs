@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kesh.Platform.Resources;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Kesh.Desktop.Resources;
+
+/// <summary>
+/// Pictures and sounds by path, made by generators registered per path. Each picture becomes one texture
+/// the first time it is asked for and is shared by every sprite and texture of that path. A path with no
+/// generator gets a loud placeholder (and one log line), so missing art shows instead of vanishing.
+/// Needs the window's graphics context for pictures.
+/// </summary>
+internal sealed partial class DesktopResources : IResources, IDisposable
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Texture pixels per canvas unit: pictures are painted at twice their size so they stay sharp on big windows.</summary>
+    public const int Supersample = 2;
+
+    private static readonly Vector2 PlaceholderSize = new(128, 128);
+
+    private readonly Dictionary<string, GeneratedArt> _art = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<float[]>> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NativePicture> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly ILogger _log;
+
+    public DesktopResources(ILogger log)
+    {
+        _log = log;
+    }
+
+    public int TextureCount => _pictures.Count;
+
+    public void AddArt(string path, GeneratedArt art)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(art);
+        _art[path] = art;
+    }
+
+    /// <summary>Registers a sound: a function that returns mono samples at <see cref="SampleRate"/>, from -1 to 1.</summary>
+    public void AddSound(string path, Func<float[]> samples)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(samples);
+        _sounds[path] = samples;
+    }
+
+    public bool HasArt(string path) => _art.ContainsKey(path);
+
+    public Sprite? LoadSprite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_sprites.TryGetValue(path, out var sprite))
+        {
+            var picture = Picture(path);
+            sprite = new Sprite(path, (int)picture.Size.X, (int)picture.Size.Y) { Native = picture };
+            _sprites[path] = sprite;
+        }
+
+        return sprite;
+    }
+
+    public Texture? LoadTexture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_textures.TryGetValue(path, out var texture))
+        {
+            var picture = Picture(path);
+            texture = new Texture(path, (int)picture.Size.X, (int)picture.Size.Y) { Native = picture };
+            _textures[path] = texture;
+        }
+
+        return texture;
+    }
+
+    public AudioClip? LoadAudio(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_clips.TryGetValue(path, out var clip))
+        {
+            float[] samples;
+            if (_sounds.TryGetValue(path, out var make))
+            {
+                samples = make();
+            }
+            else
+            {
+                LogMissingSound(_log, path);
+                samples = new float[SampleRate / 10];
+            }
+
+            clip = new AudioClip(path, samples.Length / (float)SampleRate) { Native = samples };
+            _clips[path] = clip;
+        }
+
+        return clip;
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures.Values)
+        {
+            Raylib.UnloadTexture(picture.Texture);
+        }
+
+        _pictures.Clear();
+    }
+
+    private NativePicture Picture(string path)
+    {
+        if (_pictures.TryGetValue(path, out var picture))
+        {
+            return picture;
+        }
+
+        Image image;
+        Vector2 size;
+        var border = Vector4.Zero;
+        if (_art.TryGetValue(path, out var art))
+        {
+            image = art.Paint();
+            size = new Vector2(art.Width, art.Height);
+            border = art.Border;
+        }
+        else
+        {
+            LogMissingPicture(_log, path);
+            image = Placeholder();
+            size = PlaceholderSize;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Mipmaps and trilinear filtering keep pictures smooth when drawn smaller than painted.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        picture = new NativePicture(texture, size, border);
+        _pictures[path] = picture;
+        return picture;
+    }
+
+    private static Image Placeholder()
+    {
+        var n = (int)PlaceholderSize.X * Supersample;
+        return Painter.Paint(n, n, (x, y) =>
+        {
+            var edge = MathF.Min(MathF.Min(x, y), MathF.Min(n - x, n - y));
+            if (edge < 8)
+            {
+                return new Vector4(1f, 0f, 0.8f, 1f);
+            }
+
+            var check = (((int)(x / 32) + (int)(y / 32)) & 1) == 0;
+            return check ? new Vector4(1f, 0f, 0.8f, 1f) : new Vector4(0.15f, 0.05f, 0.2f, 1f);
+        });
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No picture for '{Path}': drawing a placeholder")]
+    private static partial void LogMissingPicture(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No sound for '{Path}': it plays as silence")]
+    private static partial void LogMissingSound(ILogger logger, string path);
+}
