@@ -1,4 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/healthz", () => "ok");
+using Kesh.RoomServer;
+
+var app = RoomServerHost.Build(args);
 await app.RunAsync().ConfigureAwait(false);
+return 0;

@@ -37,11 +37,12 @@ public sealed class InProcessRoomService : IRoomOutbox
         }
     }
 
-    public IRoomClient CreateClient(string nickName = "")
+    /// <param name="clientTime">The client's own clock for its background time-out; the service's by default.</param>
+    public IRoomClient CreateClient(string nickName = "", TimeProvider? clientTime = null)
     {
         lock (_lock)
         {
-            return new InProcessRoomClient(this, $"c{++_nextId}", _time) { NickName = nickName };
+            return new InProcessRoomClient(this, $"c{++_nextId}", clientTime ?? _time) { NickName = nickName };
         }
     }
 

@@ -1,0 +1,34 @@
+using Orleans.Concurrency;
+
+namespace Kesh.RoomServer.Grains;
+
+/// <summary>One room, keyed by <see cref="GrainKeys.Room"/>. Error results hold a <see cref="Kesh.Rooms.ErrorCode"/>.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(JoinRequest request, CreateSpec spec);
+
+    Task<JoinResult> Join(JoinRequest request);
+
+    Task Leave(string connectionId, bool tellLeaver);
+
+    Task<int> Relay(string connectionId, int target, int actor, string method, [Immutable] byte[] args);
+
+    Task<int> SetPlayerProperties(string connectionId, [Immutable] byte[] changes);
+
+    Task<int> SetOpen(string connectionId, bool isOpen);
+
+    Task<int> SetVisible(string connectionId, bool isVisible);
+}
+
+/// <summary>The rooms a random join may pick, keyed by <see cref="GrainKeys.Lobby"/>.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    /// <summary>Joins the oldest room with a free seat, or creates <paramref name="create"/> when none has one.</summary>
+    Task<JoinResult> JoinRandom(JoinRequest request, CreateSpec? create);
+
+    [OneWay]
+    Task Update(ListingInfo listing);
+
+    [OneWay]
+    Task Remove(string name);
+}

@@ -1,0 +1,85 @@
+using Kesh.Rooms;
+using Kesh.Rooms.Logic;
+
+namespace Kesh.RoomServer.Grains;
+
+/// <summary>
+/// The rooms of one version, player limit and (optionally) one listed property value. Random joins run
+/// one at a time here, so concurrent joiners fill rooms instead of each making their own.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class LobbyGrain : Grain, ILobbyGrain
+{
+    private readonly Lobby _lobby = new();
+
+    public async Task<JoinResult> JoinRandom(JoinRequest request, CreateSpec? create)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        // A room that refuses is relisted as it really is; the bound guards against one that keeps a seat it will not give.
+        for (var attempt = 0; attempt < 16 && _lobby.FindRoomToJoin(null, null, MaxPlayersOfKey()) is { } name; attempt++)
+        {
+            var room = GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, name));
+            var result = await room.Join(request).ConfigureAwait(true);
+            Apply(name, result);
+            if (result.Failure == (int)JoinFailure.None)
+            {
+                return result;
+            }
+        }
+
+        if (create is null)
+        {
+            return new JoinResult((int)JoinFailure.NoMatchingRoom, null);
+        }
+
+        var created = await GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, create.Name))
+            .Create(request, create).ConfigureAwait(true);
+        if (created.Failure == (int)JoinFailure.None)
+        {
+            Apply(create.Name, created);
+        }
+
+        return created;
+    }
+
+    public Task Update(ListingInfo listing)
+    {
+        ArgumentNullException.ThrowIfNull(listing);
+        _lobby.Update(listing.ToListing());
+        return Task.CompletedTask;
+    }
+
+    public Task Remove(string name)
+    {
+        _lobby.Remove(name);
+        if (_lobby.Count == 0)
+        {
+            DeactivateOnIdle();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void Apply(string name, JoinResult result)
+    {
+        if (result.Listing is { } listing)
+        {
+            _lobby.Update(listing.ToListing());
+        }
+        else
+        {
+            _lobby.Remove(name);
+        }
+    }
+
+    // The key is "<len>:<version>/<maxPlayers>[/...]".
+    private int MaxPlayersOfKey()
+    {
+        var key = this.GetPrimaryKeyString();
+        var colon = key.IndexOf(':', StringComparison.Ordinal);
+        var length = int.Parse(key.AsSpan(0, colon), System.Globalization.CultureInfo.InvariantCulture);
+        var rest = key.AsSpan(colon + 2 + length);
+        var slash = rest.IndexOf('/');
+        return int.Parse(slash < 0 ? rest : rest[..slash], System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

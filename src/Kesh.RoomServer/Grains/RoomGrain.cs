@@ -1,0 +1,138 @@
+using ErrorCode = Kesh.Rooms.ErrorCode;
+using Kesh.Rooms;
+using Kesh.Rooms.Logic;
+using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Hubs;
+using Kesh.RoomServer.Metrics;
+using Microsoft.Extensions.Options;
+
+namespace Kesh.RoomServer.Grains;
+
+/// <summary>
+/// One room. Its members live only in memory, so the grain stays active while it has any and deactivates
+/// when the last one leaves; a room with no members does not exist.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> settings, RoomMetrics metrics)
+    : Grain, IRoomGrain
+{
+    private readonly RoomLimits _limits = settings.Value.Limits;
+    private Room? _room;
+    private string[] _lobbyKeys = [];
+
+    public Task<JoinResult> Create(JoinRequest request, CreateSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(spec);
+        if (_room is not null)
+        {
+            return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room)));
+        }
+
+        var room = new Room(spec.Name, spec.ToSetup(), _limits);
+        var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, outbox);
+        if (failure != JoinFailure.None)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new JoinResult((int)failure, null));
+        }
+
+        _room = room;
+        _lobbyKeys = LobbyKeys(request.Version, room);
+        metrics.Rooms.Add(1);
+        Relist();
+        return Task.FromResult(new JoinResult(0, ListingInfo.From(room)));
+    }
+
+    public Task<JoinResult> Join(JoinRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_room is null)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new JoinResult((int)JoinFailure.NoSuchRoom, null));
+        }
+
+        var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, outbox);
+        if (failure == JoinFailure.None)
+        {
+            Relist();
+        }
+
+        return Task.FromResult(new JoinResult((int)failure, ListingInfo.From(_room)));
+    }
+
+    public Task Leave(string connectionId, bool tellLeaver)
+    {
+        if (_room is not null && _room.Leave(connectionId, tellLeaver, outbox))
+        {
+            Relist();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<int> Relay(string connectionId, int target, int actor, string method, byte[] args)
+    {
+        if (_room is null)
+        {
+            return Task.FromResult((int)ErrorCode.NotInRoom);
+        }
+
+        return Task.FromResult((int)_room.Relay(connectionId, (CallTarget)target, actor, method, args, outbox));
+    }
+
+    public Task<int> SetPlayerProperties(string connectionId, byte[] changes) =>
+        Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, outbox) ?? ErrorCode.NotInRoom));
+
+    public Task<int> SetOpen(string connectionId, bool isOpen) => Changed(_room?.SetOpen(connectionId, isOpen, outbox));
+
+    public Task<int> SetVisible(string connectionId, bool isVisible) =>
+        Changed(_room?.SetVisible(connectionId, isVisible, outbox));
+
+    private static string[] LobbyKeys(string version, Room room)
+    {
+        var keys = new List<string> { GrainKeys.Lobby(version, room.MaxPlayers, null, null) };
+        var listing = room.Listing();
+        foreach (var (key, value) in listing.LobbyValues)
+        {
+            keys.Add(GrainKeys.Lobby(version, room.MaxPlayers, key, ValueCodec.EncodeValue(value)));
+        }
+
+        return keys.ToArray();
+    }
+
+    private Task<int> Changed(ErrorCode? result)
+    {
+        if (result == ErrorCode.None)
+        {
+            Relist();
+        }
+
+        return Task.FromResult((int)(result ?? ErrorCode.NotInRoom));
+    }
+
+    /// <summary>Tells the room's lobbies its new state; one-way, so a lobby waiting on this grain never deadlocks.</summary>
+    private void Relist()
+    {
+        var room = _room!;
+        if (room.IsEmpty)
+        {
+            foreach (var key in _lobbyKeys)
+            {
+                _ = GrainFactory.GetGrain<ILobbyGrain>(key).Remove(room.Name);
+            }
+
+            _room = null;
+            metrics.Rooms.Add(-1);
+            DeactivateOnIdle();
+            return;
+        }
+
+        var listing = ListingInfo.From(room);
+        foreach (var key in _lobbyKeys)
+        {
+            _ = GrainFactory.GetGrain<ILobbyGrain>(key).Update(listing);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Kesh.Rooms.Logic;
+
+namespace Kesh.RoomServer.Hubs;
+
+/// <summary>What the hub knows of one connection. SignalR runs one request of a connection at a time.</summary>
+public sealed class ConnectionState(ConnectionGuard guard)
+{
+    public ConnectionGuard Guard { get; } = guard;
+
+    public string? Version { get; set; }
+
+    public string NickName { get; set; } = "";
+
+    public bool InLobby { get; set; }
+
+    /// <summary>The grain key of the room this connection is in or joining.</summary>
+    public string? RoomKey { get; set; }
+
+    public bool Joining { get; set; }
+
+    public bool Gone { get; set; }
+}

@@ -1,0 +1,33 @@
+namespace Kesh.RoomServer.Hubs;
+
+/// <summary>The messages the server sends a client; names and arguments are the wire contract.</summary>
+public interface IRoomReceiver
+{
+    Task Welcome(int protocolVersion);
+
+    Task LobbyJoined();
+
+    Task LobbyLeft();
+
+    Task RoomJoined(byte[] snapshot);
+
+    Task JoinFailed(int operation, int reason);
+
+    Task PlayerJoined(int actor, string nickName, byte[] properties);
+
+    Task PlayerLeft(int actor);
+
+    Task MasterChanged(int actor);
+
+    Task PlayerProperties(int actor, byte[] changes);
+
+    Task RoomState(bool isOpen, bool isVisible);
+
+    Task Call(int sender, string method, byte[] args);
+
+    Task Error(int code, string detail);
+
+    Task RoomLeft();
+
+    Task Closing(int cause);
+}

@@ -1,0 +1,132 @@
+using ErrorCode = Kesh.Rooms.ErrorCode;
+using Kesh.Rooms;
+using Kesh.Rooms.Logic;
+using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Grains;
+
+namespace Kesh.RoomServer.Hubs;
+
+/// <summary>The checks every request passes before a grain sees it.</summary>
+public sealed partial class RoomHub
+{
+    /// <summary>Spends one token; a refused request gets an error, a flood ends the connection.</summary>
+    private bool Admit()
+    {
+        switch (State.Guard.Admit(Now))
+        {
+            case GuardVerdict.Admit:
+                return true;
+            case GuardVerdict.Reject:
+                metrics.Rejected.Add(1);
+                _ = Clients.Caller.Error((int)ErrorCode.RateLimited, "Too many requests; this one was dropped.");
+                return false;
+            default:
+                metrics.Rejected.Add(1);
+                LogFlood(log, Context.ConnectionId);
+                _ = Clients.Caller.Closing((int)DisconnectCause.DisconnectedByServer);
+                Context.Abort();
+                return false;
+        }
+    }
+
+    /// <summary>Admitted, and past Hello.</summary>
+    private async Task<bool> Ready()
+    {
+        if (!Admit())
+        {
+            return false;
+        }
+
+        if (State.Version is null)
+        {
+            await Refuse(ErrorCode.NotConnected, "Say Hello first.").ConfigureAwait(false);
+            return false;
+        }
+
+        return true;
+    }
+
+    private Task Refuse(ErrorCode code, string detail)
+    {
+        metrics.Rejected.Add(1);
+        return Clients.Caller.Error((int)code, detail);
+    }
+
+    private JoinFailure CheckJoin(string? name, byte[]? playerProperties)
+    {
+        if (State.RoomKey is not null)
+        {
+            return JoinFailure.AlreadyInRoom;
+        }
+
+        if (name is not null && !_validator.IsValidRoomName(name))
+        {
+            return JoinFailure.InvalidName;
+        }
+
+        return _validator.CheckProperties(playerProperties) == ErrorCode.None ? JoinFailure.None : JoinFailure.InvalidOptions;
+    }
+
+    /// <summary>Runs a join of any kind; the grain tells the caller of success, this tells it of failure.</summary>
+    private async Task<bool> Enter(
+        JoinOperation operation, JoinFailure failure, string grainKey,
+        Func<JoinRequest, string, Task<JoinResult>> join, byte[]? playerProperties)
+    {
+        if (failure == JoinFailure.None && (State.RoomKey is not null || State.Joining))
+        {
+            failure = JoinFailure.AlreadyInRoom;
+        }
+
+        if (failure != JoinFailure.None)
+        {
+            await Clients.Caller.JoinFailed((int)operation, (int)failure).ConfigureAwait(false);
+            return false;
+        }
+
+        var state = State;
+        var request = new JoinRequest(Context.ConnectionId, state.Version!, state.NickName, playerProperties!);
+        state.Joining = true;
+        JoinResult result;
+        try
+        {
+            result = await join(request, grainKey).ConfigureAwait(false);
+        }
+        finally
+        {
+            state.Joining = false;
+        }
+
+        if (result.Failure != (int)JoinFailure.None)
+        {
+            await Clients.Caller.JoinFailed((int)operation, result.Failure).ConfigureAwait(false);
+            return false;
+        }
+
+        var roomKey = GrainKeys.Room(state.Version!, result.Listing!.Name);
+        state.RoomKey = roomKey;
+        state.InLobby = false;
+        if (state.Gone)
+        {
+            // The connection closed while the join ran; leave for it, since its disconnect found no room.
+            state.RoomKey = null;
+            await grains.GetGrain<IRoomGrain>(roomKey).Leave(Context.ConnectionId, false).ConfigureAwait(false);
+        }
+
+        return true;
+    }
+
+    private async Task InRoom(ErrorCode error, Func<IRoomGrain, Task<int>> request)
+    {
+        if (error == ErrorCode.None)
+        {
+            error = State.RoomKey is { } key && !State.Joining
+                ? (ErrorCode)await request(grains.GetGrain<IRoomGrain>(key)).ConfigureAwait(false)
+                : ErrorCode.NotInRoom;
+        }
+
+        if (error != ErrorCode.None)
+        {
+            await Refuse(error, error.ToString()).ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Net;
+using Kesh.Rooms;
+using Kesh.Rooms.Diagnostics;
+using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Hubs;
+using Kesh.RoomServer.Metrics;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Kesh.RoomServer;
+
+/// <summary>Builds the server: Kestrel, the hub at /rooms, a co-hosted Orleans silo, /healthz and /metrics.</summary>
+public static class RoomServerHost
+{
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        var settings = builder.Configuration.GetSection(RoomServerSettings.Section).Get<RoomServerSettings>()
+            ?? new RoomServerSettings();
+        builder.Services.Configure<RoomServerSettings>(builder.Configuration.GetSection(RoomServerSettings.Section));
+        if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+        {
+            builder.WebHost.UseUrls(DefaultUrl);
+        }
+
+        OpenFileLimit.RaiseSoftLimit();
+        builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<PrometheusExporter>();
+        builder.Services.AddSingleton<HubOutbox>();
+
+        var signalR = builder.Services.AddSignalR(o =>
+        {
+            o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
+            o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
+            o.EnableDetailedErrors = false;
+        }).AddMessagePackProtocol();
+
+        builder.UseOrleans(silo =>
+        {
+            if (string.IsNullOrEmpty(settings.Redis))
+            {
+                silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, null, settings.ServiceId,
+                    settings.ClusterId);
+            }
+            else
+            {
+                silo.UseRedisClustering(settings.Redis);
+                silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                {
+                    o.ClusterId = settings.ClusterId;
+                    o.ServiceId = settings.ServiceId;
+                });
+                silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort,
+                    settings.GatewayPort);
+            }
+        });
+        if (!string.IsNullOrEmpty(settings.Redis))
+        {
+            signalR.AddStackExchangeRedis(settings.Redis);
+        }
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
+        app.MapGet("/healthz", () => "ok");
+        app.MapGet("/metrics", (PrometheusExporter exporter) =>
+            Results.Text(exporter.Render(), "text/plain; version=0.0.4"));
+
+        // Say goodbye before the sockets close, so clients report a shutdown rather than a lost connection.
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        var hub = app.Services.GetRequiredService<IHubContext<RoomHub, IRoomReceiver>>();
+        lifetime.ApplicationStopping.Register(() =>
+            hub.Clients.All.Closing((int)DisconnectCause.ServerShutdown).Wait(TimeSpan.FromSeconds(2)));
+        // Listening first, then the instruments, so /metrics shows every one from the start.
+        app.Services.GetRequiredService<PrometheusExporter>();
+        app.Services.GetRequiredService<RoomMetrics>();
+        return app;
+    }
+}
