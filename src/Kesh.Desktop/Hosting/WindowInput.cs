@@ -44,16 +44,34 @@ internal sealed class WindowInput
             _input.PointerUp(pointer);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            _input.PressBack();
-        }
-
-        PollText();
+        PollKeys();
     }
 
-    private void PollText()
+    private void PollKeys()
     {
+        // The queue keeps a press even when its release came in the same frame (a quick tap of a key).
+        var paste = false;
+        var backspaces = 0;
+        var enter = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    _input.PressBack();
+                    break;
+                case KeyboardKey.Backspace:
+                    backspaces++;
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    enter = true;
+                    break;
+                case KeyboardKey.V:
+                    paste = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                    break;
+            }
+        }
+
         for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(cp))
@@ -62,8 +80,7 @@ internal sealed class WindowInput
             }
         }
 
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (paste)
         {
             _typed.Append(_clipboard.GetText());
         }
@@ -74,12 +91,18 @@ internal sealed class WindowInput
             _typed.Clear();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // Text typed this frame goes in before the frame's Backspace and Enter act on it.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            backspaces++;
+        }
+
+        for (var i = 0; i < backspaces; i++)
         {
             _input.PressBackspace();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (enter)
         {
             _input.PressEnter();
         }
