@@ -1,0 +1,75 @@
+namespace Kesh.Game.Tests.table;
+
+[Collection("GameStatics")]
+public class DeterminismTests
+{
+    private static (List<ulong> Hashes, List<string> Acts) Run(int seats, int seed)
+    {
+        using var h = new TableHarness(seats, seed, autoPlay: true);
+        var o = new RoundObserver(h, seats);
+        Assert.True(h.RunRound(3600, o.Frame));
+        return (o.Hashes, h.Log.Lines.Select(l => $"{l.Time:F4} {l.Text}").ToList());
+    }
+
+    [Theory]
+    [InlineData(2, 11)]
+    [InlineData(3, 12)]
+    [InlineData(4, 13)]
+    public void TheSameSeedPlaysTheSameRoundActForActAndHashForHash(int seats, int seed)
+    {
+        var a = Run(seats, seed);
+        var b = Run(seats, seed);
+        Assert.True(a.Hashes.Count > 5);
+        Assert.Equal(a.Hashes, b.Hashes);
+        Assert.Equal(a.Acts, b.Acts);
+    }
+
+    [Fact]
+    public void DifferentSeedsDealDifferentTables()
+    {
+        var firstHashes = new HashSet<ulong>();
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            using var h = new TableHarness(4, seed, autoPlay: true);
+            Assert.True(h.RunToFirstTurn());
+            firstHashes.Add(TableHash.compute(h.Table));
+        }
+
+        Assert.Equal(20, firstHashes.Count);
+    }
+
+    [Fact]
+    public void TheHashFollowsEveryPartOfTheSharedState()
+    {
+        using var h = new TableHarness(4, 5, autoPlay: true);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var seen = new HashSet<ulong> { TableHash.compute(t) };
+
+        void Changed(string what)
+        {
+            Assert.True(seen.Add(TableHash.compute(t)), what + " did not change the hash");
+        }
+
+        (t.mCards[0], t.mCards[1]) = (t.mCards[1], t.mCards[0]);
+        Changed("draw pile order");
+        var card = t.mPlayers[1].mCards[0];
+        t.mPlayers[1].mCards.RemoveAt(0);
+        t.mPlayers[2].mCards.Add(card);
+        Changed("a card moving between hands");
+        t.DROPPED_CARD_COLOR = t.DROPPED_CARD_COLOR == Constants.CARD_COLORS.COLOR_RED ? Constants.CARD_COLORS.COLOR_BLUE : Constants.CARD_COLORS.COLOR_RED;
+        Changed("colour to match");
+        t.DROPPED_CARD_RANK += 1;
+        Changed("rank to match");
+        t.mPlayDirection = 1 - t.mPlayDirection;
+        Changed("direction");
+        t.mCurPlayerIndex = (t.mCurPlayerIndex + 1) % 4;
+        Changed("current seat");
+        t.mPlayers[3].mIsActive = false;
+        Changed("an inactive seat");
+        var open = t.mDroppedCards[0];
+        t.mDroppedCards.Clear();
+        t.mCards.Add(open);
+        Changed("the discard pile");
+    }
+}
