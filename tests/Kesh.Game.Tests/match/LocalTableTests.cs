@@ -1,0 +1,80 @@
+using Kesh.Game.Tests.table;
+
+namespace Kesh.Game.Tests.match;
+
+[Collection("GameStatics")]
+public class LocalTableTests
+{
+    [Fact]
+    public void OfflinePlayFormsAFourSeatLocalTableWithTheLocalPlayerFirst()
+    {
+        using var h = new TableHarness(4, 3, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        Assert.Equal([1, 2, 3, 4], t.mPlayers.Select(p => p.mID));
+        Assert.Equal([0, 1, 2, 3], t.mPlayers.Select(p => p.mSeatID));
+        Assert.Equal(["Vare", "Rerivor", "Zoduraz"], t.mPlayers.Skip(1).Select(p => p.mName));
+        Assert.All(t.mPlayers, p => Assert.False(p.isRealNWPlayer()));
+        Assert.Equal(4, h.Match.MIN_PLAYERS);
+        Assert.Equal(4, h.Match.numOfFakePlayers);
+        Assert.Equal(4, h.Match.mNumOfActivePlayers);
+        Assert.Same(t.mPlayers, t.mKESH!.mPlayers);
+        Assert.Equal(0, t.mCurPlayerIndex);
+        Assert.Equal(1, t.turnSerial);
+        Assert.All(t.mProfiles, p => Assert.True(p.ActiveSelf));
+        Assert.False(t.mNotification!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALocalTableSendsNoRemoteCallAndNeverConnects()
+    {
+        using var h = new TableHarness(4, 8, autoPlay: true);
+        var client = new RecordingRoomClient();
+        h.Match.mRoomClient = client;
+        Assert.True(h.RunRound());
+        Assert.Empty(client.Requests);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void ARandomRoomAttemptThatCannotReachTheServiceBecomesALocalTableOfTheChosenSize(int seats)
+    {
+        using var h = new TableHarness(seats, 4, autoPlay: true, start: false);
+        Constants.PLAY_LOCAL = false;
+        h.Start();
+        Assert.True(h.RunToFirstTurn());
+        Assert.True(Constants.PLAY_LOCAL);
+        Assert.Equal(seats, h.Table.mPlayers.Count);
+        Assert.Equal(seats, h.Match.MIN_PLAYERS);
+        Assert.Equal(0, h.Table.mCurPlayerIndex);
+
+        // Offline from the start: the profiles stay shown.
+        Assert.True(h.Table.mProfiles[0].ActiveSelf);
+        Assert.True(h.RunRound());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APrivateRoomThatCannotReachTheServiceShowsTheConnectionLostDialog(bool create)
+    {
+        using var h = new TableHarness(4, 4, autoPlay: false, start: false);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = create;
+        Constants.JOIN_PVT_ROOM = !create;
+        Constants.PRIVATE_ROOM_CODE = "12344";
+        h.Start();
+        h.World.RunFor(3);
+        Assert.True(h.Table.mIsEndGame);
+        Assert.True(h.Table.mConnectionLostDlg!.ActiveSelf);
+        Assert.Equal(Vector3One, h.Table.mConnectionLostDlg.Find("dlg")!.Transform.LocalScale);
+        Assert.Empty(h.Table.mPlayers);
+        Assert.Equal(0, h.Table.turnSerial);
+        Assert.Equal(create ? "Creating private room..." : "Joining private room...", h.Table.mNotificationText!.Text);
+    }
+
+    private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
+}
