@@ -1,0 +1,276 @@
+using System.Numerics;
+using Kesh.Platform.Resources;
+using Kesh.Platform.Scene;
+using Kesh.Platform.Tweens;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The results panel at the end of a round: the players in their final order in up to four place slots.
+/// A local win grows the large winner picture first and then slides the others into the slots from
+/// second place on; a loss slides everyone in from first place, says the round is lost and lights the
+/// local player's own slot. At three players slot 3 stands in for third place and slot 2 stays out of view.
+/// </summary>
+public sealed class ResultScreen : Component, ITableResults
+{
+    public const string THIRD_PLACE = "3rd Place";
+
+    public List<Player> mPlayers = [];
+    public List<Image?> mProfileImages = [];
+    public List<RawImage?> mFBProfileImages = [];
+    public List<Label?> mProfileNames = [];
+    public Image? mWinnerImage;
+    public RawImage? mWinnerFBImage;
+    public SceneObject? mWinnerFBImageBorder;
+    public SceneObject? mBg;
+    public SceneObject? mGlow;
+    public SceneObject? mWinner;
+    public SceneObject? m1stPlace;
+    public SceneObject? m2ndPlace;
+    public SceneObject? m3rddPlace;
+    public SceneObject? m4thPlace;
+    public SceneObject? mYouLostText;
+    public List<SceneObject?> mOtherPlayerTargets = [];
+    public List<Vector3> initPos = [];
+    public List<SceneObject?> mGlows = [];
+    public SceneObject? mContinueBtn;
+    public bool mIsPlayerWinner;
+
+    protected override void Start() => recordInitPos();
+
+    public void showResult(List<Player> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        // The panel may be shown in the same frame it first becomes active, before its Start has run.
+        recordInitPos();
+        SceneObject.SetActive(true);
+        mBg?.SetActive(true);
+        mContinueBtn?.SetActive(true);
+        if (!ReferenceEquals(players, mPlayers))
+        {
+            mPlayers.Clear();
+            mPlayers.AddRange(players);
+        }
+
+        mIsPlayerWinner = mPlayers.Count > 0 && mPlayers[0].mSeatID == 0;
+        if (!mIsPlayerWinner)
+        {
+            for (var i = 0; i < mPlayers.Count; i++)
+            {
+                fillSlot(i, mPlayers[i]);
+            }
+
+            m1stPlace?.SetActive(true);
+            slideIn();
+            mYouLostText?.SetActive(true);
+            Invoke(showMyGlow, 0.7f);
+        }
+        else
+        {
+            Invoke(showAnimations, 0.3f);
+            for (var i = 0; i < mPlayers.Count; i++)
+            {
+                var p = mPlayers[i];
+                if (p.mSeatID != 0)
+                {
+                    fillSlot(i, p);
+                    continue;
+                }
+
+                showPicture(mWinnerImage, mWinnerFBImage, p);
+                mWinnerFBImageBorder?.SetActive(true);
+                setName(0, p.mName);
+            }
+        }
+
+        if (mPlayers.Count == 3)
+        {
+            fillSlot(3, mPlayers[2]);
+        }
+    }
+
+    public void hideResult()
+    {
+        // A glow or slide still pending from this showing must not land on the next one.
+        CancelInvoke();
+        SceneObject.SetActive(false);
+        mGlow?.SetActive(false);
+        mBg?.SetActive(false);
+        var slots = places();
+        for (var i = 0; i < slots.Length && i < initPos.Count; i++)
+        {
+            if (slots[i] is { } slot)
+            {
+                World.Tweens.Kill(slot);
+                slot.Transform.Position = initPos[i];
+            }
+        }
+
+        if (mWinner is not null)
+        {
+            World.Tweens.Kill(mWinner);
+            mWinner.Transform.LocalScale = Vector3.Zero;
+        }
+
+        foreach (var glow in mGlows)
+        {
+            glow?.SetActive(false);
+        }
+
+        mYouLostText?.SetActive(false);
+        mContinueBtn?.SetActive(false);
+    }
+
+    /// <summary>The local winner's large picture grows in; the others follow when it is full size.</summary>
+    public void showAnimations()
+    {
+        if (mWinner is null)
+        {
+            onWinnerShown();
+            return;
+        }
+
+        mWinner.Transform.ScaleTo(Vector3.One, 0.4f).SetEase(Ease.OutQuad).OnComplete(onWinnerShown);
+    }
+
+    public void onWinnerShown()
+    {
+        mGlow?.SetActive(true);
+        slideIn();
+    }
+
+    /// <summary>Lights the local player's slot after a loss.</summary>
+    public void showMyGlow()
+    {
+        var k = mPlayers.FindIndex(static p => p.mSeatID == 0);
+        if (k <= 0)
+        {
+            return;
+        }
+
+        // At three players third place is shown in slot 3, whose highlight is the last one.
+        var glow = k == 2 && mPlayers.Count == 3 ? 2 : k - 1;
+        if (glow < mGlows.Count)
+        {
+            mGlows[glow]?.SetActive(true);
+        }
+    }
+
+    /// <summary>Two or three players: slots 0 (after a loss), 1 and, at three, slot 3 as third place.</summary>
+    public void showOtherPlayers()
+    {
+        if (!mIsPlayerWinner)
+        {
+            moveSlot(m1stPlace, 0, 0.5f, 0f);
+        }
+
+        moveSlot(m2ndPlace, 1, 0.3f, 0.2f);
+        if (mPlayers.Count == 3)
+        {
+            var label = m4thPlace?.Find("Image (2)/score")?.GetComponent<Label>();
+            if (label is not null)
+            {
+                label.Text = THIRD_PLACE;
+            }
+
+            moveSlot(m4thPlace, 3, 0.4f, 0.4f);
+        }
+    }
+
+    /// <summary>Four players: every slot, one after the other.</summary>
+    public void showOtherPlayersEx()
+    {
+        if (!mIsPlayerWinner)
+        {
+            moveSlot(m1stPlace, 0, 0.5f, 0f);
+        }
+
+        moveSlot(m2ndPlace, 1, 0.5f, 0.2f);
+        moveSlot(m3rddPlace, 2, 0.4f, 0.4f);
+        moveSlot(m4thPlace, 3, 0.3f, 0.6f);
+    }
+
+    private void slideIn()
+    {
+        if (mPlayers.Count >= 4)
+        {
+            showOtherPlayersEx();
+        }
+        else
+        {
+            showOtherPlayers();
+        }
+    }
+
+    private void moveSlot(SceneObject? slot, int target, float duration, float delay)
+    {
+        var to = target < mOtherPlayerTargets.Count ? mOtherPlayerTargets[target] : null;
+        if (slot is null || to is null)
+        {
+            return;
+        }
+
+        var tween = slot.Transform.MoveTo(to.Transform.Position, duration).SetEase(Ease.InOutQuad);
+        if (delay > 0f)
+        {
+            tween.SetDelay(delay);
+        }
+    }
+
+    private void fillSlot(int slot, Player p)
+    {
+        showPicture(at(mProfileImages, slot), at(mFBProfileImages, slot), p);
+        setName(slot, p.mName);
+    }
+
+    // A social picture goes to the raw image, an avatar to the image; the other one of the pair is hidden.
+    private static void showPicture(Image? avatar, RawImage? social, Player p)
+    {
+        if (p.mIsFbProfile)
+        {
+            if (social is not null)
+            {
+                social.Texture = p.mProfileTexture as Texture;
+                social.SceneObject.SetActive(true);
+            }
+
+            avatar?.SceneObject.SetActive(false);
+            return;
+        }
+
+        if (avatar is not null)
+        {
+            avatar.Sprite = p.mProfileTexture as Sprite;
+            avatar.SceneObject.SetActive(true);
+        }
+
+        social?.SceneObject.SetActive(false);
+    }
+
+    private void setName(int slot, string? name)
+    {
+        if (at(mProfileNames, slot) is { } label)
+        {
+            label.Text = name ?? string.Empty;
+        }
+    }
+
+    private void recordInitPos()
+    {
+        if (initPos.Count > 0)
+        {
+            return;
+        }
+
+        foreach (var slot in places())
+        {
+            initPos.Add(slot?.Transform.Position ?? Vector3.Zero);
+        }
+    }
+
+    private SceneObject?[] places() => [m1stPlace, m2ndPlace, m3rddPlace, m4thPlace];
+
+    private static T? at<T>(List<T?> list, int index) where T : class =>
+        index >= 0 && index < list.Count ? list[index] : null;
+}
