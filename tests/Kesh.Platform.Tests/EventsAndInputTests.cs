@@ -198,6 +198,39 @@ public class EventsAndInputTests
     }
 
     [Fact]
+    public void ContentScrolledOutOfSightTakesNoTaps()
+    {
+        var world = TestWorld.Make();
+        var clicks = new List<string>();
+        var view = world.CreateObject("view");
+        view.Size = new Vector2(200, 100);
+        view.AddComponent<Image>();
+        var content = view.CreateChild("content");
+        content.Size = new Vector2(600, 100);
+        view.AddComponent<ScrollView>(s =>
+        {
+            s.Content = content;
+            s.Horizontal = true;
+            s.Vertical = false;
+        });
+        var inside = MakeButton(world, "inside", clicks);
+        inside.SetParent(content);
+        var hidden = MakeButton(world, "hidden", clicks);
+        hidden.SetParent(content);
+        hidden.Transform.LocalPosition = new Vector3(200, 0, 0);
+        // Behind the view, where the hidden item lies: that tap belongs to what is drawn there.
+        var behind = MakeButton(world, "behind", clicks);
+        behind.SetAsFirstSibling();
+        behind.Transform.LocalPosition = new Vector3(200, 0, 0);
+
+        world.Input.Tap(new Vector2(640, 360));
+        world.Input.Tap(new Vector2(840, 360));
+        world.Step();
+
+        Assert.Equal(["inside", "behind"], clicks);
+    }
+
+    [Fact]
     public void FrameAnimationPlaysFromAFrameWithItsColours()
     {
         var world = TestWorld.Make(0.1);

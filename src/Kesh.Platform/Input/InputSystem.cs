@@ -285,13 +285,21 @@ public sealed class InputSystem
             return;
         }
 
+        var clips = false;
         foreach (var c in o.Components)
         {
             if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && Contains(o, p))
             {
                 best = o;
-                break;
             }
+
+            clips |= c is ScrollView && c.IsActiveAndEnabled;
+        }
+
+        // A scroll view shows its content only inside itself, so what is scrolled out of sight takes no taps.
+        if (clips && !Contains(o, p))
+        {
+            return;
         }
 
         foreach (var child in o.Children)
