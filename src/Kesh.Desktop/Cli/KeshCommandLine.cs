@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Globalization;
+using System.Reflection;
 using System.CommandLine.Parsing;
 
 namespace Kesh.Desktop.Cli;
@@ -75,13 +78,15 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_frameStats);
 
         _scene.Validators.Add(ValidateScene);
-        _after.Validators.Add(r =>
+        _after.CustomParser = ParseSeconds;
+        foreach (var option in _root.Options)
         {
-            if (r.GetValueOrDefault<double?>() is < 0 or double.NaN)
+            if (option is VersionOption version)
             {
-                r.AddError("--after must be zero or more seconds");
+                version.Action = new PrintVersion();
             }
-        });
+        }
+
         _root.Validators.Add(r =>
         {
             if (r.GetResult(_after) is { Implicit: false } && r.GetResult(_screenshot) is null)
@@ -131,6 +136,19 @@ internal sealed class KeshCommandLine
         }
     }
 
+    private static double? ParseSeconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !double.IsFinite(seconds) || seconds < 0)
+        {
+            r.AddError($"--after: '{text}' is not a number of seconds, zero or more");
+            return null;
+        }
+
+        return seconds;
+    }
+
     private static void NotEmpty(Option<string?> option) => option.Validators.Add(r =>
     {
         if (r.GetValueOrDefault<string?>() is { Length: 0 })
@@ -140,4 +158,26 @@ internal sealed class KeshCommandLine
     });
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>Prints the game's own version, whoever hosts the parser.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            ArgumentNullException.ThrowIfNull(parseResult);
+            parseResult.InvocationConfiguration.Output.WriteLine($"kesh {Version}");
+            return 0;
+        }
+
+        private static string Version
+        {
+            get
+            {
+                var info = typeof(KeshCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                    ?? "0.0.0";
+                var plus = info.IndexOf('+', StringComparison.Ordinal);
+                return plus >= 0 ? info[..plus] : info;
+            }
+        }
+    }
 }

@@ -95,6 +95,15 @@ internal sealed partial class GameHost : IDisposable
 
     private bool OpenWindow()
     {
+        // The window library crashes outright when it finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            LogNoWindow(_log);
+            Console.Error.WriteLine("kesh: cannot open a window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(World.CanvasWidth, World.CanvasHeight, "KESH");

@@ -40,11 +40,11 @@ internal static class ShowcaseScene
     private static void BuildImages(SceneObject card)
     {
         var w = card.World;
-        ReadOnlySpan<string> tints = ["#e85d5d", "#f2b84b", "#5fc27e", "#4fa3e0"];
-        for (var i = 0; i < tints.Length; i++)
+        for (var i = 0; i < ShowcaseLayout.Tints.Length; i++)
         {
-            var dot = Ui.Node(card, w, $"Tint{i}", -150 + (i * 56), 70, 44, 44);
-            Ui.Picture(dot, BaseArt.Circle, Color.FromHex(tints[i]));
+            var at = ShowcaseLayout.TintDotLocal(i);
+            var dot = Ui.Node(card, w, $"Tint{i}", at.X, at.Y, 44, 44);
+            Ui.Picture(dot, BaseArt.Circle, Color.FromHex(ShowcaseLayout.Tints[i]));
         }
 
         var track = Ui.Node(card, w, "RingTrack", 110, 40, 110, 110);
@@ -65,7 +65,7 @@ internal static class ShowcaseScene
         barImage.FillMethod = FillMethod.Horizontal;
         bar.AddComponent<FillSweep>(f => f.Period = 2.5f);
 
-        var raw = Ui.Node(card, w, "Spectrum", 0, -70, 340, 64);
+        var raw = Ui.Node(card, w, "Spectrum", ShowcaseLayout.SpectrumLocal.X, ShowcaseLayout.SpectrumLocal.Y, 340, 64);
         raw.AddComponent<RawImage>(r =>
         {
             r.Texture = w.Resources.LoadTexture(ShowcaseArt.Spectrum);
@@ -241,7 +241,20 @@ internal static class ShowcaseLayout
     public static readonly Vector2 TapButtonLocal = new(-90, 80);
     public static readonly Vector2 TapButtonSize = new(160, 60);
 
+    /// <summary>The colours of the row of tinted dots on the images card.</summary>
+    public static readonly string[] Tints = ["#e85d5d", "#f2b84b", "#5fc27e", "#4fa3e0"];
+
+    public static readonly Vector2 SpectrumLocal = new(0, -70);
+
+    public static Vector2 TintDotLocal(int i) => new(-150 + (i * 56), 70);
+
     /// <summary>The tap button's centre on the canvas, in pixels from the top-left corner.</summary>
-    public static Vector2 TapButtonCanvasPixels =>
-        new((World.CanvasWidth / 2f) + ColumnX[2] + TapButtonLocal.X, (World.CanvasHeight / 2f) - (TopRowY + TapButtonLocal.Y));
+    public static Vector2 TapButtonCanvasPixels => CanvasPixels(ColumnX[2], TopRowY, TapButtonLocal);
+
+    public static Vector2 TintDotCanvasPixels(int i) => CanvasPixels(ColumnX[0], TopRowY, TintDotLocal(i));
+
+    public static Vector2 SpectrumCanvasPixels => CanvasPixels(ColumnX[0], TopRowY, SpectrumLocal);
+
+    private static Vector2 CanvasPixels(float cardX, float cardY, Vector2 local) =>
+        new((World.CanvasWidth / 2f) + cardX + local.X, (World.CanvasHeight / 2f) - (cardY + local.Y));
 }

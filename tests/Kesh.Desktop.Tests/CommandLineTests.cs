@@ -1,0 +1,113 @@
+using Kesh.Desktop.Cli;
+
+namespace Kesh.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static readonly string[] Scenes = ["Showcase", "Other"];
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--seed", "abc"], "--seed" },
+        { ["--seed"], "--seed" },
+        { ["--bogus"], "--bogus" },
+        { ["--after", "2"], "--after needs --screenshot" },
+        { ["--screenshot", "a.png", "--after", "-1"], "--after" },
+        { ["--screenshot", "a.png", "--after", "soon"], "--after" },
+        { ["--scene", "Nowhere"], "unknown scene 'Nowhere'; known scenes: Showcase, Other" },
+        { ["--data-dir", ""], "--data-dir" },
+        { ["--frame-stats"], "--frame-stats" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_bad_option_or_value_is_one_line_naming_it_and_exit_code_2(string[] args, string named)
+    {
+        var (outcome, output, error) = Parse(args);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Empty(output);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(named, lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_launch_options()
+    {
+        var (outcome, _, error) = Parse(
+            ["--data-dir", "d", "--scene", "Other", "--seed", "-5", "--screenshot", "s.png", "--after", "1.5", "--frame-stats", "f.json"]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(
+            new LaunchOptions
+            {
+                DataDir = "d",
+                Scene = "Other",
+                Seed = -5,
+                ScreenshotPath = "s.png",
+                ScreenshotAfter = 1.5,
+                FrameStatsPath = "f.json",
+            },
+            outcome.Options);
+    }
+
+    [Fact]
+    public void No_arguments_start_the_default_scene_with_nothing_recorded()
+    {
+        var (outcome, _, _) = Parse([]);
+
+        Assert.True(outcome.ShouldRun);
+        Assert.Equal(new LaunchOptions(), outcome.Options);
+    }
+
+    [Theory]
+    [InlineData("--help", "--screenshot")]
+    [InlineData("--version", "0.1.0")]
+    public void Help_and_version_print_and_stop(string option, string printed)
+    {
+        var (outcome, output, error) = Parse([option]);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Contains(printed, output, StringComparison.Ordinal);
+        Assert.Empty(error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "abc" }, "--seed")]
+    [InlineData(new[] { "--scene", "Nowhere" }, "Showcase")]
+    public async Task The_program_itself_exits_2_on_a_bad_argument_before_opening_a_window(string[] args, string named)
+    {
+        using var dir = new TempDir();
+        // No display at all: the check must come first, whatever else is missing.
+        var result = await KeshProcess.RunAsync(dir.Path, args, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(named, lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_fails()
+    {
+        using var dir = new TempDir();
+        var result = await KeshProcess.RunAsync(dir.Path, ["--screenshot", dir.File("x.png")], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("cannot open a window", result.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(dir.File("x.png")));
+    }
+
+    private static (ParseOutcome Outcome, string Output, string Error) Parse(string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var outcome = new KeshCommandLine(Scenes).Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kesh.Desktop.Hosting;
+using Kesh.Desktop.Logging;
+using Kesh.Desktop.Rendering;
+
+namespace Kesh.Desktop.Tests;
+
+public sealed class HostPartsTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1.0, 0, 0)]
+    [InlineData(1920, 1080, 1.5, 0, 0)]
+    [InlineData(1000, 1000, 0.78125, 0, 218.75)] // bars above and below
+    [InlineData(2000, 720, 1.0, 360, 0)] // bars left and right
+    public void The_canvas_fits_whole_and_centred(int w, int h, double scale, double ox, double oy)
+    {
+        var v = Viewport.Fit(w, h);
+
+        Assert.Equal(scale, v.Scale, 5);
+        Assert.Equal(ox, v.OffsetX, 3);
+        Assert.Equal(oy, v.OffsetY, 3);
+        // The input mapping undoes the drawing mapping: the canvas centre lands on the window's centre and back.
+        var centre = Vector2.Transform(Vector2.Zero, v.CanvasToScreen);
+        Assert.Equal(new Vector2(w / 2f, h / 2f), centre);
+        Assert.Equal(new Vector2(640, 360), v.ToCanvasPixels(centre));
+        var topLeft = Vector2.Transform(new Vector2(-640, 360), v.CanvasToScreen);
+        Assert.Equal(Vector2.Zero, v.ToCanvasPixels(topLeft));
+    }
+
+    [Fact]
+    public void Frame_stats_use_nearest_rank_percentiles_and_skip_warm_up_allocation()
+    {
+        var stats = new FrameStats();
+        for (var i = 1; i <= 200; i++)
+        {
+            // Work 1..200 ms; allocation only during warm-up but for one later frame.
+            stats.Record(i, i / 10.0, 16.7, i <= FrameStats.WarmUpFrames ? 5000 : i == 150 ? 64 : 0);
+        }
+
+        var r = stats.Summarise();
+        Assert.Equal(200, r.FrameCount);
+        Assert.Equal((100, 190, 198, 200), (r.FrameMs.P50, r.FrameMs.P95, r.FrameMs.P99, r.FrameMs.Max));
+        Assert.Equal((10.0, 19.8), (r.TickMs.P50, r.TickMs.P99));
+        Assert.Equal(80, r.AllocatedBytesPerFrame.SteadyFrames);
+        Assert.Equal(64, r.AllocatedBytesPerFrame.Max);
+        Assert.Equal(0.8, r.AllocatedBytesPerFrame.Mean);
+    }
+
+    public static TheoryData<string?, Dictionary<string, string>, string> LogCases => new()
+    {
+        { "/data/here", new() { ["KESH_DATA_DIR"] = "/env", ["XDG_STATE_HOME"] = "/state" }, "/data/here/kesh.log" },
+        { null, new() { ["KESH_DATA_DIR"] = "/env", ["XDG_STATE_HOME"] = "/state" }, "/env/kesh.log" },
+        { null, new() { ["XDG_STATE_HOME"] = "/state", ["HOME"] = "/home/p" }, "/state/kesh/kesh.log" },
+        { null, new() { ["XDG_STATE_HOME"] = "relative/state", ["HOME"] = "/home/p" }, "/home/p/.local/state/kesh/kesh.log" },
+        { null, new() { ["HOME"] = "/home/p" }, "/home/p/.local/state/kesh/kesh.log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogCases))]
+    public void The_log_goes_beside_the_data_when_a_data_folder_is_named_else_in_the_state_folder(
+        string? dataDir, Dictionary<string, string> environment, string expected)
+    {
+        Assert.Equal(expected, LogLocation.Resolve(dataDir, k => environment.GetValueOrDefault(k)));
+    }
+}
