@@ -140,6 +140,40 @@ internal sealed class TableHarness : IDisposable
         player.mCards.Clear();
     }
 
+    /// <summary>Gives a seat exactly these cards (its old hand goes under the draw pile).</summary>
+    public List<Card> SetHand(int seat, params (CARD_COLORS Color, int Rank)[] cards)
+    {
+        EmptyHand(seat);
+        var given = cards.Select(c => Give(seat, c.Color, c.Rank)).ToList();
+        Table.sortCards(Seat(seat));
+        return given;
+    }
+
+    /// <summary>Makes this card the next one drawn.</summary>
+    public Card PutOnDrawPile(CARD_COLORS color, int rank)
+    {
+        var card = AllCards().First(c => c.COLOR == color && c.RANK == rank);
+        Table.mDroppedCards.Remove(card);
+        foreach (var p in Table.mPlayers)
+        {
+            p.mCards.Remove(card);
+        }
+
+        Table.mCards.Remove(card);
+        Table.mCards.Add(card);
+        return card;
+    }
+
+    /// <summary>Sets the card to match and starts the local turn again so the hand is enabled for it.</summary>
+    public void RestartLocalTurn(CARD_COLORS color, int rank)
+    {
+        Table.DROPPED_CARD_COLOR = color;
+        Table.DROPPED_CARD_RANK = rank;
+        Table.onMyTurn();
+    }
+
+    public void Run(double seconds) => World.RunFor(seconds);
+
     public IEnumerable<Card> AllCards() =>
         Table.mCards.Concat(Table.mDroppedCards).Concat(Table.mPlayers.SelectMany(p => p.mCards));
 

@@ -1,0 +1,161 @@
+using static Kesh.Game.Constants;
+using C = Kesh.Game.Constants.CARD_COLORS;
+
+namespace Kesh.Game.Tests.table;
+
+/// <summary>Laying a card and its effect, from the local player's tap or a computer's turn.</summary>
+[Collection("GameStatics")]
+public class PlayTests
+{
+    private static TableHarness LocalTurn(int seats, int seed = 21)
+    {
+        var h = new TableHarness(seats, seed, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        Assert.Equal(0, h.Table.mCurPlayerIndex);
+        return h;
+    }
+
+    [Fact]
+    public void ADrawTwoFromTheLocalPlayerGivesTheNextSeatTwoCardsHalfASecondApartAndSkipsIt()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var cards = h.SetHand(0, (C.COLOR_RED, RANK_DRAW_TWO), (C.COLOR_BLUE, 5), (C.COLOR_GREEN, 3));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        Assert.True(cards[0].mIsTappable);
+        Assert.False(cards[1].mIsTappable);
+        var before = h.Seat(1).mCards.Count;
+        var serial = t.turnSerial;
+        var start = h.World.Time;
+
+        cards[1].onTap();
+        Assert.Equal(3, h.Seat(0).mCards.Count);
+        cards[0].onTap();
+        var gains = new List<double>();
+        var count = before;
+        h.RunUntil(() => t.turnSerial != serial, 5, () =>
+        {
+            if (h.Seat(1).mCards.Count != count)
+            {
+                count = h.Seat(1).mCards.Count;
+                gains.Add(h.World.Time - start);
+            }
+        });
+
+        Assert.Equal(2, h.Seat(0).mCards.Count);
+        Assert.Equal(before + 2, h.Seat(1).mCards.Count);
+        Assert.Equal(2, gains.Count);
+        Assert.Equal(0.5, gains[1] - gains[0], 0.02);
+        Assert.Same(t.mPlusCards[0], t.mPlusCardIndicators[1].GetComponent<Kesh.Platform.UI.Image>()!.Sprite);
+        Assert.Equal(2, t.mCurPlayerIndex);
+
+        // Landing 0.3 s, two draws of 0.5 s, then 0.8 s.
+        Assert.Equal(2.1, h.World.Time - start, 0.05);
+    }
+
+    [Fact]
+    public void AWildAsTheLastCardEndsTheRoundHalfASecondAfterItLandsWithoutAColourPicker()
+    {
+        using var h = LocalTurn(4);
+        var wild = h.SetHand(0, (C.COLOR_BLACK, RANK_WILD))[0];
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        var start = h.World.Time;
+        wild.onTap();
+        Assert.True(h.RunUntil(() => h.WinOrder is not null, 3));
+        Assert.Equal(0.8, h.World.Time - start, 0.05);
+        Assert.False(h.Table.mColorPickerDlg!.ActiveSelf);
+        Assert.Equal(1, h.WinOrder![0]);
+    }
+
+    [Fact]
+    public void TheColourPickerTakesOneChoiceEvenWhenTappedTwiceWhileItCloses()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var wild = h.SetHand(0, (C.COLOR_BLACK, RANK_WILD), (C.COLOR_RED, 3), (C.COLOR_BLUE, 4))[0];
+        h.RestartLocalTurn(C.COLOR_GREEN, 7);
+        var serial = t.turnSerial;
+        wild.onTap();
+        h.Run(0.4);
+        Assert.True(t.mColorPickerDlg!.ActiveSelf);
+        Assert.Equal(C.COLOR_BLACK, t.DROPPED_CARD_COLOR);
+        Assert.Equal(serial, t.turnSerial);
+
+        var blue = t.mColorPickerDlg.Find("dlg/Color2")!.GetComponent<Kesh.Platform.UI.Button>()!;
+        var yellow = t.mColorPickerDlg.Find("dlg/Color3")!.GetComponent<Kesh.Platform.UI.Button>()!;
+        blue.SimulateClick();
+        h.World.Step();
+        yellow.SimulateClick();
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 2));
+
+        Assert.Equal(C.COLOR_BLUE, t.DROPPED_CARD_COLOR);
+        Assert.Single(h.Log.Lines, l => l.Id == 5 && l.Text.Contains("seat 0 ", StringComparison.Ordinal));
+        Assert.Equal(serial + 1, t.turnSerial);
+        Assert.Equal(1, t.mCurPlayerIndex);
+        h.Run(0.4);
+        Assert.False(t.mColorPickerDlg.ActiveSelf);
+    }
+
+    [Fact]
+    public void AComputersDrawFourChoosesAColourAtOnceAndTheNextSeatDrawsFourWithoutAMarker()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var mine = h.SetHand(0, (C.COLOR_RED, 3), (C.COLOR_BLUE, 9));
+        h.SetHand(1, (C.COLOR_BLACK, RANK_DRAW_FOUR), (C.COLOR_GREEN, 9), (C.COLOR_GREEN, 8));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        mine[0].onTap();
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 1, 2));
+        var before = h.Seat(2).mCards.Count;
+        var gains = new List<double>();
+        var count = before;
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 3, 8, () =>
+        {
+            if (h.Seat(2).mCards.Count != count)
+            {
+                count = h.Seat(2).mCards.Count;
+                gains.Add(h.World.Time);
+            }
+        }));
+
+        Assert.Equal(4, gains.Count);
+        Assert.Equal(1.5, gains[3] - gains[0], 0.02);
+        Assert.Equal(1.3, h.World.Time - gains[3], 0.05);
+        Assert.InRange((int)t.DROPPED_CARD_COLOR, 0, 3);
+        Assert.False(t.mPlusCardIndicators[2].ActiveSelf);
+        Assert.Equal(1, h.Log.Count(5));
+    }
+
+    [Fact]
+    public void AReverseAtTwoSeatsGivesThePlayerWhoLaidItTheNextTurn()
+    {
+        using var h = LocalTurn(2);
+        var t = h.Table;
+        var reverse = h.SetHand(0, (C.COLOR_YELLOW, RANK_REVERSE), (C.COLOR_BLUE, 9))[0];
+        h.RestartLocalTurn(C.COLOR_YELLOW, 2);
+        var serial = t.turnSerial;
+        reverse.onTap();
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 3));
+        Assert.Equal(0, t.mCurPlayerIndex);
+        Assert.Equal(GameScene.DIRECTION_ANTICLOCKWISE, t.mPlayDirection);
+    }
+
+    [Fact]
+    public void ATapOutsideTheLocalTurnOrOnACardOfAnotherHandLaysNothing()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var other = h.Seat(2).mCards[0];
+        other.enable();
+        other.onTap();
+        Assert.DoesNotContain(other, t.mDroppedCards);
+
+        var mine = h.SetHand(0, (C.COLOR_RED, 3), (C.COLOR_RED, 4), (C.COLOR_BLUE, 9));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        mine[0].onTap();
+        mine[1].onTap();
+        Assert.Contains(mine[0], t.mDroppedCards);
+        Assert.DoesNotContain(mine[1], t.mDroppedCards);
+        Assert.Equal(2, h.Seat(0).mCards.Count);
+    }
+}
