@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kesh.Platform.Storage;
+
+namespace Kesh.Platform.Tests.Storage;
+
+/// <summary>
+/// The store on disk under a killed writer and under a second running copy, with real processes
+/// (the Kesh.PrefsWriter helper next to the tests).
+/// </summary>
+public sealed class SqliteDurabilityTests
+{
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task EveryValueAWriterReportedSurvivesItsKill()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            using var folder = new TempFolder();
+            var wanted = Random.Shared.Next(1, 400);
+            using var child = StartWriter("loop", folder.Path);
+            using var timeout = new CancellationTokenSource(ChildTimeout);
+
+            var printed = new List<int>();
+            while (printed.Count < wanted)
+            {
+                var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+                if (line is null)
+                {
+                    Assert.Fail($"writer stopped early: {await child.StandardError.ReadToEndAsync(timeout.Token)}");
+                }
+
+                printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
+            }
+
+            // SIGKILL: no handler, no flush, no clean close of the database.
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync(timeout.Token);
+
+            using var store = new SqliteKeyValueStore(folder.Path);
+            Assert.Null(store.RecoveryNotice);
+            foreach (var i in printed)
+            {
+                var n = i.ToString(CultureInfo.InvariantCulture);
+                Assert.Equal(i, store.GetInt("i" + n, -1));
+                Assert.Equal(i / 4f, store.GetFloat("f" + n, -1f));
+                Assert.Equal("v" + n, store.GetString("s" + n, ""));
+            }
+
+            // The writer goes on past the lines read before the kill, so "last" may be ahead, never behind.
+            Assert.True(store.GetInt("last", -1) >= printed[^1]);
+        }
+    }
+
+    [Fact]
+    public async Task TwoRunningCopiesWritingAtOnceLoseNothing()
+    {
+        using var folder = new TempFolder();
+        const int count = 1000;
+        using var a = StartWriter("burst", folder.Path, "a", count.ToString(CultureInfo.InvariantCulture));
+        using var b = StartWriter("burst", folder.Path, "b", count.ToString(CultureInfo.InvariantCulture));
+        using var timeout = new CancellationTokenSource(ChildTimeout);
+
+        // Both create the file and write at the same moment, as two copies of the game started together.
+        await a.StandardInput.WriteLineAsync("go");
+        await b.StandardInput.WriteLineAsync("go");
+        await a.StandardInput.FlushAsync();
+        await b.StandardInput.FlushAsync();
+
+        foreach (var child in new[] { a, b })
+        {
+            var output = await child.StandardOutput.ReadToEndAsync(timeout.Token);
+            var errors = await child.StandardError.ReadToEndAsync(timeout.Token);
+            await child.WaitForExitAsync(timeout.Token);
+            Assert.True(child.ExitCode == 0, $"writer failed ({child.ExitCode}): {errors}");
+            Assert.Equal("done", output.Trim());
+        }
+
+        using var store = new SqliteKeyValueStore(folder.Path);
+        for (var i = 1; i <= count; i++)
+        {
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(i, store.GetInt("a" + n, -1));
+            Assert.Equal(i, store.GetInt("b" + n, -1));
+        }
+    }
+
+    [Fact]
+    public void TwoOpenStoresOnOneFileSeeEachOthersWritesAtOnce()
+    {
+        using var folder = new TempFolder();
+        using var first = new SqliteKeyValueStore(folder.Path);
+        using var second = new SqliteKeyValueStore(folder.Path);
+
+        for (var i = 0; i < 50; i++)
+        {
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            first.SetInt("first" + n, i);
+            second.SetString("second" + n, n);
+            first.SetInt("shared", i);
+            Assert.Equal(n, first.GetString("second" + n, ""));
+            Assert.Equal(i, second.GetInt("first" + n, -1));
+            Assert.Equal(i, second.GetInt("shared", -1));
+        }
+
+        second.DeleteAll();
+        Assert.False(first.HasKey("shared"));
+    }
+
+    private static Process StartWriter(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Kesh.PrefsWriter.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the writer");
+    }
+}
