@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Kesh.Platform.Resources;
+using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The profile editor: a strip of twelve avatars, the display name and the social login control. Every
+/// opening rebuilds it from the stored profile; it keeps nothing of its own between openings.
+/// </summary>
+public sealed class ProfileSelector : Component
+{
+    public const int NUM_AVATARS = 12;
+
+    /// <summary>The longest name, in characters as a reader counts them (an emoji is one).</summary>
+    public const int NAME_LIMIT = 16;
+
+    private const float PROFILE_PIC_SIZE = 275;
+    private const float FLING_SPEED = 900;
+
+    public RawImage? mProfileImage;
+    public List<Image> mAllProfiles = [];
+    public InputField? mNameField;
+    public SceneObject? mLogoutBtn;
+    public Texture? mProfileTexture;
+    public ISocialLogin? mFacebookMgr;
+    public ScrollView? mScroller;
+
+    public void show()
+    {
+        mFacebookMgr = World.Find("FBManager")?.GetComponent<ISocialLogin>();
+        // Without a social service the control would do nothing: it is not offered at all.
+        mLogoutBtn?.SetActive(mFacebookMgr is not null);
+        updateFBBtn();
+
+        var profId = PreferenceManager.isProfileSet ? PreferenceManager.profileID : World.Random.Range(1, NUM_AVATARS + 1);
+        if (mFacebookMgr is not { isLoggedIn: true } fb || PreferenceManager.isProfilePicChanged)
+        {
+            onProfilePictureSelected(profId);
+        }
+        else
+        {
+            onFBProfilePicSelected(fb);
+        }
+
+        setName(PreferenceManager.playerName);
+        PreferenceManager.isProfileSet = true;
+    }
+
+    public void onProfilePictureSelected(int profId)
+    {
+        if (profId < 1 || profId > mAllProfiles.Count)
+        {
+            return;
+        }
+
+        deSelectAllProfiles();
+        mAllProfiles[profId - 1].SceneObject.SetActive(true);
+        if (mProfileImage is not null)
+        {
+            mProfileImage.Texture = World.Resources.LoadTexture("avatars/" + profId.ToString(CultureInfo.InvariantCulture));
+        }
+
+        PreferenceManager.profileID = profId;
+        PreferenceManager.isProfilePicChanged = true;
+    }
+
+    public void onNameEdited()
+    {
+        if (mNameField is null)
+        {
+            return;
+        }
+
+        var name = cleanName(mNameField.Text);
+        if (name.Length == 0)
+        {
+            setName(PreferenceManager.playerName);
+            return;
+        }
+
+        PreferenceManager.playerName = name;
+        PreferenceManager.isProfileNameChanged = true;
+        setName(name);
+    }
+
+    public void onContinue()
+    {
+        var title = SceneObject.Parent?.GetComponent<TitleScene>();
+        SceneObject.SetActive(false);
+        title?.mTitleLayout?.SetActive(true);
+        title?.onProfileEditComplete();
+    }
+
+    public void onLoginToFB()
+    {
+        var title = SceneObject.Parent?.GetComponent<TitleScene>();
+        title?.onFBBtnTap();
+        SceneObject.SetActive(false);
+        title?.mTitleLayout?.SetActive(true);
+    }
+
+    public void onScrollLeft()
+    {
+        if (mScroller is null)
+        {
+            return;
+        }
+
+        var p = mScroller.HorizontalNormalizedPosition;
+        if (p > 1f)
+        {
+            mScroller.HorizontalNormalizedPosition = 1f;
+        }
+        else if (p <= 0f)
+        {
+            mScroller.HorizontalNormalizedPosition = 0.1f;
+        }
+
+        mScroller.Velocity = new Vector2(-FLING_SPEED, 0);
+    }
+
+    public void onScrollRight()
+    {
+        if (mScroller is null)
+        {
+            return;
+        }
+
+        if (mScroller.HorizontalNormalizedPosition >= 1f)
+        {
+            mScroller.HorizontalNormalizedPosition = 0.9f;
+        }
+
+        mScroller.Velocity = new Vector2(FLING_SPEED, 0);
+    }
+
+    public void updateFBBtn()
+    {
+        if (mFacebookMgr is null || mLogoutBtn?.Find("Text")?.GetComponent<Label>() is not { } label)
+        {
+            return;
+        }
+
+        label.Text = mFacebookMgr.isLoggedIn ? "Logout" : "Login";
+    }
+
+    public void onFBProfilePicSelected(ISocialLogin fb)
+    {
+        ArgumentNullException.ThrowIfNull(fb);
+        if (mProfileImage is not null)
+        {
+            StartRoutine(fb.loadUserProfilePicEx(mProfileImage.SceneObject, fb.profilePictureUrl((int)PROFILE_PIC_SIZE)));
+        }
+    }
+
+    public void deSelectAllProfiles()
+    {
+        foreach (var mark in mAllProfiles)
+        {
+            mark.SceneObject.SetActive(false);
+        }
+    }
+
+    public void setName(string name)
+    {
+        if (mNameField is not null)
+        {
+            mNameField.Text = name;
+        }
+    }
+
+    /// <summary>
+    /// The name a player meant: surrounding blanks gone, inner runs of blanks made one space, no control or
+    /// direction-override characters, at most <see cref="NAME_LIMIT"/> characters. Empty when nothing is left.
+    /// </summary>
+    public static string cleanName(string? typed)
+    {
+        if (string.IsNullOrEmpty(typed))
+        {
+            return string.Empty;
+        }
+
+        var sb = new StringBuilder(typed.Length);
+        var pendingSpace = false;
+        foreach (var ch in typed)
+        {
+            if (char.IsWhiteSpace(ch))
+            {
+                pendingSpace = sb.Length > 0;
+                continue;
+            }
+
+            if (char.IsControl(ch) || isDirectionOverride(ch))
+            {
+                continue;
+            }
+
+            if (pendingSpace)
+            {
+                sb.Append(' ');
+                pendingSpace = false;
+            }
+
+            sb.Append(ch);
+        }
+
+        var name = sb.ToString();
+        var info = new StringInfo(name);
+        return info.LengthInTextElements <= NAME_LIMIT ? name : info.SubstringByTextElements(0, NAME_LIMIT).TrimEnd();
+    }
+
+    // Embeddings, overrides and isolates can make a name read as something else; letters of any script stay.
+    private static bool isDirectionOverride(char ch) => ch is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+}

@@ -1,0 +1,502 @@
+using System.Globalization;
+using Kesh.Platform.Scene;
+using Kesh.Platform.Tweens;
+using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The menu: the player's picture and name, the version, and the ways into a table: offline, a random
+/// online room of a chosen seat count, or a private room created or joined by its code. It sets the mode
+/// in <see cref="Constants"/> and loads the table scene; the profile editor is its child layout.
+/// </summary>
+public sealed class TitleScene : Component
+{
+    public const string TITLE_SCENE = "TitleScene";
+    public const int ROOM_CODE_LENGTH = 5;
+
+    private const float PROFILE_PIC_SIZE = 275;
+
+    public SceneObject? mProfileDlg;
+    public ITableSound? mSoundMgr;
+    public SceneObject? mSelectPlayersDlg;
+    public Toggle[] mSelectPlayerToggles = [];
+    public SceneObject? mNoInternetDlg;
+    public SceneObject? mPrivateRoomDlg;
+    public SceneObject? mPrivateRoomJoinDlg;
+    public SceneObject? mTitleImageAndroid;
+    public SceneObject? mTitleImageIos;
+    public SceneObject? mQuitDlg;
+    public Label? Version;
+    public bool mIsShowingDlg;
+    public SceneObject? mLogoutBtn;
+    public ISocialLogin? mFacebookMgr;
+    public RawImage? mProfileImage;
+    public Label? mProfileName;
+    public SceneObject? mTitleLayout;
+    public SceneObject? mProfileLayout;
+    public bool isShowingProfile;
+
+    /// <summary>The play control, and the offline / online / friends choices that replace it after play.</summary>
+    public SceneObject? mPlayBtn;
+    public SceneObject? mPlayChoices;
+
+    /// <summary>The room-code field, focused when its dialog opens.</summary>
+    public InputField? mRoomCodeField;
+
+    protected override void Start()
+    {
+        mTitleImageAndroid?.SetActive(true);
+        mSoundMgr = findService<ITableSound>("SoundMgr");
+        if (PreferenceManager.isBgSoundEnabled)
+        {
+            mSoundMgr?.playBG(0);
+        }
+
+        mFacebookMgr = findService<ISocialLogin>("FBManager");
+        CREATE_PVT_ROOM = false;
+        PLAY_LOCAL = false;
+        PLAY_WITH_FRIENDS = false;
+        resetNames();
+
+        if (PreferenceManager.isProfileSet)
+        {
+            mTitleLayout?.SetActive(true);
+            mProfileLayout?.SetActive(false);
+            loadProfilePic();
+        }
+        else
+        {
+            mTitleLayout?.SetActive(false);
+            mProfileLayout?.SetActive(true);
+            isShowingProfile = true;
+            mProfileLayout?.GetComponent<ProfileSelector>()?.show();
+        }
+
+        if (Version is not null)
+        {
+            Version.Text = "Version " + World.Facts.Version;
+        }
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (World.Input.GetBackKeyDown())
+        {
+            onBackPressed();
+        }
+    }
+
+    /// <summary>True when the platform can reach a network (or the room server on this machine).</summary>
+    public static bool isInternetAvailable(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Facts.IsNetworkReachable;
+    }
+
+    /// <summary>
+    /// A room code as rooms are made: five ASCII digits, the last being the seat count (2 to 4). Anything
+    /// else, spaces and letters included, joins nothing.
+    /// </summary>
+    public static bool isValidRoomCode(string? code)
+    {
+        if (code is null || code.Length != ROOM_CODE_LENGTH)
+        {
+            return false;
+        }
+
+        foreach (var ch in code)
+        {
+            if (!char.IsAsciiDigit(ch))
+            {
+                return false;
+            }
+        }
+
+        return code[^1] is >= '2' and <= '4';
+    }
+
+    // ---- profile picture and name ----
+
+    public void loadProfilePic()
+    {
+        if (mFacebookMgr is not { isLoggedIn: true } fb || PreferenceManager.isProfilePicChanged)
+        {
+            updateProfPic(PreferenceManager.profileID, null);
+            return;
+        }
+
+        if (mProfileImage is not null)
+        {
+            StartRoutine(fb.loadUserProfilePicEx(mProfileImage.SceneObject, fb.profilePictureUrl((int)PROFILE_PIC_SIZE)));
+        }
+
+        fb.fetchPlayerName();
+    }
+
+    public void updateProfPic(int id, string? name)
+    {
+        if (mProfileImage is not null)
+        {
+            mProfileImage.Texture = World.Resources.LoadTexture("avatars/" + id.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (name is not null)
+        {
+            PreferenceManager.playerName = name;
+        }
+
+        showName(PreferenceManager.playerName);
+        if (mFacebookMgr is { isLoggedIn: true } fb && !PreferenceManager.isProfileNameChanged)
+        {
+            fb.fetchPlayerName();
+        }
+    }
+
+    public void onFBLoginSuccess()
+    {
+        PreferenceManager.isProfilePicChanged = false;
+        PreferenceManager.isProfileNameChanged = false;
+        loadProfilePic();
+    }
+
+    public void onFBLoginFailure()
+    {
+    }
+
+    public void onFBLogoutSuccess1()
+    {
+        if (mProfileImage is not null)
+        {
+            mProfileImage.Texture = World.Resources.LoadTexture(
+                "avatars/" + PreferenceManager.profileID.ToString(CultureInfo.InvariantCulture));
+        }
+
+        PreferenceManager.playerName = "Guest";
+        showName("Guest");
+    }
+
+    public void onPlayerFBNameRecvd(string name)
+    {
+        // The player's own name wins over the social one.
+        if (PreferenceManager.isProfileNameChanged || string.IsNullOrWhiteSpace(name))
+        {
+            showName(PreferenceManager.playerName);
+            return;
+        }
+
+        var clean = ProfileSelector.cleanName(name);
+        PreferenceManager.playerName = clean;
+        showName(clean);
+    }
+
+    public void onBgSoundStateChanged(bool on)
+    {
+        if (on)
+        {
+            mSoundMgr?.playBG(0);
+        }
+        else
+        {
+            mSoundMgr?.stopBGSound();
+        }
+    }
+
+    private void showName(string name)
+    {
+        if (mProfileName is not null)
+        {
+            // Names are typed by players: never read as mark-up.
+            mProfileName.RichText = false;
+            mProfileName.Text = name;
+        }
+    }
+
+    // ---- play ----
+
+    public void play()
+    {
+        click();
+        if (PreferenceManager.isFirstLaunch)
+        {
+            openDlg(mProfileDlg, 0.4f);
+            PreferenceManager.isFirstLaunch = false;
+            return;
+        }
+
+        mIsShowingDlg = true;
+        showPlayChoices(true);
+    }
+
+    public void onProfileSelected(string name)
+    {
+        click();
+        PreferenceManager.playerAvatar = name;
+        closeDlg(mProfileDlg, 0.4f, () =>
+        {
+            mIsShowingDlg = true;
+            showPlayChoices(true);
+        });
+    }
+
+    public void onPlayLocal()
+    {
+        click();
+        PLAY_LOCAL = true;
+        JOIN_PVT_ROOM = false;
+        PLAY_WITH_FRIENDS = false;
+        NUM_OF_PLAYERS = 4;
+        World.Scenes.Load(GameScenes.GAME_SCENE);
+    }
+
+    public void onPlayMultiplayer()
+    {
+        click();
+        if (!isInternetAvailable(World))
+        {
+            openNoInternetDlg();
+            return;
+        }
+
+        PLAY_WITH_FRIENDS = false;
+        openSelectPlayersDlg();
+    }
+
+    public void onToggleValueChanged(Toggle toggle)
+    {
+        ArgumentNullException.ThrowIfNull(toggle);
+        toggle.SceneObject.Find("bg")?.SetActive(toggle.IsOn);
+    }
+
+    public void onNumOfPlayerSelcted()
+    {
+        click();
+        Toggle? chosen = null;
+        for (var i = 0; i < mSelectPlayerToggles.Length && i < 3; i++)
+        {
+            if (mSelectPlayerToggles[i].IsOn)
+            {
+                chosen = mSelectPlayerToggles[i];
+                break;
+            }
+        }
+
+        if (chosen is null
+            || !int.TryParse(chosen.Tag, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            || n < 2 || n > 4)
+        {
+            return;
+        }
+
+        PLAY_LOCAL = false;
+        JOIN_PVT_ROOM = false;
+        NUM_OF_PLAYERS = n;
+        World.Scenes.Load(GameScenes.sceneFor(n));
+    }
+
+    public void onPlayWithFriends()
+    {
+        click();
+        if (!isInternetAvailable(World))
+        {
+            openNoInternetDlg();
+            return;
+        }
+
+        PLAY_WITH_FRIENDS = true;
+        mIsShowingDlg = true;
+        openDlg(mPrivateRoomDlg, 0.4f);
+    }
+
+    public void onCreatePrivateRoom()
+    {
+        click();
+        CREATE_PVT_ROOM = true;
+        JOIN_PVT_ROOM = false;
+        hideCreateRoomDlg();
+        openSelectPlayersDlg();
+    }
+
+    public void onShowJoinRoomDlg()
+    {
+        click();
+        CREATE_PVT_ROOM = false;
+        JOIN_PVT_ROOM = true;
+        openDlg(mPrivateRoomJoinDlg, 0.4f);
+        mRoomCodeField?.Focus();
+    }
+
+    public void onJoinPrivateRoom(Label text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        click();
+        CREATE_PVT_ROOM = false;
+        JOIN_PVT_ROOM = true;
+        var code = text.Text;
+        if (!isValidRoomCode(code))
+        {
+            return;
+        }
+
+        PRIVATE_ROOM_CODE = code;
+        NUM_OF_PLAYERS = code[^1] - '0';
+        World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
+    }
+
+    // ---- dialogs ----
+
+    public void hideCreateRoomDlg() => closeDlg(mPrivateRoomDlg, 0.3f, null);
+
+    public void hideJoinRoomDlg() => closeDlg(mPrivateRoomJoinDlg, 0.3f, () => mIsShowingDlg = false);
+
+    public void onHideNoInternetDlg()
+    {
+        click();
+        closeDlg(mNoInternetDlg, 0.3f, () => mIsShowingDlg = false);
+    }
+
+    /// <summary>Bound to the title layout's quit control.</summary>
+    public void showQuitDlg()
+    {
+        click();
+        mIsShowingDlg = true;
+        openDlg(mQuitDlg, 0.3f);
+    }
+
+    public void hideQuitDlg() => closeDlg(mQuitDlg, 0.3f, null);
+
+    public void onQuitYES() => World.Quit();
+
+    private void openSelectPlayersDlg()
+    {
+        mIsShowingDlg = true;
+        openDlg(mSelectPlayersDlg, 0.3f);
+    }
+
+    private void openNoInternetDlg()
+    {
+        mIsShowingDlg = true;
+        openDlg(mNoInternetDlg, 0.4f);
+    }
+
+    private void openDlg(SceneObject? dlgObject, float seconds)
+    {
+        if (dlgObject is null)
+        {
+            return;
+        }
+
+        dlgObject.SetActive(true);
+        if (dlgObject.Find("dlg") is { } panel)
+        {
+            // A close still running would hide the dialog just opened.
+            World.Tweens.Kill(panel);
+            panel.Transform.ScaleTo(1f, seconds);
+        }
+    }
+
+    private void closeDlg(SceneObject? dlgObject, float seconds, Action? closed)
+    {
+        if (dlgObject is null)
+        {
+            return;
+        }
+
+        var panel = dlgObject.Find("dlg");
+        if (!dlgObject.ActiveSelf || panel is null)
+        {
+            // Nothing on screen to animate: settle at once rather than leave a late completion behind.
+            dlgObject.SetActive(false);
+            closed?.Invoke();
+            return;
+        }
+
+        World.Tweens.Kill(panel);
+        panel.Transform.ScaleTo(0f, seconds).OnComplete(() =>
+        {
+            dlgObject.SetActive(false);
+            closed?.Invoke();
+        });
+    }
+
+    private void showPlayChoices(bool show)
+    {
+        mPlayChoices?.SetActive(show);
+        mPlayBtn?.SetActive(!show);
+    }
+
+    // ---- profile editor ----
+
+    public void onProfilePicTap()
+    {
+        click();
+        mProfileLayout?.SetActive(true);
+        mTitleLayout?.SetActive(false);
+        mProfileLayout?.GetComponent<ProfileSelector>()?.show();
+        isShowingProfile = true;
+    }
+
+    public void onProfileEditComplete()
+    {
+        loadProfilePic();
+        isShowingProfile = false;
+    }
+
+    public void onFBBtnTap()
+    {
+        click();
+        isShowingProfile = false;
+        if (isInternetAvailable(World))
+        {
+            mFacebookMgr?.onFBBtnTap();
+        }
+        else
+        {
+            openNoInternetDlg();
+        }
+    }
+
+    // ---- back key ----
+
+    public void onBackPressed()
+    {
+        if (isShowingProfile)
+        {
+            mTitleLayout?.SetActive(true);
+            mProfileLayout?.SetActive(false);
+            loadProfilePic();
+            isShowingProfile = false;
+            return;
+        }
+
+        if (!mIsShowingDlg)
+        {
+            World.Quit();
+            return;
+        }
+
+        if (mSelectPlayersDlg is not null)
+        {
+            mSelectPlayersDlg.SetActive(false);
+            if (mSelectPlayersDlg.Find("dlg") is { } panel)
+            {
+                // Hidden without a tween: start from nothing again next time, as every dialog does.
+                World.Tweens.Kill(panel);
+                panel.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            }
+        }
+
+        mIsShowingDlg = false;
+        hideCreateRoomDlg();
+        hideJoinRoomDlg();
+        hideQuitDlg();
+        // A notice left on screen would eat the next back press's meaning: it goes too.
+        closeDlg(mNoInternetDlg, 0.3f, null);
+        showPlayChoices(false);
+    }
+
+    private void click() => mSoundMgr?.playSfx(0);
+
+    private T? findService<T>(string objectName) where T : class => World.Find(objectName)?.GetComponent<T>();
+}
