@@ -182,9 +182,7 @@ internal sealed partial class GameHost : IDisposable
 
             _drawing = true;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColor);
-            Raylib.DrawRectangle((int)viewport.OffsetX, (int)viewport.OffsetY,
-                (int)MathF.Ceiling(viewport.CanvasWidthOnScreen), (int)MathF.Ceiling(viewport.CanvasHeightOnScreen), CanvasColor);
+            ClearFrame(viewport);
             _renderer!.Draw(world, viewport);
             Raylib.EndDrawing();
             _drawing = false;
@@ -207,6 +205,23 @@ internal sealed partial class GameHost : IDisposable
         {
             LogQuit(_log);
         }
+    }
+
+    /// <summary>
+    /// Clears to the canvas colour, with black bars where the window's shape differs from the canvas. A
+    /// software renderer pays for every full-window fill, so a window of the canvas's shape gets just one.
+    /// </summary>
+    private static void ClearFrame(in Viewport viewport)
+    {
+        if (viewport.OffsetX < 0.5f && viewport.OffsetY < 0.5f)
+        {
+            Raylib.ClearBackground(CanvasColor);
+            return;
+        }
+
+        Raylib.ClearBackground(BarColor);
+        Raylib.DrawRectangle((int)viewport.OffsetX, (int)viewport.OffsetY,
+            (int)MathF.Ceiling(viewport.CanvasWidthOnScreen), (int)MathF.Ceiling(viewport.CanvasHeightOnScreen), CanvasColor);
     }
 
     /// <summary>Waits out the rest of the frame; after a long stall the schedule restarts instead of racing to catch up.</summary>
