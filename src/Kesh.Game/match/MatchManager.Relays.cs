@@ -138,4 +138,7 @@ public sealed partial class MatchManager
 
     public void broadcastProfile(int playerID, int localPicID, string name, string url) =>
         send("onProfileInfoUpdate", CallTarget.OthersBuffered, playerID, localPicID, name, url);
+
+    public void onProfileInfoUpdate(int playerID, int localPicID, string name, string url) =>
+        mGameComp?.updateProfileInfo(playerID, localPicID, name, url);
 }

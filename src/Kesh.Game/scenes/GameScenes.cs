@@ -156,11 +156,7 @@ public static class GameScenes
         var lost = dialog(canvas, "ConnectionLostDlg", new Vector2(380, 200));
         label(lost.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Connection lost", 24);
         var lostOk = button(lost.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -40, 0), "Ok");
-        var results = dialog(canvas, "ResultScreen", new Vector2(460, 380));
-        label(results.Find("dlg")!, "Title", new Vector2(400, 50), new Vector3(0, 150, 0), "Results", 32);
-        label(results.Find("dlg")!, "ranking", new Vector2(400, 200), new Vector3(0, 20, 0), string.Empty, 24);
-        var resultsContinue = button(results.Find("dlg")!, "Continue", new Vector2(160, 56), new Vector3(-90, -140, 0), "Continue");
-        var resultsQuit = button(results.Find("dlg")!, "QuitGame", new Vector2(160, 56), new Vector3(90, -140, 0), "Quit");
+        var results = ResultScreenBuilder.Build(world, canvas, twoSeats ? 2 : Constants.NUM_OF_PLAYERS);
 
         // The card manager first: it builds the deck when it starts, before the table's start needs it.
         var cardMgr = world.CreateObject("CardMgr");
@@ -193,7 +189,7 @@ public static class GameScenes
             g.mColorLayer = tint;
             g.mTakeFromDeck = takeFromDeck.SceneObject;
             g.mPlayerKeshBtn = keshBtn;
-            g.mResultScreen = results;
+            g.mResultScreen = results.SceneObject;
             g.mWildCardAnim = wildAnim;
             g.mColorChangeAnim = colourAnim;
             g.mQuitDlg = quit;
@@ -231,9 +227,13 @@ public static class GameScenes
         quitYes.GetComponent<Button>()!.Click += table.onQuitGameYes;
         quitNo.GetComponent<Button>()!.Click += table.onQuitGameNo;
         lostOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
-        findNew.GetComponent<Button>()!.Click += table.onQuitGameYes;
-        resultsContinue.GetComponent<Button>()!.Click += table.onContinueGame;
-        resultsQuit.GetComponent<Button>()!.Click += table.onQuitGame;
+        findNew.GetComponent<Button>()!.Click += table.onFindNewPlayer;
+        if (results.mContinueBtn?.GetComponent<Button>() is { } resultsContinue)
+        {
+            resultsContinue.Click += table.onContinueGame;
+        }
+
+        chatIcon.GetComponent<Button>()!.Click += table.onChatButtonTap;
     }
 
     private sealed class SeatObjects

@@ -165,26 +165,7 @@ public sealed partial class GameScene
         }
 
         mResultScreen?.SetActive(true);
-        var panel = resultsPanel();
-        if (panel is not null)
-        {
-            panel.showResult(players);
-            return;
-        }
-
-        // Without its own panel component the results object shows the places as text.
-        var label = mResultScreen?.Find("dlg/ranking")?.GetComponent<Label>();
-        if (label is not null)
-        {
-            var sb = new StringBuilder();
-            for (var i = 0; i < players.Count; i++)
-            {
-                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}. {players[i].mName}  ({players[i].mCards.Count})\n");
-            }
-
-            label.RichText = false;
-            label.Text = sb.ToString();
-        }
+        resultsPanel()?.showResult(players);
     }
 
     private ITableResults? resultsPanel()

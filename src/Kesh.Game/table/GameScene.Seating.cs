@@ -1,13 +1,11 @@
 using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
 // Seating: the players become seats, seat 0 the local player, the others following by actor number.
 public sealed partial class GameScene
 {
-    /// <summary>The local player's name and avatar number, read when the table is first seated.</summary>
-    public static Func<(string name, int avatar)> localProfile = static () => ("You", 1);
-
     public void updateJoinedPlayers(SeatRecord?[] players)
     {
         ArgumentNullException.ThrowIfNull(players);
@@ -82,9 +80,10 @@ public sealed partial class GameScene
             updatePlayerPics();
             updateProfileNames();
             showAllProfiles();
-            var (name, avatar) = localProfile();
-            loadPlayerPicFromResource(avatar);
-            mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
+            // Signing in to the social network comes later: the local player shows the chosen avatar.
+            var name = PreferenceManager.playerName;
+            loadPlayerPicFromResource();
+            mMatchMgr?.broadcastProfile(mPlayers[0].mID, PreferenceManager.profileID, name, string.Empty);
             mPlayers[0].mName = name;
             if (mPlayerNames.Count > 0)
             {
@@ -137,19 +136,75 @@ public sealed partial class GameScene
         mPlayers[0].mName = "You";
     }
 
-    public void loadPlayerPicFromResource(int profileID)
+    public void loadPlayerPicFromResource() => showAvatar(0, PreferenceManager.profileID);
+
+    private void showAvatar(int seat, int picture)
     {
-        var sprite = World.Resources.LoadSprite("avatars/" + profileID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var image = mProfileImages[0]?.Find("Image")?.GetComponent<Image>();
+        var sprite = World.Resources.LoadSprite("avatars/" + picture.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var image = mProfileImages[seat]?.Find("Image")?.GetComponent<Image>();
         if (image is not null)
         {
             image.Sprite = sprite;
         }
 
-        if (mPlayers.Count > 0)
+        if (playerAtSeat(seat) is { } p)
         {
-            mPlayers[0].mProfileTexture = sprite;
+            p.mProfileTexture = sprite;
         }
+    }
+
+    /// <summary>Another player's name and picture, from that player's client.</summary>
+    public void updateProfileInfo(int playerID, int localPicID, string name, string url)
+    {
+        var p = findPlayer(playerID);
+        if (p is null)
+        {
+            return;
+        }
+
+        var i = p.mSeatID;
+        if (string.IsNullOrEmpty(url) || localPicID >= 0)
+        {
+            // Pictures from the social network come later; the built-in avatar stands in.
+            showAvatar(i, Math.Max(localPicID, 0));
+        }
+
+        if (i < mProfileNames.Length && mProfileNames[i] is { } label)
+        {
+            label.RichText = false;
+            label.Text = name;
+            label.SceneObject.SetActive(true);
+        }
+
+        if (i < Constants.mNames.Length)
+        {
+            Constants.mNames[i] = name;
+        }
+
+        p.mName = name;
+        if (i < mPlayerNames.Count)
+        {
+            mPlayerNames[i] = name;
+        }
+    }
+
+    /// <summary>Bound to the chat button: the chat opens only once a networked game has started.</summary>
+    public void onChatButtonTap()
+    {
+        if (mMatchMgr is { mGameStarted: true })
+        {
+            mChatComp?.toggleChat();
+        }
+    }
+
+    /// <summary>Bound to the player-left dialog's button: a fresh table in the same mode.</summary>
+    public void onFindNewPlayer()
+    {
+        closeDialog(mPlayerLeftDlg, 0.3f, () =>
+        {
+            mMatchMgr?.disconnect();
+            World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
+        });
     }
 
     public void onConnectionLost()

@@ -29,6 +29,8 @@ public interface ITableChat
 {
     void close();
 
+    void toggleChat();
+
     void setMatchManager(MatchManager matchMgr, ITableSound? soundMgr);
 
     void setPlayerName(string name);

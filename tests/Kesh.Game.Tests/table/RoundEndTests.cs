@@ -59,7 +59,7 @@ public class RoundEndTests
         Assert.DoesNotContain(sound.Calls, c => c.What == "sfxEx 3");
         Assert.Equal(over + 1, ads.Calls.Single(c => c.What == "interstitial").At, 0.03);
         Assert.True(t.mResultScreen!.ActiveSelf);
-        Assert.StartsWith("1. You", t.mResultScreen.Find("dlg/ranking")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal([1, 3, 4, 2], t.mResultScreen.GetComponent<ResultScreen>()!.mPlayers.Select(p => p.mID));
         Assert.All(t.mProfileGlows, g => Assert.False(g.ActiveSelf));
         Assert.All(t.mTimers, o => Assert.False(o.GetComponent<Timer>()!.coolingDown));
         Assert.False(t.mChatIcon!.ActiveSelf);
@@ -114,7 +114,7 @@ public class RoundEndTests
         t.onForceEndGame();
         Assert.True(t.mIsEndGame);
         Assert.NotNull(h.WinOrder);
-        var cont = t.mResultScreen!.Find("dlg/Continue")!.GetComponent<Button>()!;
+        var cont = t.mResultScreen!.GetComponent<ResultScreen>()!.mContinueBtn!.GetComponent<Button>()!;
         cont.SimulateClick();
         cont.SimulateClick();
         h.World.Step(2);
