@@ -6,6 +6,9 @@ namespace Kesh.Game;
 // Seating: the players become seats, seat 0 the local player, the others following by actor number.
 public sealed partial class GameScene
 {
+    /// <summary>The local player's name and avatar number, read when the table is first seated.</summary>
+    public static Func<(string name, int avatar)> localProfile = static () => (PreferenceManager.playerName, PreferenceManager.profileID);
+
     public void updateJoinedPlayers(SeatRecord?[] players)
     {
         ArgumentNullException.ThrowIfNull(players);
@@ -81,9 +84,9 @@ public sealed partial class GameScene
             updateProfileNames();
             showAllProfiles();
             // Signing in to the social network comes later: the local player shows the chosen avatar.
-            var name = PreferenceManager.playerName;
-            loadPlayerPicFromResource();
-            mMatchMgr?.broadcastProfile(mPlayers[0].mID, PreferenceManager.profileID, name, string.Empty);
+            var (name, avatar) = localProfile();
+            showAvatar(0, avatar);
+            mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
             mPlayers[0].mName = name;
             if (mPlayerNames.Count > 0)
             {
@@ -136,7 +139,7 @@ public sealed partial class GameScene
         mPlayers[0].mName = "You";
     }
 
-    public void loadPlayerPicFromResource() => showAvatar(0, PreferenceManager.profileID);
+    public void loadPlayerPicFromResource() => showAvatar(0, localProfile().avatar);
 
     private void showAvatar(int seat, int picture)
     {
