@@ -182,3 +182,38 @@ public sealed class WindowTests : IDisposable
         Assert.True(Distance(actual, expected) < 20,
             string.Create(CultureInfo.InvariantCulture, $"{what}: expected {Bytes(expected)}, drawn {actual}"));
 }
+
+/// <summary>An error in the frame loop ends the game visibly: logged with its stack, shown, non-zero exit.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class CrashReportTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public CrashReportTests(DisplayCheck display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        display.Require();
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task An_exception_in_a_frame_is_logged_with_its_stack_shown_and_exits_non_zero()
+    {
+        using var kesh = KeshProcess.Start(_dir.Path, ["--scene", CrashCheckScene.Name]);
+        Assert.True(await kesh.WaitForLogAsync("KESH stopped", TimeSpan.FromSeconds(30)), $"no crash logged; stderr: {kesh.Error}");
+        // The message stays up until a key is pressed (or a few seconds pass).
+        Assert.False(kesh.HasExited, "the window closed without showing why");
+        var window = await XDo.FindWindowAsync(TimeSpan.FromSeconds(10));
+        await XDo.FocusAsync(window);
+        await XDo.KeyAsync("space");
+        var result = await kesh.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(CrashCheckScene.Reason, result.Error, StringComparison.Ordinal);
+        Assert.Contains(kesh.LogPath, result.Error, StringComparison.Ordinal);
+        var log = kesh.ReadLog();
+        Assert.Contains("InvalidOperationException: " + CrashCheckScene.Reason, log, StringComparison.Ordinal);
+        Assert.Contains("at Kesh.Desktop.Showcase.CrashCheckScene", log, StringComparison.Ordinal);
+    }
+}

@@ -12,6 +12,7 @@ internal static class SceneCatalog
     public static IReadOnlyList<KeyValuePair<string, Action<World>>> All { get; } =
     [
         new(ShowcaseScene.Name, ShowcaseScene.Build),
+        new(CrashCheckScene.Name, CrashCheckScene.Build),
     ];
 
     public static IReadOnlyCollection<string> Names { get; } = [.. All.Select(s => s.Key)];
