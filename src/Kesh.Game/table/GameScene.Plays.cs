@@ -54,13 +54,14 @@ public sealed partial class GameScene
         DROPPED_CARD_RANK = card.RANK;
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
         var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
+        var seatAtDrop = mCurPlayerIndex;
         flyToDiscardPile(card, angle, onLanded);
         card.SceneObject.SetAsLastSibling();
         player.mCards.Remove(card);
         shiftPlaceHolderCard(playerSeatId);
         sortCards(player);
 
-        void onLanded() => onCardDropComplete(mCurPlayerIndex);
+        void onLanded() => onCardDropComplete(seatAtDrop);
     }
 
     private void flyToDiscardPile(Card card, float angle, Action? landed)
