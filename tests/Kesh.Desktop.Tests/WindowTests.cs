@@ -217,3 +217,40 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains("at Kesh.Desktop.Showcase.CrashCheckScene", log, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The program opens the preference store in its data folder and tells the player once when a bad one was set aside.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PreferenceStartupTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public PreferenceStartupTests(DisplayCheck display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        display.Require();
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task A_corrupt_store_is_kept_aside_and_the_banner_says_so_on_screen()
+    {
+        await File.WriteAllTextAsync(_dir.File("prefs.db"), "this is not a database, just some words long enough to matter");
+        var shot = _dir.File("notice.png");
+        var result = await KeshProcess.RunAsync(_dir.Path, ["--screenshot", shot, "--after", "1"], TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}; stderr: {result.Error}");
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+        Assert.True(File.Exists(_dir.File("prefs.db")));
+
+        // The banner is a dark amber panel with light text across the top of the canvas.
+        using var png = new Picture(shot);
+        var warm = 0;
+        for (var y = 40; y < 100; y += 2)
+        {
+            warm += png.CountInRow(y, 200, 1080, c => c.R > 200 && c.G > 170 && c.B > 100 && c.B < 200 && c.R > c.B + 40);
+        }
+
+        Assert.True(warm > 150, $"only {warm} banner text pixels");
+    }
+}
