@@ -158,4 +158,32 @@ public class PlayTests
         Assert.DoesNotContain(mine[1], t.mDroppedCards);
         Assert.Equal(2, h.Seat(0).mCards.Count);
     }
+
+    [Fact]
+    public void AComputerActsAfterOneOfItsFiveWaitingTimes()
+    {
+        double[] waits = [0.4, 0.5, 0.8, 1.0, 1.7];
+        var seen = new HashSet<double>();
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            using var h = new TableHarness(4, 700 + seed, autoPlay: true);
+            Assert.True(h.RunRound());
+            var lines = h.Log.Lines;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                if (lines[i].Id != 2)
+                {
+                    continue;
+                }
+
+                var act = lines.Skip(i + 1).First(l => l.Id is TableHarness.PlayEvent or TableHarness.DrawEvent);
+                var delay = act.Time - lines[i].Time;
+                var match = waits.Where(w => Math.Abs(w - delay) < 0.02).ToList();
+                Assert.True(match.Count == 1, $"an act {delay:F3} s into the turn");
+                seen.Add(match[0]);
+            }
+        }
+
+        Assert.Equal(waits.Length, seen.Count);
+    }
 }
