@@ -119,6 +119,8 @@ internal sealed partial class GameHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Only changes of focus pause or resume: a window that opens behind another is not "paused".
+        _focused = Raylib.IsWindowFocused();
         return true;
     }
 
@@ -250,6 +252,7 @@ internal sealed partial class GameHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            LogFocus(_log, focused ? "regained focus: resumed" : "lost focus: paused");
             world.SetPaused(!focused);
         }
     }
@@ -309,6 +312,7 @@ internal sealed partial class GameHost : IDisposable
         try
         {
             Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
             Rlgl.DisableScissorTest();
             if (_drawing)
             {
@@ -335,6 +339,9 @@ internal sealed partial class GameHost : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Screenshot saved to {Path} at {Time:0.00} s of game time")]
     private static partial void LogScreenshot(ILogger logger, string path, double time);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The window {Change}")]
+    private static partial void LogFocus(ILogger logger, string change);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The game asked to quit")]
     private static partial void LogQuit(ILogger logger);
