@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kesh.Platform;
+using Kesh.Platform.Audio;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
 using Kesh.Platform.UI;
@@ -44,6 +45,8 @@ internal sealed class TapCounter : Component
 
     public Label? Output { get; set; }
 
+    public AudioSource? Sound { get; set; }
+
     protected override void OnEnable()
     {
         if (Button is not null)
@@ -63,6 +66,7 @@ internal sealed class TapCounter : Component
     private void Count()
     {
         _taps++;
+        Sound?.Play();
         if (Output is not null)
         {
             Output.Text = string.Create(CultureInfo.InvariantCulture, $"Taps: <b>{_taps}</b>");

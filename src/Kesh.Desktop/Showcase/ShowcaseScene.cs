@@ -2,6 +2,7 @@ using System.Numerics;
 using Kesh.Desktop.Resources;
 using Kesh.Game;
 using Kesh.Platform;
+using Kesh.Platform.Audio;
 using Kesh.Platform.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
@@ -95,10 +96,12 @@ internal static class ShowcaseScene
         button.AddComponent<ButtonTap>();
         Ui.Text(button, "Label", 0, 2, 150, 40, "<b>Tap me</b>", 22, color: Color.FromHex("#3a2a0a"));
         var taps = Ui.Text(card, "Taps", 90, 80, 170, 30, "Taps: <b>0</b>", 20);
+        var click = button.AddComponent<AudioSource>(a => a.Clip = w.Resources.LoadAudio(BaseArt.Click));
         card.AddComponent<TapCounter>(c =>
         {
             c.Button = tap;
             c.Output = taps;
+            c.Sound = click;
         });
 
         var toggleObj = Ui.Node(card, w, "Toggle", -90, 14, 180, 44);
