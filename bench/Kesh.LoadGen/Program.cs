@@ -1,1 +1,16 @@
-return 0;
+using Kesh.LoadGen;
+
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException)
+{
+    Console.Error.WriteLine($"kesh-loadgen: {e.Message}\n\n{LoadOptions.Usage}");
+    return 1;
+}
+
+return options.Child >= 0
+    ? await new Worker(options).RunAsync().ConfigureAwait(false)
+    : await new Coordinator(options).RunAsync().ConfigureAwait(false);

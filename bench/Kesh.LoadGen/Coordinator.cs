@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kesh.LoadGen;
+
+/// <summary>
+/// The parent process: spreads the connections over child processes (one process saturates long before
+/// the server), steps them through seating, warm-up and measurement, reads the server's /metrics, and
+/// prints progress and the final table.
+/// </summary>
+internal sealed class Coordinator(LoadOptions options)
+{
+    private readonly List<Child> _children = [];
+
+    public async Task<int> RunAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var idle = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+        if (idle is null)
+        {
+            Console.Error.WriteLine($"kesh-loadgen: no server answers at {options.Metrics}");
+            return 2;
+        }
+
+        var run = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var processes = Math.Min(options.Processes, options.Connections / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"kesh-loadgen: {options.Connections} connections to {options.Hub}, rooms of {string.Join('/', options.Seats)} seats, one call per player every {options.IntervalMs} ms, spread over {processes} client processes"));
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < processes; i++)
+        {
+            var share = (options.Connections / processes) + (i < options.Connections % processes ? 1 : 0);
+            _children.Add(Child.Start(options.ChildArgs(i, share, run)));
+        }
+
+        var seating = TimeSpan.FromSeconds(180);
+        while (_children.Any(c => c.Ready is null))
+        {
+            if (clock.Elapsed > seating || _children.Any(c => c.HasExited && c.Ready is null))
+            {
+                Console.Error.WriteLine("kesh-loadgen: the clients could not all be seated; stopping");
+                Stop();
+                return 3;
+            }
+
+            await Task.Delay(200).ConfigureAwait(false);
+        }
+
+        var seated = _children.Sum(c => c.Ready!.Value.Seated);
+        var rooms = _children.Sum(c => c.Ready!.Value.Rooms);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"seated {seated} of {options.Connections} in {rooms} rooms after {clock.Elapsed.TotalSeconds:F1} s; open-files limit per client process {_children[0].FileLimit}"));
+        Tell("go");
+        await ProgressAsync(http, options.WarmupSeconds, "warm-up").ConfigureAwait(false);
+        var start = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+        Tell("measure");
+        await ProgressAsync(http, options.Seconds, "measure").ConfigureAwait(false);
+        var end = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+        Tell("stop");
+        while (_children.Any(c => c.Result is null && !c.HasExited))
+        {
+            await Task.Delay(100).ConfigureAwait(false);
+        }
+
+        foreach (var c in _children)
+        {
+            await c.WaitAsync().ConfigureAwait(false);
+        }
+
+        Report(idle, start, end, seated, rooms);
+        return _children.All(c => c.Result is not null) ? 0 : 4;
+    }
+
+    private void Tell(string command)
+    {
+        foreach (var c in _children)
+        {
+            c.Tell(command);
+        }
+    }
+
+    private void Stop()
+    {
+        foreach (var c in _children)
+        {
+            c.Kill();
+        }
+    }
+
+    private async Task ProgressAsync(HttpClient http, int seconds, string phase)
+    {
+        var clock = Stopwatch.StartNew();
+        var lastSent = _children.Sum(c => c.Sent);
+        var lastReceived = _children.Sum(c => c.Received);
+        var lastAt = clock.Elapsed;
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            var step = TimeSpan.FromSeconds(Math.Min(5, seconds - clock.Elapsed.TotalSeconds));
+            await Task.Delay(step > TimeSpan.Zero ? step : TimeSpan.Zero).ConfigureAwait(false);
+            var sample = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+            var sent = _children.Sum(c => c.Sent);
+            var received = _children.Sum(c => c.Received);
+            var span = (clock.Elapsed - lastAt).TotalSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{phase} {clock.Elapsed.TotalSeconds,4:F0} s] sent {(sent - lastSent) / span,8:F0}/s  received {(received - lastReceived) / span,8:F0}/s  errors {_children.Sum(c => c.Errors)}  server: {sample?["kesh_connections"]:F0} connections, {sample?["kesh_rooms"]:F0} rooms, in {sample?["kesh_calls_in_per_second"]:F0}/s out {sample?["kesh_calls_out_per_second"]:F0}/s, rss {sample?["process_resident_memory_bytes"] / 1048576:F0} MB"));
+            (lastSent, lastReceived, lastAt) = (sent, received, clock.Elapsed);
+        }
+    }
+
+    private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms)
+    {
+        var latency = new Histogram();
+        long sent = 0, received = 0, errors = 0, lost = 0, reordered = 0;
+        foreach (var r in _children.Select(c => c.Result).OfType<ChildResult>())
+        {
+            latency.Add(r.Histogram);
+            (sent, received, errors, lost, reordered) =
+                (sent + r.Sent, received + r.Received, errors + r.Errors, lost + r.Lost, reordered + r.Reordered);
+        }
+
+        var seconds = (double)options.Seconds;
+        var table = new List<(string, string)>
+        {
+            ("connections", $"{seated} seated of {options.Connections}, {rooms} rooms, over {_children.Count} client processes"),
+            ("measured", $"{seconds:F0} s after {options.WarmupSeconds} s of warm-up"),
+            ("calls in (sent)", $"{sent / seconds:F0}/s"),
+            ("calls out (received)", $"{received / seconds:F0}/s"),
+            ("relay p50", $"{latency.Quantile(0.50) / 1000:F3} ms"),
+            ("relay p99", $"{latency.Quantile(0.99) / 1000:F3} ms"),
+            ("relay max", $"{latency.MaxMicros / 1000.0:F3} ms"),
+            ("errors", $"{errors}"),
+            ("lost calls", $"{lost}"),
+            ("out-of-order calls", $"{reordered}"),
+        };
+        if (start is not null && end is not null)
+        {
+            var span = ServerSample.Seconds(start, end);
+            var cores = (end["process_cpu_seconds_total"] - start["process_cpu_seconds_total"]) / span;
+            var rss = end["process_resident_memory_bytes"];
+            var rssGrowth = rss - idle["process_resident_memory_bytes"];
+            var heapGrowth = end["dotnet_gc_heap_bytes"] - idle["dotnet_gc_heap_bytes"];
+            table.Add(("server calls in", $"{(end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span:F0}/s"));
+            table.Add(("server calls out", $"{(end["kesh_calls_out_total"] - start["kesh_calls_out_total"]) / span:F0}/s"));
+            table.Add(("server rejected", $"{end["kesh_rejected_total"] - start["kesh_rejected_total"]:F0}"));
+            table.Add(("server CPU", $"{cores:F2} cores ({cores * 1000 / Math.Max(1, seated):F3} millicores per connection)"));
+            table.Add(("server memory", $"{rss / 1048576:F0} MB resident, {rssGrowth / 1048576:F0} MB above idle"));
+            table.Add(("server memory per connection", $"{rssGrowth / Math.Max(1, seated) / 1024:F1} KB resident, {heapGrowth / Math.Max(1, seated) / 1024:F1} KB managed heap"));
+        }
+
+        var width = table.Max(t => t.Item1.Length);
+        Console.WriteLine();
+        foreach (var (name, value) in table)
+        {
+            Console.WriteLine($"  {name.PadRight(width)}  {value}");
+        }
+    }
+}

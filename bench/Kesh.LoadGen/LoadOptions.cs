@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Net;
+
+namespace Kesh.LoadGen;
+
+/// <summary>Command-line settings, bounded so that a run always ends by itself and stays on this machine.</summary>
+internal sealed class LoadOptions
+{
+    public const int MaxConnections = 20_000;
+    public const int MaxSeconds = 600;
+
+    public Uri Hub { get; private set; } = new("http://127.0.0.1:5180/rooms");
+
+    public int Connections { get; private set; } = 1000;
+
+    public int Processes { get; private set; } = 4;
+
+    public int[] Seats { get; private set; } = [2, 3, 4];
+
+    public int IntervalMs { get; private set; } = 1000;
+
+    public int WarmupSeconds { get; private set; } = 10;
+
+    public int Seconds { get; private set; } = 30;
+
+    public int Seed { get; private set; } = 1;
+
+    /// <summary>Set in a child: its index among the processes.</summary>
+    public int Child { get; private set; } = -1;
+
+    public string Run { get; private set; } = "";
+
+    public Uri Metrics => new(Hub, "/metrics");
+
+    public static string Usage => """
+        kesh-loadgen: opens real connections to a running KESH room server, fills random rooms and plays at human pace.
+          --url URL          hub address (default http://127.0.0.1:5180/rooms); loopback only
+          --connections N    connections in all (default 1000, at most 20000)
+          --procs P          client processes to spread them over (default 4)
+          --seats LIST       room sizes to fill, comma-separated (default 2,3,4)
+          --interval-ms MS   each player's pause between calls (default 1000)
+          --warmup S         seconds of play before measuring (default 10)
+          --seconds S        seconds measured (default 30, at most 600)
+          --seed N           seed for room sizes and call phases (default 1)
+        """;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+            i++;
+            switch (args[i - 1])
+            {
+                case "--url": o.Hub = new Uri(value); break;
+                case "--connections": o.Connections = Int(value); break;
+                case "--procs": o.Processes = Int(value); break;
+                case "--seats": o.Seats = value.Split(',').Select(Int).ToArray(); break;
+                case "--interval-ms": o.IntervalMs = Int(value); break;
+                case "--warmup": o.WarmupSeconds = Int(value); break;
+                case "--seconds": o.Seconds = Int(value); break;
+                case "--seed": o.Seed = Int(value); break;
+                case "--child": o.Child = Int(value); break;
+                case "--run": o.Run = value; break;
+                default: throw new ArgumentException($"unknown option {args[i - 1]}");
+            }
+        }
+
+        if (!IsLoopback(o.Hub))
+        {
+            throw new ArgumentException("the load generator talks only to this machine's loopback address");
+        }
+
+        if (o.Connections < 2 || o.Connections > MaxConnections)
+        {
+            throw new ArgumentException($"--connections must be 2 to {MaxConnections}");
+        }
+
+        if (o.Seconds < 1 || o.Seconds > MaxSeconds || o.WarmupSeconds < 0 || o.WarmupSeconds > MaxSeconds)
+        {
+            throw new ArgumentException($"--seconds must be 1 to {MaxSeconds}, --warmup 0 to {MaxSeconds}");
+        }
+
+        if (o.Processes < 1 || o.Processes > 64 || o.IntervalMs < 10 || o.Seats.Any(s => s < 2 || s > 8))
+        {
+            throw new ArgumentException("--procs 1 to 64, --interval-ms at least 10, seats 2 to 8");
+        }
+
+        return o;
+    }
+
+    /// <summary>The arguments for child <paramref name="child"/> holding <paramref name="connections"/> connections.</summary>
+    public string[] ChildArgs(int child, int connections, string run) =>
+    [
+        "--url", Hub.ToString(), "--connections", connections.ToString(CultureInfo.InvariantCulture),
+        "--seats", string.Join(',', Seats), "--interval-ms", IntervalMs.ToString(CultureInfo.InvariantCulture),
+        "--seconds", Seconds.ToString(CultureInfo.InvariantCulture),
+        "--warmup", WarmupSeconds.ToString(CultureInfo.InvariantCulture),
+        "--seed", (Seed + child).ToString(CultureInfo.InvariantCulture),
+        "--child", child.ToString(CultureInfo.InvariantCulture), "--run", run,
+    ];
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kesh.LoadGen;
+
+/// <summary>One reading of the server's /metrics.</summary>
+internal sealed record ServerSample(long At, IReadOnlyDictionary<string, double> Values)
+{
+    public double this[string name] => Values.GetValueOrDefault(name, double.NaN);
+
+    public static async Task<ServerSample?> ReadAsync(HttpClient http, Uri metrics)
+    {
+        try
+        {
+            var text = await http.GetStringAsync(metrics).ConfigureAwait(false);
+            var values = new Dictionary<string, double>(StringComparer.Ordinal);
+            foreach (var line in text.Split('\n'))
+            {
+                if (line.Length == 0 || line[0] == '#')
+                {
+                    continue;
+                }
+
+                var space = line.LastIndexOf(' ');
+                if (space > 0 && double.TryParse(line.AsSpan(space + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                {
+                    values[line[..space]] = v;
+                }
+            }
+
+            return new ServerSample(Stopwatch.GetTimestamp(), values);
+        }
+        catch (HttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    public static double Seconds(ServerSample a, ServerSample b) => Stopwatch.GetElapsedTime(a.At, b.At).TotalSeconds;
+}

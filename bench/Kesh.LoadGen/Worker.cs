@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kesh.Rooms;
+using Kesh.Rooms.Diagnostics;
+using Kesh.Rooms.Protocol;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using static Kesh.Rooms.Protocol.RoomProtocol;
+
+namespace Kesh.LoadGen;
+
+/// <summary>
+/// One client process: its connections speak the room protocol directly (the game's client stamps arrival
+/// only at its next frame, which would hide the relay's own latency). Every room is filled from this
+/// process alone, so it can check each sender's calls arrive at every roommate, all of them, in order.
+/// Talks to the parent in lines: "@..." out, "go", "measure", "stop" in.
+/// </summary>
+internal sealed class Worker(LoadOptions options)
+{
+    private const string Act = "onCardDroppedByOtherPlayer";
+    private readonly Lock _statsLock = new();
+    private readonly Histogram _latency = new();
+    private readonly List<Player> _players = [];
+    private long _sentWindow;
+    private long _receivedWindow;
+    private long _sentTotal;
+    private long _receivedTotal;
+    private long _errors;
+    private long _reordered;
+    private volatile bool _stopping;
+
+    public async Task<int> RunAsync()
+    {
+        var limit = OpenFileLimit.RaiseSoftLimit();
+        Say($"@L {limit}");
+        var random = new Random(options.Seed);
+        var groups = Groups(random);
+        var run = options.Run;
+        var gate = new SemaphoreSlim(200);
+        var opening = new List<Task>();
+        var index = 0;
+        foreach (var seats in groups)
+        {
+            for (var i = 0; i < seats; i++)
+            {
+                var player = new Player(this, seats, $"lg{run}-{options.Child}-{index++}");
+                _players.Add(player);
+                opening.Add(Open(player, gate));
+            }
+        }
+
+        await Task.WhenAll(opening).ConfigureAwait(false);
+        var deadline = Stopwatch.StartNew();
+        while (_players.Any(p => !p.Seated) && deadline.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+
+        Say($"@READY {_players.Count(p => p.Seated)} {_players.Count} {groups.Count}");
+        var commands = Console.In;
+        if (await commands.ReadLineAsync().ConfigureAwait(false) != "go")
+        {
+            return 1;
+        }
+
+        var play = Task.Run(() => PlayAsync(random));
+        var progress = Task.Run(ProgressAsync);
+        string? line;
+        while ((line = await commands.ReadLineAsync().ConfigureAwait(false)) is not null && line != "stop")
+        {
+            if (line == "measure")
+            {
+                lock (_statsLock)
+                {
+                    _latency.Clear();
+                    _sentWindow = 0;
+                    _receivedWindow = 0;
+                }
+            }
+        }
+
+        _stopping = true;
+        await play.ConfigureAwait(false);
+
+        // Calls still on their way get a moment to land before anything counts as lost.
+        await Task.Delay(2000).ConfigureAwait(false);
+        var lost = Lost();
+        lock (_statsLock)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture,
+                $"@R {_sentWindow} {_receivedWindow} {Interlocked.Read(ref _errors)} {lost} {Interlocked.Read(ref _reordered)} {_latency.Encode()}"));
+        }
+
+        await Task.WhenAll(_players.Select(p => p.CloseAsync())).ConfigureAwait(false);
+        await progress.ConfigureAwait(false);
+        return 0;
+    }
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    private List<int> Groups(Random random)
+    {
+        var groups = new List<int>();
+        var remaining = options.Connections;
+        var min = options.Seats.Min();
+        while (true)
+        {
+            var fits = options.Seats.Where(s => s <= remaining && (remaining - s == 0 || remaining - s >= min)).ToArray();
+            if (fits.Length == 0)
+            {
+                return groups;
+            }
+
+            var seats = fits[random.Next(fits.Length)];
+            groups.Add(seats);
+            remaining -= seats;
+        }
+    }
+
+    private async Task Open(Player player, SemaphoreSlim gate)
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await player.OpenAsync(options.Hub, options.Run, options.Child).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException
+            or System.Net.WebSockets.WebSocketException or TaskCanceledException)
+        {
+            Interlocked.Increment(ref _errors);
+            Say($"@E open: {e.Message}");
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task PlayAsync(Random random)
+    {
+        var interval = Stopwatch.Frequency * options.IntervalMs / 1000;
+        var start = Stopwatch.GetTimestamp();
+        var seated = _players.Where(p => p.Seated).ToArray();
+        var due = seated.Select(_ => start + random.NextInt64(interval)).ToArray();
+        while (!_stopping)
+        {
+            var now = Stopwatch.GetTimestamp();
+            for (var i = 0; i < seated.Length; i++)
+            {
+                if (due[i] <= now)
+                {
+                    due[i] += interval;
+                    seated[i].Send();
+                }
+            }
+
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+    }
+
+    private async Task ProgressAsync()
+    {
+        while (!_stopping)
+        {
+            await Task.Delay(1000).ConfigureAwait(false);
+            Say(string.Create(CultureInfo.InvariantCulture,
+                $"@P {Interlocked.Read(ref _sentTotal)} {Interlocked.Read(ref _receivedTotal)} {Interlocked.Read(ref _errors)}"));
+        }
+    }
+
+    private long Lost()
+    {
+        var byRoom = _players.Where(p => p.Seated).GroupBy(p => p.Room);
+        long lost = 0;
+        foreach (var room in byRoom)
+        {
+            foreach (var receiver in room)
+            {
+                foreach (var sender in room)
+                {
+                    if (sender != receiver)
+                    {
+                        lost += sender.Sent - receiver.ReceivedFrom(sender.Actor);
+                    }
+                }
+            }
+        }
+
+        return lost;
+    }
+
+    private void Received(long sentAt, bool inOrder)
+    {
+        var micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
+        Interlocked.Increment(ref _receivedTotal);
+        if (!inOrder)
+        {
+            Interlocked.Increment(ref _reordered);
+        }
+
+        lock (_statsLock)
+        {
+            _latency.Record(micros);
+            _receivedWindow++;
+        }
+    }
+
+    private sealed class Player(Worker worker, int seats, string createName)
+    {
+        private static readonly byte[] NoProperties = ValueCodec.EncodeProperties([]);
+        private readonly Dictionary<int, int> _received = [];
+        private HubConnection? _connection;
+        private int _members;
+        private int _seq;
+
+        public string Room { get; private set; } = "";
+
+        public int Actor { get; private set; }
+
+        public int Sent => _seq;
+
+        public bool Seated => Volatile.Read(ref _members) == seats;
+
+        public int ReceivedFrom(int actor)
+        {
+            lock (_received)
+            {
+                return _received.GetValueOrDefault(actor);
+            }
+        }
+
+        public async Task OpenAsync(Uri hub, string run, int child)
+        {
+            var connection = new HubConnectionBuilder()
+                .WithUrl(hub, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+                .AddMessagePackProtocol()
+                .Build();
+            connection.ServerTimeout = TimeSpan.FromSeconds(60);
+            _connection = connection;
+            connection.On<byte[]>(Messages.RoomJoined, s =>
+            {
+                var snapshot = RoomSnapshot.Decode(s);
+                Room = snapshot.Name;
+                Actor = snapshot.LocalActor;
+                Volatile.Write(ref _members, snapshot.Players.Count);
+            });
+            connection.On<int, string, byte[]>(Messages.PlayerJoined, (_, _, _) => Interlocked.Increment(ref _members));
+            connection.On<int>(Messages.PlayerLeft, _ => Error());
+            connection.On<int, string>(Messages.Error, (_, _) => Error());
+            connection.On<int, int>(Messages.JoinFailed, (_, _) => Error());
+            connection.On<int, string, byte[]>(Messages.Call, OnCall);
+            connection.Closed += _ =>
+            {
+                if (!worker._stopping)
+                {
+                    Error();
+                }
+
+                return Task.CompletedTask;
+            };
+            await connection.StartAsync().ConfigureAwait(false);
+            await connection.SendAsync(Requests.Hello, "loadgen", createName).ConfigureAwait(false);
+            var key = $"{run}-{child}-{seats}";
+            var lobbyValue = ValueCodec.EncodeValue(key);
+            var roomProperties = ValueCodec.EncodeProperties([new("lg", key)]);
+            await connection.SendCoreAsync(Requests.JoinRandomRoom,
+            [
+                seats, "lg", lobbyValue, NoProperties, createName, seats, true, true, true, roomProperties,
+                new[] { "lg" },
+            ]).ConfigureAwait(false);
+        }
+
+        public void Send()
+        {
+            var now = Stopwatch.GetTimestamp();
+            var seq = _seq++;
+            var args = ValueCodec.EncodeArguments(
+                [Actor, seq % 4, seq % 13, 0, seq, (int)(now >> 32), (int)(now & 0xFFFFFFFF)]);
+            Interlocked.Increment(ref worker._sentTotal);
+            lock (worker._statsLock)
+            {
+                worker._sentWindow++;
+            }
+
+            var sending = _connection!.SendAsync(Requests.Call, (int)CallTarget.Others, 0, Act, args);
+            if (!sending.IsCompletedSuccessfully)
+            {
+                _ = Observe(sending);
+            }
+        }
+
+        public async Task CloseAsync()
+        {
+            if (_connection is not null)
+            {
+                await _connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        private async Task Observe(Task sending)
+        {
+            try
+            {
+                await sending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
+            {
+                Error();
+            }
+        }
+
+        private void OnCall(int sender, string method, byte[] data)
+        {
+            var args = ValueCodec.DecodeArguments(data);
+            var seq = (int)args[4]!;
+            var sentAt = ((long)(int)args[5]! << 32) | (uint)(int)args[6]!;
+            bool inOrder;
+            lock (_received)
+            {
+                var count = _received.GetValueOrDefault(sender);
+                inOrder = seq == count;
+                _received[sender] = count + 1;
+            }
+
+            worker.Received(sentAt, inOrder);
+        }
+
+        private void Error() => Interlocked.Increment(ref worker._errors);
+    }
+}
