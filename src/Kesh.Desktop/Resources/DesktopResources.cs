@@ -136,9 +136,9 @@ internal sealed partial class DesktopResources : IResources, IDisposable
 
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        // Mipmaps and trilinear filtering keep pictures smooth when drawn smaller than painted.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Pictures are painted at twice their size, so at the usual window sizes a bilinear sample is
+        // already a clean 2x2 average; mipmaps would double the cost of every pixel on a software renderer.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         picture = new NativePicture(texture, size, border);
         _pictures[path] = picture;
