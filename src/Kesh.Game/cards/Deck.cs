@@ -47,6 +47,8 @@ public sealed class Deck : Component
         "cards/skip", "cards/reverse", "cards/draw_two",
     ];
 
+    private static readonly string[] ColourFaces = ["cards/face_red", "cards/face_green", "cards/face_blue", "cards/face_yellow"];
+
     protected override void Start() => createCards();
 
     public void createCards()
@@ -73,6 +75,8 @@ public sealed class Deck : Component
                 if (card.color is not null)
                 {
                     card.color.Color = tint;
+                    // Each colour's face carries its own shape, so the colour can be told without seeing it.
+                    card.color.Sprite = World.Resources.LoadSprite(ColourFaces[c]) ?? card.color.Sprite;
                 }
 
                 switch (r)
