@@ -64,6 +64,7 @@ internal sealed class KeshCommandLine
     public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
     {
         _scenes = sceneNames;
+        _scene.Description = $"Start in this scene ({string.Join(", ", sceneNames)})";
         _root = new RootCommand("KESH, a card game for two to four seats.");
         _root.SetAction(r =>
         {
