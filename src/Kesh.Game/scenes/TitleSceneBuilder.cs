@@ -40,17 +40,17 @@ public static class TitleSceneBuilder
         ("blue", Constants.COLOR_BLUE), ("yellow", Constants.COLOR_YELLOW),
     ];
 
-    /// <summary>Registers "TitleScene" and shows the stored profile at the table's own seat.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Register(TitleScene.TITLE_SCENE, Build);
-        GameScene.localProfile = static () => (PreferenceManager.playerName, PreferenceManager.profileID);
     }
 
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Every way to a table passes here: from now on the player's own seat shows the stored profile.
+        GameScene.localProfile = static () => (PreferenceManager.playerName, PreferenceManager.profileID);
         // The first-launch set-up must run before the screen reads a preference.
         if (world.FindComponent<PreferenceManager>() is null)
         {
@@ -78,7 +78,7 @@ public static class TitleSceneBuilder
         title.mTitleLayout = layout;
 
         var logo = node(layout, w, "TitleImageAndroid", 0, 140, 640, 300);
-        picture(node(logo, w, "Cards", 0, 84, 300, 150), CARDS, Color.White);
+        picture(node(logo, w, "Cards", 0, 70, 300, 200), CARDS, Color.White);
         text(logo, "Logo", 0, -24, 640, 120, "KESH", 112, Ink, bold: true);
         text(logo, "Tagline", 0, -100, 640, 34, "the colour-matching card game for two to four", 22, Muted);
         title.mTitleImageAndroid = logo;
@@ -118,7 +118,7 @@ public static class TitleSceneBuilder
     {
         var o = button(parent, name, x, 0, 310, 170, string.Empty, 1, tint, ink, onTap);
         text(o, "Heading", 0, 36, 280, 44, heading, 32, ink, bold: true);
-        text(o, "Detail", 0, -26, 280, 60, detail, 18, ink with { A = 0.8f });
+        text(o, "Detail", 0, -26, 280, 60, detail, 18, ink);
     }
 
     private static void buildProfileLayout(SceneObject root, TitleScene title)
@@ -131,7 +131,7 @@ public static class TitleSceneBuilder
 
         var preview = node(layout, w, "Preview", -300, 128, 200, 200);
         var previewImage = preview.AddComponent<RawImage>(r => r.RaycastTarget = false);
-        picture(node(layout, w, "PreviewFrame", -300, 128, 222, 222), RING, Gold);
+        picture(node(layout, w, "PreviewFrame", -300, 128, 214, 214), RING, Gold);
 
         text(layout, "NameLabel", 110, 196, 440, 30, "Your name", 20, Muted, align: TextAlignment.Left);
         var field = inputField(layout, "NameField", 110, 146, 440, 64, 30, "Type your name", ProfileSelector.NAME_LIMIT,
@@ -171,8 +171,8 @@ public static class TitleSceneBuilder
         field.EndEdit += _ => selector.onNameEdited();
 
         // Each arrow pushes the strip away from itself, bringing in what lies past it.
-        arrow(layout, "ArrowLeft", -478, -118, 90, selector.onScrollRight);
-        arrow(layout, "ArrowRight", 478, -118, -90, selector.onScrollLeft);
+        arrow(layout, "ArrowLeft", -478, -118, -90, selector.onScrollRight);
+        arrow(layout, "ArrowRight", 478, -118, 90, selector.onScrollLeft);
 
         button(layout, "ContinueBtn", 0, -262, 280, 78, "Continue", 30, Gold, GoldInk, selector.onContinue);
         var login = button(layout, "LoginBtn", 340, -262, 200, 64, "Login", 24, Slate, Ink, selector.onLoginToFB);

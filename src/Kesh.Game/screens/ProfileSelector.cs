@@ -48,6 +48,7 @@ public sealed class ProfileSelector : Component
 
         setName(PreferenceManager.playerName);
         PreferenceManager.isProfileSet = true;
+        TitleLog.editorOpened(World.Log, PreferenceManager.profileID);
     }
 
     public void onProfilePictureSelected(int profId)

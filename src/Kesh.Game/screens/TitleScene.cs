@@ -65,6 +65,7 @@ public sealed class TitleScene : Component
             mTitleLayout?.SetActive(true);
             mProfileLayout?.SetActive(false);
             loadProfilePic();
+            logProfile();
         }
         else
         {
@@ -392,7 +393,7 @@ public sealed class TitleScene : Component
         {
             // A close still running would hide the dialog just opened.
             World.Tweens.Kill(panel);
-            panel.Transform.ScaleTo(1f, seconds);
+            panel.Transform.ScaleTo(1f, seconds).OnComplete(() => TitleLog.dialogOpen(World.Log, dlgObject.Name));
         }
     }
 
@@ -441,7 +442,11 @@ public sealed class TitleScene : Component
     {
         loadProfilePic();
         isShowingProfile = false;
+        logProfile();
     }
+
+    private void logProfile() =>
+        TitleLog.profileShown(World.Log, mProfileName?.Text ?? string.Empty, mProfileImage?.Texture?.Path ?? "no picture");
 
     public void onFBBtnTap()
     {
