@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kesh.Desktop.Rendering;
 using Kesh.Desktop.Showcase;
 using Kesh.Platform;
 using RColor = Raylib_cs.Color;
@@ -95,6 +96,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public async Task A_press_through_a_resized_letterboxed_window_lands_on_the_same_canvas_point()
+    {
+        // 1000x900 is taller than the canvas's shape: bars above and below, canvas scaled to 0.78.
+        var pressed = await ButtonWidthAsync(press: true, windowSize: (1000, 900));
+
+        Assert.InRange(pressed, 125, 147);
+    }
+
+    [Fact]
+    public async Task Losing_and_regaining_window_focus_pauses_and_resumes()
+    {
+        using var other = new TempDir();
+        using var first = KeshProcess.Start(_dir.Path, ["--screenshot", _dir.File("a.png"), "--after", "12"]);
+        Assert.True(await first.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {first.Error}");
+        var firstWindow = await XDo.FindWindowAsync(SceneLimit);
+        await XDo.FocusAsync(firstWindow);
+
+        using var second = KeshProcess.Start(other.Path, ["--screenshot", other.File("b.png"), "--after", "3"]);
+        Assert.True(await second.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {second.Error}");
+        var all = await XDo.RunAsync(SceneLimit, "search", "--name", "^KESH$");
+        var secondWindow = all.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Single(id => id != firstWindow);
+
+        await XDo.FocusAsync(secondWindow);
+        Assert.True(await first.WaitForLogAsync("lost focus: paused", TimeSpan.FromSeconds(10)), first.ReadLog());
+        await XDo.FocusAsync(firstWindow);
+        Assert.True(await first.WaitForLogAsync("regained focus: resumed", TimeSpan.FromSeconds(10)), first.ReadLog());
+        var log = first.ReadLog();
+        Assert.True(log.LastIndexOf("regained focus", StringComparison.Ordinal) > log.IndexOf("lost focus", StringComparison.Ordinal));
+
+        first.Kill();
+        Assert.Equal(0, (await second.WaitAsync(RunLimit)).ExitCode);
+    }
+
+    [Fact]
     public async Task Escape_reaches_the_back_key_handler_and_does_not_quit()
     {
         var shot = _dir.File("back.png");
@@ -122,14 +158,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(lit > 80, $"only {lit} accent pixels where 'Back key' should be");
     }
 
-    private async Task<int> ButtonWidthAsync(bool press)
+    private async Task<int> ButtonWidthAsync(bool press, (int Width, int Height)? windowSize = null)
     {
         var shot = _dir.File(press ? "pressed.png" : "rest.png");
         using var kesh = KeshProcess.Start(_dir.Path, ["--screenshot", shot, "--after", "2.5"]);
         Assert.True(await kesh.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {kesh.Error}");
         var window = await XDo.FindWindowAsync(SceneLimit);
         var button = ShowcaseLayout.TapButtonCanvasPixels;
-        await XDo.MoveAsync(window, button.X, button.Y);
+        var (w, h) = windowSize ?? (1280, 720);
+        if (windowSize is not null)
+        {
+            await XDo.RunAsync(SceneLimit, "windowsize", "--sync", window, w.ToString(CultureInfo.InvariantCulture),
+                h.ToString(CultureInfo.InvariantCulture));
+            await Task.Delay(300); // a frame or two for the window library to see the new size
+        }
+
+        var view = Viewport.Fit(w, h);
+        await XDo.MoveAsync(window, view.OffsetX + (button.X * view.Scale), view.OffsetY + (button.Y * view.Scale));
         try
         {
             if (press)
@@ -153,7 +198,7 @@ public sealed class WindowTests : IDisposable
 
         // Measure across the button's lower half, below its caption.
         using var png = new Picture(shot);
-        var y = (int)(button.Y + (ShowcaseLayout.TapButtonSize.Y * 0.3f));
+        var y = (int)(button.Y + (ShowcaseLayout.TapButtonSize.Y * 0.25f));
         int? left = null;
         var right = 0;
         for (var x = (int)button.X - 120; x <= (int)button.X + 120; x++)
