@@ -57,6 +57,8 @@ public static class TitleSceneBuilder
             world.CreateObject("PreferenceManager").AddComponent<PreferenceManager>();
         }
 
+        SoundManagerBuilder.Build(world);
+
         var root = node(null, world, "TitleScreen", 0, 0, World.CanvasWidth, World.CanvasHeight);
         picture(node(root, world, "BG", 0, 0, World.CanvasWidth, World.CanvasHeight), BG, Color.White);
         var title = root.AddComponent<TitleScene>();
@@ -99,6 +101,7 @@ public static class TitleSceneBuilder
         text(chip, "Edit", 44, -22, 210, 24, "Edit profile", 16, Muted, align: TextAlignment.Left);
 
         button(layout, "QuitBtn", 574, 306, 112, 54, "Quit", 22, Slate, Ink, title.showQuitDlg);
+        SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
 

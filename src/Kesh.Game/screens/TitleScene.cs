@@ -45,10 +45,14 @@ public sealed class TitleScene : Component
     /// <summary>The room-code field, focused when its dialog opens.</summary>
     public InputField? mRoomCodeField;
 
+    protected override void OnEnable() => SoundToggle.onToggleBg += onBgSoundStateChanged;
+
+    protected override void OnDisable() => SoundToggle.onToggleBg -= onBgSoundStateChanged;
+
     protected override void Start()
     {
         mTitleImageAndroid?.SetActive(true);
-        mSoundMgr = findService<ITableSound>("SoundMgr");
+        mSoundMgr = findService<ITableSound>(SoundManager.OBJECT_NAME);
         if (PreferenceManager.isBgSoundEnabled)
         {
             mSoundMgr?.playBG(0);

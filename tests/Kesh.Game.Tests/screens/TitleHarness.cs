@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kesh.Platform.Audio;
 using Kesh.Platform.Facts;
 using Kesh.Platform.Input;
 using Kesh.Platform.Scene;
@@ -23,7 +24,7 @@ internal sealed class TitleHarness : IDisposable
         PreferenceManager.Store = Store;
         Constants.reset();
         Facts = new FixedPlatformFacts { IsNetworkReachable = online, Version = "2.3.4" };
-        World = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Facts = Facts, Seed = 11 });
+        World = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Facts = Facts, Audio = Audio, Seed = 11 });
         TitleSceneBuilder.Register(World);
         if (realTables)
         {
@@ -44,6 +45,8 @@ internal sealed class TitleHarness : IDisposable
     public World World { get; }
 
     public MemoryKeyValueStore Store { get; }
+
+    public RecordingAudioBackend Audio { get; } = new();
 
     public FixedPlatformFacts Facts { get; }
 
@@ -138,6 +141,7 @@ internal sealed class TitleHarness : IDisposable
             root.Destroy();
         }
 
+        SoundManager.myInstance = null;
         GameScene.localProfile = _oldProfile;
         Constants.reset();
         PreferenceManager.Store = new MemoryKeyValueStore();

@@ -1,3 +1,4 @@
+using Kesh.Platform.Audio;
 using Kesh.Platform.Storage;
 using static Kesh.Game.Constants;
 
@@ -275,5 +276,34 @@ public class TitleSceneTests
         t.World.RunFor(1);
         Assert.True(t.Shown("PrivateRoomDlg/dlg"));
         Assert.Equal(1f, t.Obj("PrivateRoomDlg/dlg").Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void TheMusicStartsWithTheScreenAndFollowsItsSwitch()
+    {
+        using var t = new TitleHarness(TitleHarness.ReturningPlayer());
+        var music = SoundManagerBuilder.MUSIC_PLAYER;
+        Assert.Equal(["music/0"], t.Audio.PlaysOn(music).Select(static e => e.ClipPath));
+
+        t.Tap("TitleLayout/SoundToggles/BgToggle");
+        Assert.False(PreferenceManager.isBgSoundEnabled);
+        Assert.Equal(AudioEventKind.Stop, t.Audio.Events.Last(e => e.PlayerName == music).Kind);
+
+        t.Tap("TitleLayout/SoundToggles/BgToggle");
+        Assert.Equal(2, t.Audio.PlaysOn(music).Count());
+
+        // A control's tap clicks.
+        var clicks = t.Audio.PlaysOn(SoundManagerBuilder.MAIN_PLAYER).Count(static e => e.ClipPath == "sfx/0");
+        t.Tap(Play);
+        Assert.Equal(clicks + 1, t.Audio.PlaysOn(SoundManagerBuilder.MAIN_PLAYER).Count(static e => e.ClipPath == "sfx/0"));
+    }
+
+    [Fact]
+    public void WithTheMusicSwitchedOffTheScreenStartsSilent()
+    {
+        var store = TitleHarness.ReturningPlayer();
+        PreferenceManager.isBgSoundEnabled = false;
+        using var t = new TitleHarness(store);
+        Assert.Empty(t.Audio.PlaysOn(SoundManagerBuilder.MUSIC_PLAYER));
     }
 }
