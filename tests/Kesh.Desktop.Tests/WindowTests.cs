@@ -81,6 +81,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(root.GetProperty("tick_ms").GetProperty("p99").GetDouble() > 0);
         Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 10);
         Assert.True(root.TryGetProperty("allocated_bytes_per_frame", out _));
+        Assert.True(root.GetProperty("screenshot_frame_ms").GetDouble() > 0);
         Assert.Contains("seed 7", File.ReadAllText(_dir.File("kesh.log")), StringComparison.Ordinal);
     }
 

@@ -30,6 +30,11 @@ internal sealed class FrameStats
 
     public int FrameCount { get; private set; }
 
+    private double _screenshotMs = -1;
+
+    /// <summary>The frame that saved the --screenshot, kept out of the frame figures.</summary>
+    public void RecordScreenshot(double workMs) => _screenshotMs = workMs;
+
     /// <summary>Notes when the first frame reached the screen, measured from the process's start.</summary>
     public void FirstFramePresented()
     {
@@ -84,6 +89,7 @@ internal sealed class FrameStats
                 _allocatedFrames > 0 ? Round(_allocatedTotal / (double)_allocatedFrames) : 0, _allocatedMax, _allocatedFrames),
             PeakWorkingSetMb = Round(self.PeakWorkingSet64 / (1024.0 * 1024.0)),
             FirstFrameMs = double.IsNaN(_firstFrameMs) ? -1 : Round(_firstFrameMs),
+            ScreenshotFrameMs = Round(_screenshotMs),
         };
     }
 
@@ -129,6 +135,9 @@ internal sealed class FrameStats
         public double PeakWorkingSetMb { get; init; }
 
         public double FirstFrameMs { get; init; }
+
+        /// <summary>Work of the frame that saved the screenshot; -1 without one.</summary>
+        public double ScreenshotFrameMs { get; init; }
     }
 
     internal sealed record Percentiles(double P50, double P95, double P99, double Max);

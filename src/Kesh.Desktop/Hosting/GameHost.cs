@@ -192,14 +192,16 @@ internal sealed partial class GameHost : IDisposable
             var workMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var intervalMs = lastStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastStart, start).TotalMilliseconds;
             lastStart = start;
-            _stats.Record(workMs, tickMs, intervalMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
             _stats.FirstFramePresented();
             if (shotNow)
             {
+                // Drawn twice and encoded as PNG: not a game frame, so it is reported on its own.
+                _stats.RecordScreenshot(workMs);
                 LogScreenshot(_log, _options.ScreenshotPath!, world.Time);
                 break;
             }
 
+            _stats.Record(workMs, tickMs, intervalMs, GC.GetAllocatedBytesForCurrentThread() - allocated);
             nextDeadline = Pace(nextDeadline);
         }
 
