@@ -2,6 +2,7 @@ using System.Numerics;
 using Kesh.Desktop.Hosting;
 using Kesh.Desktop.Logging;
 using Kesh.Desktop.Rendering;
+using Microsoft.Extensions.Logging;
 
 namespace Kesh.Desktop.Tests;
 
@@ -61,5 +62,41 @@ public sealed class HostPartsTests
         string? dataDir, Dictionary<string, string> environment, string expected)
     {
         Assert.Equal(expected, LogLocation.Resolve(dataDir, k => environment.GetValueOrDefault(k)));
+    }
+}
+
+public sealed class FileLogTests
+{
+    [Fact]
+    public void Lines_are_appended_with_level_category_and_exception_and_a_big_log_rolls_over()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("kesh.log");
+        File.WriteAllText(path, new string('x', (int)FileLoggerProvider.RollOverBytes + 1));
+
+        using (var provider = new FileLoggerProvider(path))
+        {
+            var log = provider.CreateLogger("game");
+            log.Log(LogLevel.Information, "back key pressed");
+            log.Log(LogLevel.Debug, "below the threshold");
+            log.Log(LogLevel.Error, new InvalidOperationException("boom"), "it broke");
+            // Written through at once: a crash right after loses nothing.
+            Assert.Contains("back key pressed", ReadShared(path), StringComparison.Ordinal);
+        }
+
+        var text = File.ReadAllText(path);
+        Assert.Contains("info  game: back key pressed", text, StringComparison.Ordinal);
+        Assert.Contains("error game: it broke", text, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: boom", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("below the threshold", text, StringComparison.Ordinal);
+        Assert.True(File.Exists(path + ".1"));
+        Assert.True(new FileInfo(path).Length < 10_000);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 }

@@ -10,6 +10,9 @@ namespace Kesh.Desktop.Logging;
 /// </summary>
 internal sealed class FileLoggerProvider : ILoggerProvider
 {
+    /// <summary>A log past this size at start is kept as kesh.log.1 and a new one begun, so it never grows without end.</summary>
+    public const long RollOverBytes = 4 * 1024 * 1024;
+
     private readonly StreamWriter? _writer;
     private readonly Lock _gate = new();
     private readonly LogLevel _minimum;
@@ -22,6 +25,12 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > RollOverBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
