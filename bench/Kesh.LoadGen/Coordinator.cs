@@ -144,6 +144,10 @@ internal sealed class Coordinator(LoadOptions options)
             table.Add(("server rejected", $"{end["kesh_rejected_total"] - start["kesh_rejected_total"]:F0}"));
             table.Add(("server CPU", $"{cores:F2} cores ({cores * 1000 / Math.Max(1, seated):F3} millicores per connection)"));
             table.Add(("server memory", $"{rss / 1048576:F0} MB resident, {rssGrowth / 1048576:F0} MB above idle"));
+            var allocated = (end["dotnet_gc_allocated_bytes_total"] - start["dotnet_gc_allocated_bytes_total"]) / span;
+            var callsIn = (end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span;
+            table.Add(("server GC", string.Create(CultureInfo.InvariantCulture,
+                $"{allocated / 1048576:F0} MB/s allocated ({allocated / Math.Max(1, callsIn):F0} bytes per call in), {(end["dotnet_gc_pause_seconds_total"] - start["dotnet_gc_pause_seconds_total"]) * 1000 / span:F1} ms paused per second; gen0/1/2 collections {end["dotnet_gc_collections_gen0_total"] - start["dotnet_gc_collections_gen0_total"]:F0}/{end["dotnet_gc_collections_gen1_total"] - start["dotnet_gc_collections_gen1_total"]:F0}/{end["dotnet_gc_collections_gen2_total"] - start["dotnet_gc_collections_gen2_total"]:F0}")));
             table.Add(("server memory per connection", $"{rssGrowth / Math.Max(1, seated) / 1024:F1} KB resident, {heapGrowth / Math.Max(1, seated) / 1024:F1} KB managed heap"));
         }
 

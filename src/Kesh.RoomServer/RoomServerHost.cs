@@ -1,6 +1,7 @@
 using System.Net;
 using Kesh.Rooms;
 using Kesh.Rooms.Diagnostics;
+using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Hubs;
 using Kesh.RoomServer.Metrics;
@@ -29,6 +30,7 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<PrometheusExporter>();
         builder.Services.AddSingleton<HubOutbox>();
+        builder.Services.AddSingleton(new RequestValidator(settings.Limits));
 
         var signalR = builder.Services.AddSignalR(o =>
         {

@@ -2,7 +2,7 @@ using Kesh.Rooms;
 
 namespace Kesh.RoomServer;
 
-/// <summary>The "Rooms" section of the configuration (appsettings.json, KESH_Rooms__* variables, --Rooms:* arguments).</summary>
+/// <summary>The "Rooms" section of the configuration (appsettings.json, Rooms__* environment variables, --Rooms:* arguments).</summary>
 public sealed class RoomServerSettings
 {
     public const string Section = "Rooms";

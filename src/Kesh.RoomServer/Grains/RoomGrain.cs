@@ -13,10 +13,11 @@ namespace Kesh.RoomServer.Grains;
 /// when the last one leaves; a room with no members does not exist.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> settings, RoomMetrics metrics)
+public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics)
     : Grain, IRoomGrain
 {
     private readonly RoomLimits _limits = settings.Value.Limits;
+    private readonly MemberOutbox _outbox = new(hub);
     private Room? _room;
     private string[] _lobbyKeys = [];
 
@@ -30,7 +31,7 @@ public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> set
         }
 
         var room = new Room(spec.Name, spec.ToSetup(), _limits);
-        var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, outbox);
+        var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure != JoinFailure.None)
         {
             DeactivateOnIdle();
@@ -53,7 +54,7 @@ public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> set
             return Task.FromResult(new JoinResult((int)JoinFailure.NoSuchRoom, null));
         }
 
-        var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, outbox);
+        var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure == JoinFailure.None)
         {
             Relist();
@@ -64,8 +65,9 @@ public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> set
 
     public Task Leave(string connectionId, bool tellLeaver)
     {
-        if (_room is not null && _room.Leave(connectionId, tellLeaver, outbox))
+        if (_room is not null && _room.Leave(connectionId, tellLeaver, _outbox))
         {
+            _outbox.Forget(connectionId);
             Relist();
         }
 
@@ -79,16 +81,16 @@ public sealed class RoomGrain(HubOutbox outbox, IOptions<RoomServerSettings> set
             return Task.FromResult((int)ErrorCode.NotInRoom);
         }
 
-        return Task.FromResult((int)_room.Relay(connectionId, (CallTarget)target, actor, method, args, outbox));
+        return Task.FromResult((int)_room.Relay(connectionId, (CallTarget)target, actor, method, args, _outbox));
     }
 
     public Task<int> SetPlayerProperties(string connectionId, byte[] changes) =>
-        Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, outbox) ?? ErrorCode.NotInRoom));
+        Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom));
 
-    public Task<int> SetOpen(string connectionId, bool isOpen) => Changed(_room?.SetOpen(connectionId, isOpen, outbox));
+    public Task<int> SetOpen(string connectionId, bool isOpen) => Changed(_room?.SetOpen(connectionId, isOpen, _outbox));
 
     public Task<int> SetVisible(string connectionId, bool isVisible) =>
-        Changed(_room?.SetVisible(connectionId, isVisible, outbox));
+        Changed(_room?.SetVisible(connectionId, isVisible, _outbox));
 
     private static string[] LobbyKeys(string version, Room room)
     {

@@ -1,4 +1,5 @@
 using Kesh.Rooms.Logic;
+using Kesh.RoomServer.Grains;
 
 namespace Kesh.RoomServer.Hubs;
 
@@ -13,8 +14,8 @@ public sealed class ConnectionState(ConnectionGuard guard)
 
     public bool InLobby { get; set; }
 
-    /// <summary>The grain key of the room this connection is in or joining.</summary>
-    public string? RoomKey { get; set; }
+    /// <summary>The room this connection is in, kept so that each call skips the grain lookup.</summary>
+    public IRoomGrain? Room { get; set; }
 
     public bool Joining { get; set; }
 

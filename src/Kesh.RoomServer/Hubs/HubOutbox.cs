@@ -13,10 +13,15 @@ namespace Kesh.RoomServer.Hubs;
 public sealed class HubOutbox(IHubContext<RoomHub, IRoomReceiver> hub, RoomMetrics metrics, ILogger<HubOutbox> log)
     : IRoomOutbox
 {
-    public void Send(string memberId, ServerMessage message)
+    public void Send(string memberId, ServerMessage message) => Send(For(memberId), memberId, message);
+
+    /// <summary>A connection's proxy; a grain keeps these for its members rather than making one per message.</summary>
+    public IRoomReceiver For(string memberId) => hub.Clients.Client(memberId);
+
+    public void Send(IRoomReceiver client, string memberId, ServerMessage message)
     {
+        ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(message);
-        var client = hub.Clients.Client(memberId);
         var sending = message.Kind switch
         {
             ServerMessageKind.Call => client.Call(message.Number, message.Text!, message.Data!),

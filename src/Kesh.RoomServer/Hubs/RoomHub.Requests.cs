@@ -54,7 +54,7 @@ public sealed partial class RoomHub
 
     private JoinFailure CheckJoin(string? name, byte[]? playerProperties)
     {
-        if (State.RoomKey is not null)
+        if (State.Room is not null)
         {
             return JoinFailure.AlreadyInRoom;
         }
@@ -72,7 +72,7 @@ public sealed partial class RoomHub
         JoinOperation operation, JoinFailure failure, string grainKey,
         Func<JoinRequest, string, Task<JoinResult>> join, byte[]? playerProperties)
     {
-        if (failure == JoinFailure.None && (State.RoomKey is not null || State.Joining))
+        if (failure == JoinFailure.None && (State.Room is not null || State.Joining))
         {
             failure = JoinFailure.AlreadyInRoom;
         }
@@ -102,14 +102,14 @@ public sealed partial class RoomHub
             return false;
         }
 
-        var roomKey = GrainKeys.Room(state.Version!, result.Listing!.Name);
-        state.RoomKey = roomKey;
+        var room = grains.GetGrain<IRoomGrain>(GrainKeys.Room(state.Version!, result.Listing!.Name));
+        state.Room = room;
         state.InLobby = false;
         if (state.Gone)
         {
             // The connection closed while the join ran; leave for it, since its disconnect found no room.
-            state.RoomKey = null;
-            await grains.GetGrain<IRoomGrain>(roomKey).Leave(Context.ConnectionId, false).ConfigureAwait(false);
+            state.Room = null;
+            await room.Leave(Context.ConnectionId, false).ConfigureAwait(false);
         }
 
         return true;
@@ -119,8 +119,8 @@ public sealed partial class RoomHub
     {
         if (error == ErrorCode.None)
         {
-            error = State.RoomKey is { } key && !State.Joining
-                ? (ErrorCode)await request(grains.GetGrain<IRoomGrain>(key)).ConfigureAwait(false)
+            error = State.Room is { } room && !State.Joining
+                ? (ErrorCode)await request(room).ConfigureAwait(false)
                 : ErrorCode.NotInRoom;
         }
 

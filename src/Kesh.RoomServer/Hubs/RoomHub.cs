@@ -6,7 +6,6 @@ using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Grains;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Options;
 
 namespace Kesh.RoomServer.Hubs;
 
@@ -15,11 +14,11 @@ namespace Kesh.RoomServer.Hubs;
 /// grain; grains send the results. Refusals go to the caller only.
 /// </summary>
 public sealed partial class RoomHub(
-    IGrainFactory grains, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ILogger<RoomHub> log)
+    IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ILogger<RoomHub> log)
     : Hub<IRoomReceiver>
 {
     private static readonly long Epoch = Stopwatch.GetTimestamp();
-    private readonly RequestValidator _validator = new(settings.Value.Limits);
+    private readonly RequestValidator _validator = validator;
 
     private static TimeSpan Now => Stopwatch.GetElapsedTime(Epoch);
 
@@ -37,9 +36,9 @@ public sealed partial class RoomHub(
         metrics.Connections.Add(-1);
         var state = State;
         state.Gone = true;
-        if (state.RoomKey is { } key && !state.Joining)
+        if (state.Room is { } room && !state.Joining)
         {
-            await grains.GetGrain<IRoomGrain>(key).Leave(Context.ConnectionId, false).ConfigureAwait(false);
+            await room.Leave(Context.ConnectionId, false).ConfigureAwait(false);
         }
 
         if (exception is not null)
@@ -165,14 +164,14 @@ public sealed partial class RoomHub(
             return;
         }
 
-        if (State.RoomKey is not { } key || State.Joining)
+        if (State.Room is not { } room || State.Joining)
         {
             await Refuse(ErrorCode.NotInRoom, "Not in a room.").ConfigureAwait(false);
             return;
         }
 
-        State.RoomKey = null;
-        await grains.GetGrain<IRoomGrain>(key).Leave(Context.ConnectionId, true).ConfigureAwait(false);
+        State.Room = null;
+        await room.Leave(Context.ConnectionId, true).ConfigureAwait(false);
     }
 
     public async Task SetPlayerProperties(byte[] changes)
@@ -200,16 +199,37 @@ public sealed partial class RoomHub(
         }
     }
 
-    public async Task Call(int target, int actor, string method, byte[] args)
+    /// <summary>The hot path: no closures and one await, since every act of every game comes through here.</summary>
+    public Task Call(int target, int actor, string method, byte[] args)
     {
-        if (!await Ready().ConfigureAwait(false))
+        if (!Admit())
         {
-            return;
+            return Task.CompletedTask;
         }
 
         metrics.CallsIn.Add(1);
-        var error = _validator.CheckCall((CallTarget)target, method, args);
-        await InRoom(error, room => room.Relay(Context.ConnectionId, target, actor, method, args)).ConfigureAwait(false);
+        var state = State;
+        var error = state.Version is null ? ErrorCode.NotConnected : _validator.CheckCall((CallTarget)target, method, args);
+        if (error == ErrorCode.None)
+        {
+            if (state.Room is { } room && !state.Joining)
+            {
+                return Relay(room, target, actor, method, args);
+            }
+
+            error = ErrorCode.NotInRoom;
+        }
+
+        return Refuse(error, error.ToString());
+    }
+
+    private async Task Relay(IRoomGrain room, int target, int actor, string method, byte[] args)
+    {
+        var error = (ErrorCode)await room.Relay(Context.ConnectionId, target, actor, method, args).ConfigureAwait(false);
+        if (error != ErrorCode.None)
+        {
+            await Refuse(error, error.ToString()).ConfigureAwait(false);
+        }
     }
 
     private static bool IsValue(byte[] encoded)

@@ -71,6 +71,13 @@ public sealed class PrometheusExporter : IDisposable
         Line(text, "process_resident_memory_bytes", "gauge", "Resident memory", process.WorkingSet64);
         Line(text, "dotnet_gc_heap_bytes", "gauge", "Managed heap in use", GC.GetTotalMemory(false));
         Line(text, "process_open_handles", "gauge", "Open handles", process.HandleCount);
+        Line(text, "dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated", GC.GetTotalAllocatedBytes());
+        Line(text, "dotnet_gc_pause_seconds_total", "counter", "Time paused in garbage collection",
+            GC.GetTotalPauseDuration().TotalSeconds);
+        for (var gen = 0; gen <= 2; gen++)
+        {
+            Line(text, $"dotnet_gc_collections_gen{gen}_total", "counter", $"Generation {gen} collections", GC.CollectionCount(gen));
+        }
         return text.ToString();
     }
 
