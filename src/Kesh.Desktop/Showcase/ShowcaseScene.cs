@@ -59,12 +59,19 @@ internal static class ShowcaseScene
         wedgeImage.FillMethod = FillMethod.Radial360;
         wedgeImage.FillAmount = 0.7f;
 
-        var barBack = Ui.Node(card, w, "BarBack", -70, 14, 220, 16);
+        var barBack = Ui.Node(card, w, "BarBack", -85, 14, 190, 16);
         Ui.Picture(barBack, BaseArt.Field, new Color(1, 1, 1, 0.15f));
-        var bar = Ui.Node(card, w, "Bar", -70, 14, 220, 16);
+        var bar = Ui.Node(card, w, "Bar", -85, 14, 190, 16);
         var barImage = Ui.Picture(bar, BaseArt.White, Color.FromHex("#5fc27e"));
         barImage.FillMethod = FillMethod.Horizontal;
         bar.AddComponent<FillSweep>(f => f.Period = 2.5f);
+
+        var columnBack = Ui.Node(card, w, "ColumnBack", 32, 10, 14, 60);
+        Ui.Picture(columnBack, BaseArt.Field, new Color(1, 1, 1, 0.15f));
+        var column = Ui.Node(card, w, "Column", 32, 10, 14, 60);
+        var columnImage = Ui.Picture(column, BaseArt.White, Color.FromHex("#e85d5d"));
+        columnImage.FillMethod = FillMethod.Vertical;
+        column.AddComponent<FillSweep>(f => f.Period = 1.8f);
 
         var raw = Ui.Node(card, w, "Spectrum", ShowcaseLayout.SpectrumLocal.X, ShowcaseLayout.SpectrumLocal.Y, 340, 64);
         raw.AddComponent<RawImage>(r =>
@@ -72,7 +79,7 @@ internal static class ShowcaseScene
             r.Texture = w.Resources.LoadTexture(ShowcaseArt.Spectrum);
             r.RaycastTarget = false;
         });
-        Ui.Text(card, "Caption", 0, -122, 360, 24, "tint · radial fill · horizontal fill · raw image", 15, color: Ui.Muted);
+        Ui.Text(card, "Caption", 0, -122, 360, 24, "tint · radial, horizontal and vertical fill · raw image", 15, color: Ui.Muted);
     }
 
     private static void BuildText(SceneObject card)
