@@ -11,7 +11,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Leave(string connectionId, bool tellLeaver);
 
-    Task<int> Relay(string connectionId, int target, int actor, string method, [Immutable] byte[] args);
+    /// <summary>
+    /// One-way, so a call costs one message, not two. <paramref name="sequence"/> counts the connection's
+    /// calls since it joined, so the grain can keep them in the order sent; a refusal goes to the sender.
+    /// </summary>
+    [OneWay]
+    Task Relay(string connectionId, long sequence, int target, int actor, string method, [Immutable] byte[] args);
 
     Task<int> SetPlayerProperties(string connectionId, [Immutable] byte[] changes);
 

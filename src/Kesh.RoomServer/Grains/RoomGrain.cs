@@ -18,6 +18,7 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
 {
     private readonly RoomLimits _limits = settings.Value.Limits;
     private readonly MemberOutbox _outbox = new(hub);
+    private readonly RelayOrder _order = new();
     private Room? _room;
     private string[] _lobbyKeys = [];
 
@@ -39,6 +40,7 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         }
 
         _room = room;
+        _order.Add(request.ConnectionId);
         _lobbyKeys = LobbyKeys(request.Version, room);
         metrics.Rooms.Add(1);
         Relist();
@@ -57,6 +59,7 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure == JoinFailure.None)
         {
+            _order.Add(request.ConnectionId);
             Relist();
         }
 
@@ -68,20 +71,30 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         if (_room is not null && _room.Leave(connectionId, tellLeaver, _outbox))
         {
             _outbox.Forget(connectionId);
+            _order.Remove(connectionId);
             Relist();
         }
 
         return Task.CompletedTask;
     }
 
-    public Task<int> Relay(string connectionId, int target, int actor, string method, byte[] args)
+    public Task Relay(string connectionId, long sequence, int target, int actor, string method, byte[] args)
     {
-        if (_room is null)
+        if (_room is null || !_order.Accept(connectionId, sequence, new HeldCall(target, actor, method, args), Deliver))
         {
-            return Task.FromResult((int)ErrorCode.NotInRoom);
+            _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
         }
 
-        return Task.FromResult((int)_room.Relay(connectionId, (CallTarget)target, actor, method, args, _outbox));
+        return Task.CompletedTask;
+    }
+
+    private void Deliver(string connectionId, HeldCall call)
+    {
+        var error = _room!.Relay(connectionId, (CallTarget)call.Target, call.Actor, call.Method, call.Args, _outbox);
+        if (error != ErrorCode.None)
+        {
+            _outbox.Send(connectionId, ServerMessage.Error(error, error.ToString()));
+        }
     }
 
     public Task<int> SetPlayerProperties(string connectionId, byte[] changes) =>

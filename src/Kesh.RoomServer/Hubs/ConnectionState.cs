@@ -19,5 +19,8 @@ public sealed class ConnectionState(ConnectionGuard guard)
 
     public bool Joining { get; set; }
 
+    /// <summary>The sequence number of this connection's next call in its room.</summary>
+    public long NextCall { get; set; }
+
     public bool Gone { get; set; }
 }

@@ -104,6 +104,7 @@ public sealed partial class RoomHub
 
         var room = grains.GetGrain<IRoomGrain>(GrainKeys.Room(state.Version!, result.Listing!.Name));
         state.Room = room;
+        state.NextCall = 0;
         state.InLobby = false;
         if (state.Gone)
         {

@@ -199,7 +199,7 @@ public sealed partial class RoomHub(
         }
     }
 
-    /// <summary>The hot path: no closures and one await, since every act of every game comes through here.</summary>
+    /// <summary>The hot path: no closures and no await, since every act of every game comes through here.</summary>
     public Task Call(int target, int actor, string method, byte[] args)
     {
         if (!Admit())
@@ -214,22 +214,13 @@ public sealed partial class RoomHub(
         {
             if (state.Room is { } room && !state.Joining)
             {
-                return Relay(room, target, actor, method, args);
+                return room.Relay(Context.ConnectionId, state.NextCall++, target, actor, method, args);
             }
 
             error = ErrorCode.NotInRoom;
         }
 
         return Refuse(error, error.ToString());
-    }
-
-    private async Task Relay(IRoomGrain room, int target, int actor, string method, byte[] args)
-    {
-        var error = (ErrorCode)await room.Relay(Context.ConnectionId, target, actor, method, args).ConfigureAwait(false);
-        if (error != ErrorCode.None)
-        {
-            await Refuse(error, error.ToString()).ConfigureAwait(false);
-        }
     }
 
     private static bool IsValue(byte[] encoded)
