@@ -17,6 +17,13 @@ public sealed class CommandLineTests
         { ["--scene", "Nowhere"], "unknown scene 'Nowhere'; known scenes: Showcase, Other" },
         { ["--data-dir", ""], "--data-dir" },
         { ["--frame-stats"], "--frame-stats" },
+        { ["--table", "5"], "--table" },
+        { ["--table", "1"], "--table" },
+        { ["--table", "four"], "--table" },
+        { ["--autoplay"], "--autoplay needs --table" },
+        { ["--table", "4", "--rounds", "2"], "--rounds needs --autoplay" },
+        { ["--table", "4", "--autoplay", "--rounds", "0"], "--rounds" },
+        { ["--table", "3", "--scene", "Other"], "--table and --scene" },
     };
 
     [Theory]
@@ -51,6 +58,15 @@ public sealed class CommandLineTests
                 FrameStatsPath = "f.json",
             },
             outcome.Options);
+    }
+
+    [Fact]
+    public void A_table_with_autoplay_and_rounds_reaches_the_launch_options()
+    {
+        var (outcome, _, error) = Parse(["--table", "2", "--autoplay", "--rounds", "3"]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(new LaunchOptions { Table = 2, AutoPlay = true, Rounds = 3 }, outcome.Options);
     }
 
     [Fact]

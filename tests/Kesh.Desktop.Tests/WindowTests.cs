@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
         var shot = _dir.File("showcase.png");
         var stats = _dir.File("stats.json");
         var result = await KeshProcess.RunAsync(_dir.Path,
-            ["--screenshot", shot, "--after", "1", "--frame-stats", stats, "--seed", "7"], RunLimit);
+            ["--scene", "Showcase", "--screenshot", shot, "--after", "1", "--frame-stats", stats, "--seed", "7"], RunLimit);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}; stderr: {result.Error}");
         using var png = new Picture(shot);
@@ -109,12 +109,12 @@ public sealed class WindowTests : IDisposable
     public async Task Losing_and_regaining_window_focus_pauses_and_resumes()
     {
         using var other = new TempDir();
-        using var first = KeshProcess.Start(_dir.Path, ["--screenshot", _dir.File("a.png"), "--after", "12"]);
+        using var first = KeshProcess.Start(_dir.Path, ["--scene", "Showcase", "--screenshot", _dir.File("a.png"), "--after", "12"]);
         Assert.True(await first.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {first.Error}");
         var firstWindow = await XDo.FindWindowAsync(SceneLimit);
         await XDo.FocusAsync(firstWindow);
 
-        using var second = KeshProcess.Start(other.Path, ["--screenshot", other.File("b.png"), "--after", "3"]);
+        using var second = KeshProcess.Start(other.Path, ["--scene", "Showcase", "--screenshot", other.File("b.png"), "--after", "3"]);
         Assert.True(await second.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {second.Error}");
         var all = await XDo.RunAsync(SceneLimit, "search", "--name", "^KESH$");
         var secondWindow = all.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -135,7 +135,7 @@ public sealed class WindowTests : IDisposable
     public async Task Escape_reaches_the_back_key_handler_and_does_not_quit()
     {
         var shot = _dir.File("back.png");
-        using var kesh = KeshProcess.Start(_dir.Path, ["--screenshot", shot, "--after", "3"]);
+        using var kesh = KeshProcess.Start(_dir.Path, ["--scene", "Showcase", "--screenshot", shot, "--after", "3"]);
         Assert.True(await kesh.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {kesh.Error}");
         var window = await XDo.FindWindowAsync(SceneLimit);
         await XDo.FocusAsync(window);
@@ -162,7 +162,7 @@ public sealed class WindowTests : IDisposable
     private async Task<int> ButtonWidthAsync(bool press, (int Width, int Height)? windowSize = null)
     {
         var shot = _dir.File(press ? "pressed.png" : "rest.png");
-        using var kesh = KeshProcess.Start(_dir.Path, ["--screenshot", shot, "--after", "2.5"]);
+        using var kesh = KeshProcess.Start(_dir.Path, ["--scene", "Showcase", "--screenshot", shot, "--after", "2.5"]);
         Assert.True(await kesh.WaitForLogAsync("Scene Showcase loaded", SceneLimit), $"no scene; stderr: {kesh.Error}");
         var window = await XDo.FindWindowAsync(SceneLimit);
         var button = ShowcaseLayout.TapButtonCanvasPixels;
@@ -283,7 +283,7 @@ public sealed class PreferenceStartupTests : IDisposable
     {
         await File.WriteAllTextAsync(_dir.File("prefs.db"), "this is not a database, just some words long enough to matter");
         var shot = _dir.File("notice.png");
-        var result = await KeshProcess.RunAsync(_dir.Path, ["--screenshot", shot, "--after", "1"], TimeSpan.FromSeconds(60));
+        var result = await KeshProcess.RunAsync(_dir.Path, ["--scene", "Showcase", "--screenshot", shot, "--after", "1"], TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}; stderr: {result.Error}");
         Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));

@@ -61,6 +61,23 @@ internal sealed class KeshCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<int?> _table = new("--table")
+    {
+        Description = "Open an offline table of 2, 3 or 4 seats against computer players",
+        HelpName = "2|3|4",
+    };
+
+    private readonly Option<bool> _autoPlay = new("--autoplay")
+    {
+        Description = "The computer plays your seat too, round after round",
+    };
+
+    private readonly Option<int?> _rounds = new("--rounds")
+    {
+        Description = "With --autoplay: play this many rounds, then exit",
+        HelpName = "N",
+    };
+
     public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
     {
         _scenes = sceneNames;
@@ -77,6 +94,11 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_screenshot);
         _root.Options.Add(_after);
         _root.Options.Add(_frameStats);
+        _root.Options.Add(_table);
+        _root.Options.Add(_autoPlay);
+        _root.Options.Add(_rounds);
+        _table.CustomParser = r => ParseWhole(r, "--table", 2, 4, "a seat count of 2, 3 or 4");
+        _rounds.CustomParser = r => ParseWhole(r, "--rounds", 1, int.MaxValue, "a number of rounds, 1 or more");
 
         _scene.Validators.Add(ValidateScene);
         _after.CustomParser = ParseSeconds;
@@ -93,6 +115,21 @@ internal sealed class KeshCommandLine
             if (r.GetResult(_after) is { Implicit: false } && r.GetResult(_screenshot) is null)
             {
                 r.AddError("--after needs --screenshot");
+            }
+
+            if (r.GetResult(_rounds) is { Implicit: false } && !r.GetValue(_autoPlay))
+            {
+                r.AddError("--rounds needs --autoplay");
+            }
+
+            if (r.GetResult(_autoPlay) is { Implicit: false } && r.GetResult(_table) is null)
+            {
+                r.AddError("--autoplay needs --table");
+            }
+
+            if (r.GetResult(_table) is not null && r.GetResult(_scene) is not null)
+            {
+                r.AddError("--table and --scene cannot be given together");
             }
         });
         NotEmpty(_dataDir);
@@ -126,6 +163,9 @@ internal sealed class KeshCommandLine
         ScreenshotPath = r.GetValue(_screenshot),
         ScreenshotAfter = r.GetValue(_after) ?? 0,
         FrameStatsPath = r.GetValue(_frameStats),
+        Table = r.GetValue(_table),
+        AutoPlay = r.GetValue(_autoPlay),
+        Rounds = r.GetValue(_rounds),
     };
 
     private void ValidateScene(OptionResult r)
@@ -148,6 +188,18 @@ internal sealed class KeshCommandLine
         }
 
         return seconds;
+    }
+
+    private static int? ParseWhole(ArgumentResult r, string name, int min, int max, string what)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            r.AddError($"{name}: '{text}' is not {what}");
+            return null;
+        }
+
+        return n;
     }
 
     private static void NotEmpty(Option<string?> option) => option.Validators.Add(r =>

@@ -18,4 +18,13 @@ internal sealed record LaunchOptions
 
     /// <summary>Where to write frame timings as JSON on exit.</summary>
     public string? FrameStatsPath { get; init; }
+
+    /// <summary>Open an offline table of this many seats (2 to 4) instead of the first scene.</summary>
+    public int? Table { get; init; }
+
+    /// <summary>The computer plays the local seat too.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>With <see cref="AutoPlay"/>: rounds to play before the program exits; null plays on.</summary>
+    public int? Rounds { get; init; }
 }

@@ -5,6 +5,7 @@ using Kesh.Desktop.Platform;
 using Kesh.Desktop.Rendering;
 using Kesh.Desktop.Resources;
 using Kesh.Desktop.Showcase;
+using Kesh.Game;
 using Kesh.Platform.Audio;
 using Kesh.Platform.Facts;
 using Kesh.Platform.Scene;
@@ -41,6 +42,7 @@ internal sealed partial class GameHost : IDisposable
     private SceneRenderer? _renderer;
     private PreferencesHookup? _preferences;
     private World? _world;
+    private double? _quitAt;
     private bool _windowOpen;
     private bool _drawing;
     private bool _focused = true;
@@ -132,6 +134,10 @@ internal sealed partial class GameHost : IDisposable
         _resources = new DesktopResources(_loggers.CreateLogger("resources"));
         BaseArt.Register(_resources);
         ShowcaseArt.Register(_resources);
+        TitleArt.Register(_resources);
+        CardArt.Register(_resources);
+        TableArt.Register(_resources);
+        GameSounds.Register(_resources);
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
@@ -142,7 +148,7 @@ internal sealed partial class GameHost : IDisposable
             Clock = new RealClock(),
             Resources = _resources,
             Audio = audio,
-            Facts = new SystemPlatformFacts(),
+            Facts = new SystemPlatformFacts { AlsoReachable = RoomServerAddress.isConfiguredServerOnThisMachine },
             Clipboard = new RaylibClipboard(),
             Seed = seed,
             Log = _loggers.CreateLogger("game"),
@@ -152,9 +158,34 @@ internal sealed partial class GameHost : IDisposable
         SceneCatalog.RegisterAll(world);
 
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
-        world.Scenes.Load(_options.Scene ?? SceneCatalog.Default);
+        world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
         return world;
+    }
+
+    /// <summary>The scene to open: a table when --table asks for one, else --scene or the title.</summary>
+    private string FirstScene(World world)
+    {
+        if (_options.Table is not { } seats)
+        {
+            return _options.Scene ?? SceneCatalog.Default;
+        }
+
+        GameScene.autoPlay = _options.AutoPlay;
+        if (_options.Rounds is { } rounds)
+        {
+            var played = 0;
+            GameScene.onRoundFinished += _ =>
+            {
+                if (++played >= rounds)
+                {
+                    // Leave the results on screen until just before the next round would begin.
+                    _quitAt = world.Time + (GameScene.autoPlayContinueDelay * 0.9);
+                }
+            };
+        }
+
+        return GameScenes.setOfflineTable(seats);
     }
 
     private void Loop(World world)
@@ -173,6 +204,11 @@ internal sealed partial class GameHost : IDisposable
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
             world.Tick();
+            if (_quitAt is { } quitAt && world.Time >= quitAt)
+            {
+                world.Quit();
+            }
+
             var tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
 
             var shotNow = screenshotDue && world.Time >= _options.ScreenshotAfter;

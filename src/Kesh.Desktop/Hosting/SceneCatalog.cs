@@ -1,4 +1,5 @@
 using Kesh.Desktop.Showcase;
+using Kesh.Game;
 using Kesh.Platform.Scene;
 
 namespace Kesh.Desktop.Hosting;
@@ -7,12 +8,13 @@ namespace Kesh.Desktop.Hosting;
 internal static class SceneCatalog
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string Default = ShowcaseScene.Name;
+    public const string Default = TitleScene.TITLE_SCENE;
 
     public static IReadOnlyList<KeyValuePair<string, Action<World>>> All { get; } =
     [
         new(ShowcaseScene.Name, ShowcaseScene.Build),
         new(CrashCheckScene.Name, CrashCheckScene.Build),
+        new(TitleScene.TITLE_SCENE, TitleSceneBuilder.Build),
     ];
 
     public static IReadOnlyCollection<string> Names { get; } = [.. All.Select(s => s.Key)];
@@ -24,5 +26,7 @@ internal static class SceneCatalog
         {
             world.Scenes.Register(name, build);
         }
+
+        GameScenes.Register(world);
     }
 }

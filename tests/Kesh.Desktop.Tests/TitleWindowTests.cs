@@ -1,0 +1,129 @@
+using System.Numerics;
+using Kesh.Game;
+using Kesh.Platform.Input;
+using Kesh.Platform.Scene;
+
+namespace Kesh.Desktop.Tests;
+
+/// <summary>
+/// A new player's first two starts in the real window, by real X input: the profile editor, the title
+/// screen that remembers it, and the way to an offline table.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TitleWindowTests : IDisposable
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
+
+    private readonly TempDir _dir = new();
+
+    public TitleWindowTests(DisplayCheck display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        display.Require();
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task A_profile_set_on_the_first_start_is_there_on_the_next_and_offline_play_opens_four_seats()
+    {
+        var at = TitleScreenPositions.Read();
+
+        using (var first = KeshProcess.Start(_dir.Path, ["--seed", "3"]))
+        {
+            await ExpectAsync(first, "Scene TitleScene loaded");
+            await ExpectAsync(first, "profile editor open");
+            var window = await XDo.FindWindowAsync(StepLimit);
+            await XDo.FocusAsync(window);
+
+            await ClickAsync(window, at["ProfileLayout/NameField"]);
+            for (var i = 0; i < 8; i++)
+            {
+                await XDo.KeyAsync("BackSpace");
+            }
+
+            await XDo.RunAsync(StepLimit, "type", "--delay", "40", "Nia K");
+            await ClickAsync(window, at["ProfileLayout/Avatars/Content/Avatar6"]);
+            await ClickAsync(window, at["ProfileLayout/ContinueBtn"]);
+            await ExpectAsync(first, "title shows \"Nia K\" with avatars/6");
+
+            await ClickAsync(window, at["TitleLayout/QuitBtn"]);
+            await ExpectAsync(first, "dialog QuitDlg open");
+            await ClickAsync(window, at["QuitDlg/dlg/YesBtn"]);
+            var quit = await first.WaitAsync(RunLimit);
+            Assert.True(quit.ExitCode == 0, $"exit {quit.ExitCode}; stderr: {quit.Error}");
+        }
+
+        // The log is kept across starts; the second start's lines are read alone.
+        File.Delete(_dir.File("kesh.log"));
+        var shot = _dir.File("table.png");
+        using var second = KeshProcess.Start(_dir.Path, ["--seed", "3", "--screenshot", shot, "--after", "12"]);
+        await ExpectAsync(second, "Scene TitleScene loaded");
+        await ExpectAsync(second, "title shows \"Nia K\" with avatars/6");
+        Assert.DoesNotContain("profile editor open", second.ReadLog(), StringComparison.Ordinal);
+        var again = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(again);
+
+        await ClickAsync(again, at["TitleLayout/PlayBtn"]);
+        await ExpectAsync(second, "dialog ProfileDlg open");
+        await ClickAsync(again, at["ProfileDlg/dlg/Token_green"]);
+        // The welcome dialog closes before the choices come up.
+        await Task.Delay(800);
+        await ClickAsync(again, at["TitleLayout/PlayChoices/OfflineBtn"]);
+        await ExpectAsync(second, "Scene GameScene loaded");
+        await ExpectAsync(second, "seats 4 local True");
+
+        var result = await second.WaitAsync(RunLimit);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}; stderr: {result.Error}");
+        Assert.True(File.Exists(shot));
+    }
+
+    private static async Task ExpectAsync(KeshProcess kesh, string line) =>
+        Assert.True(await kesh.WaitForLogAsync(line, StepLimit), $"the log never said '{line}'; stderr: {kesh.Error}\nlog:\n{kesh.ReadLog()}");
+
+    private static async Task ClickAsync(string window, Vector2 canvasPixels)
+    {
+        await XDo.MoveAsync(window, canvasPixels.X, canvasPixels.Y);
+        // The window reads the button once a frame: a press and release inside one frame would go unseen.
+        await XDo.DownAsync();
+        await Task.Delay(120);
+        await XDo.UpAsync();
+        await Task.Delay(120);
+    }
+}
+
+/// <summary>Where the title scene puts each control, read from the scene itself built headless.</summary>
+internal static class TitleScreenPositions
+{
+    public static Dictionary<string, Vector2> Read()
+    {
+        var world = new World();
+        TitleSceneBuilder.Register(world);
+        world.Scenes.Load(TitleScene.TITLE_SCENE);
+        var root = world.Find("TitleScreen") ?? throw new InvalidOperationException("no title screen");
+        var positions = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        foreach (var dialog in root.Children)
+        {
+            // Dialogs are built shrunk to nothing; read them at the size they open to.
+            if (dialog.Find("dlg") is { } panel)
+            {
+                panel.Transform.LocalScale = Vector3.One;
+            }
+        }
+
+        Collect(root, string.Empty, positions);
+        return positions;
+    }
+
+    private static void Collect(SceneObject o, string path, Dictionary<string, Vector2> positions)
+    {
+        foreach (var child in o.Children)
+        {
+            var childPath = path.Length == 0 ? child.Name : path + "/" + child.Name;
+            var p = child.Transform.CanvasPosition;
+            positions[childPath] = InputSystem.ToCanvasPixels(new Vector2(p.X, p.Y));
+            Collect(child, childPath, positions);
+        }
+    }
+}
