@@ -95,53 +95,30 @@ public sealed class PlaceholderResources : IResources
 
     public void MarkMissing(string path) => _missing.Add(path);
 
-    public Sprite? LoadSprite(string path)
+    public Sprite? LoadSprite(string path) =>
+        Load(_sprites, path, p => { var (w, h) = SizeOf(p); return new Sprite(p, w, h); });
+
+    public Texture? LoadTexture(string path) =>
+        Load(_textures, path, p => { var (w, h) = SizeOf(p); return new Texture(p, w, h); });
+
+    public AudioClip? LoadAudio(string path) => Load(_clips, path, p => new AudioClip(p, DefaultClipLength));
+
+    private (int W, int H) SizeOf(string path) => _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
+
+    // One placeholder per path, so a sprite compares equal to itself wherever it is loaded.
+    private T? Load<T>(Dictionary<string, T> cache, string path, Func<string, T> make) where T : class
     {
         if (_missing.Contains(path))
         {
             return null;
         }
 
-        if (!_sprites.TryGetValue(path, out var s))
+        if (!cache.TryGetValue(path, out var item))
         {
-            var (w, h) = _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
-            s = new Sprite(path, w, h);
-            _sprites[path] = s;
+            item = make(path);
+            cache[path] = item;
         }
 
-        return s;
-    }
-
-    public Texture? LoadTexture(string path)
-    {
-        if (_missing.Contains(path))
-        {
-            return null;
-        }
-
-        if (!_textures.TryGetValue(path, out var t))
-        {
-            var (w, h) = _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
-            t = new Texture(path, w, h);
-            _textures[path] = t;
-        }
-
-        return t;
-    }
-
-    public AudioClip? LoadAudio(string path)
-    {
-        if (_missing.Contains(path))
-        {
-            return null;
-        }
-
-        if (!_clips.TryGetValue(path, out var c))
-        {
-            c = new AudioClip(path, DefaultClipLength);
-            _clips[path] = c;
-        }
-
-        return c;
+        return item;
     }
 }
