@@ -30,6 +30,7 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<PrometheusExporter>();
         builder.Services.AddSingleton<HubOutbox>();
+        builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
 
         var signalR = builder.Services.AddSignalR(o =>
@@ -71,11 +72,6 @@ public static class RoomServerHost
         app.MapGet("/metrics", (PrometheusExporter exporter) =>
             Results.Text(exporter.Render(), "text/plain; version=0.0.4"));
 
-        // Say goodbye before the sockets close, so clients report a shutdown rather than a lost connection.
-        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        var hub = app.Services.GetRequiredService<IHubContext<RoomHub, IRoomReceiver>>();
-        lifetime.ApplicationStopping.Register(() =>
-            hub.Clients.All.Closing((int)DisconnectCause.ServerShutdown).Wait(TimeSpan.FromSeconds(2)));
         // Listening first, then the instruments, so /metrics shows every one from the start.
         app.Services.GetRequiredService<PrometheusExporter>();
         app.Services.GetRequiredService<RoomMetrics>();

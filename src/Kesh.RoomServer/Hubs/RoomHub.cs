@@ -14,7 +14,7 @@ namespace Kesh.RoomServer.Hubs;
 /// grain; grains send the results. Refusals go to the caller only.
 /// </summary>
 public sealed partial class RoomHub(
-    IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ILogger<RoomHub> log)
+    IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ShutdownNotice shutdown, ILogger<RoomHub> log)
     : Hub<IRoomReceiver>
 {
     private static readonly long Epoch = Stopwatch.GetTimestamp();
@@ -27,6 +27,7 @@ public sealed partial class RoomHub(
     public override Task OnConnectedAsync()
     {
         Context.Items[typeof(ConnectionState)] = new ConnectionState(new ConnectionGuard(_validator.Limits, Now));
+        shutdown.Arm();
         metrics.Connections.Add(1);
         return Task.CompletedTask;
     }

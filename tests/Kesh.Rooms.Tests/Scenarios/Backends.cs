@@ -33,6 +33,7 @@ public sealed class ServerBackend : IRoomBackend
 {
     private readonly WebApplication _app;
     private readonly List<IRoomClient> _clients = [];
+    private TimeSpan? _clientKeepAlive;
 
     private ServerBackend(WebApplication app, Uri hub)
     {
@@ -48,25 +49,50 @@ public sealed class ServerBackend : IRoomBackend
 
     public static async Task<ServerBackend> StartAsync(params string[] settings)
     {
-        string[] args =
-        [
-            "--urls=http://127.0.0.1:0",
-            $"--Rooms:SiloPort={FreePort()}",
-            "--Rooms:GatewayPort=0",
-            $"--Rooms:ClusterId=test-{Guid.NewGuid():N}",
-            "--Logging:LogLevel:Default=Warning",
-            "--Logging:Console:FormatterName=simple",
-            .. settings,
-        ];
-        var app = RoomServerHost.Build(args);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServerBackend(app, new Uri(new Uri(address), "/rooms"));
+        // A free port found here can be taken by someone else before the silo binds it; try again then.
+        for (var attempt = 1; ; attempt++)
+        {
+            string[] args =
+            [
+                "--urls=http://127.0.0.1:0",
+                $"--Rooms:SiloPort={FreePort()}",
+                "--Rooms:GatewayPort=0",
+                $"--Rooms:ClusterId=test-{Guid.NewGuid():N}",
+                "--Logging:LogLevel:Default=Warning",
+                "--Logging:Console:FormatterName=simple",
+                .. settings,
+            ];
+            var app = RoomServerHost.Build(args);
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception) when (attempt < 3)
+            {
+                await app.DisposeAsync();
+                continue;
+            }
+
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ServerBackend(app, new Uri(new Uri(address), "/rooms"));
+        }
+    }
+
+    /// <summary>Clients made from now on ping this often, for a server with a short client time-out.</summary>
+    public ServerBackend WithClientKeepAlive(TimeSpan interval)
+    {
+        _clientKeepAlive = interval;
+        return this;
     }
 
     public IRoomClient NewClient(string nickName, TimeProvider? time = null)
     {
         var client = new SignalRRoomClient(HubUri, time) { NickName = nickName };
+        if (_clientKeepAlive is { } interval)
+        {
+            client.KeepAliveInterval = interval;
+        }
+
         lock (_clients)
         {
             _clients.Add(client);
@@ -76,6 +102,8 @@ public sealed class ServerBackend : IRoomBackend
     }
 
     public void Kill(IRoomClient client) => ((SignalRRoomClient)client).AbortTransport();
+
+    public Task StopAsync() => _app.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
