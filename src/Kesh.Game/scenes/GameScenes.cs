@@ -15,6 +15,12 @@ public static class GameScenes
     public const string GAME_SCENE = "GameScene";
     public const string GAME_SCENE_2P = "GameScene_2P";
 
+    /// <summary>The clips of the two table animations, as the table plays them by name.</summary>
+    public const string WILD_CLIP = "wild";
+    public const string COLOUR_CLIP = "colour";
+    public const int ANIM_FRAMES = 12;
+    public const float ANIM_FPS = 12f;
+
     // Hand anchors: a hand starts at its anchor and runs right (bottom, top) or up (the sides).
     private static readonly Vector3[] AnchorsFour =
     [
@@ -58,6 +64,7 @@ public static class GameScenes
     private static void build(World world, bool twoSeats)
     {
         var res = world.Resources;
+        SoundManagerBuilder.Build(world);
         var canvas = world.CreateObject("Canvas");
         canvas.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
         var bg = image(canvas, "BG", canvas.Size, Vector3.Zero, "BG1", raycast: false);
@@ -111,10 +118,10 @@ public static class GameScenes
         }
 
         var wildAnim = image(canvas, "WildCardAnim", new Vector2(300, 300), new Vector3(0, 40, 0), "table/wild_anim", raycast: false).SceneObject;
-        wildAnim.AddComponent<FrameAnimation>();
+        wildAnim.AddComponent<FrameAnimation>().AddClip(clip(res, WILD_CLIP, "table/wild_anim/"));
         wildAnim.SetActive(false);
         var colourAnim = image(canvas, "ColorChangeAnim", new Vector2(300, 300), new Vector3(0, 40, 0), "table/colour_anim", raycast: false).SceneObject;
-        colourAnim.AddComponent<FrameAnimation>();
+        colourAnim.AddComponent<FrameAnimation>().AddClip(clip(res, COLOUR_CLIP, "table/colour_anim/"));
         colourAnim.SetActive(false);
 
         var keshBtn = button(canvas, "PlayerKeshBtn", new Vector2(140, 60), new Vector3(330, -190, 0), "KESH!");
@@ -140,9 +147,10 @@ public static class GameScenes
             pickerButtons[c].GetComponent<Image>()!.Color = Constants.getColorTint((Constants.CARD_COLORS)c);
         }
 
-        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 220));
-        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 30, 0), "Quit");
-        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, -40, 0), "Resume");
+        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 300));
+        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 80, 0), "Quit");
+        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 10, 0), "Resume");
+        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -80, 0));
         var quit = dialog(canvas, "QuitDlg", new Vector2(380, 200));
         label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
         var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
@@ -258,10 +266,14 @@ public static class GameScenes
         var glow = image(box, "Glow", new Vector2(150, 150), Vector3.Zero, "table/glow", raycast: false).SceneObject;
         glow.SetActive(false);
         var pic = node(box, "profilePic", new Vector2(96, 96), new Vector3(0, 10, 0));
-        var frame = image(pic, "Image", pic.Size, Vector3.Zero, "ui/frame", raycast: false).SceneObject;
-        image(frame, "Image", new Vector2(88, 88), Vector3.Zero, "avatars/" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), raycast: false);
-        var fb = node(pic, "fb", new Vector2(88, 88), Vector3.Zero);
+        // The frame sits behind the picture; "Image" is the avatar itself, as the seating code finds it.
+        image(pic, "Frame", pic.Size, Vector3.Zero, "ui/frame", raycast: false);
+        image(pic, "Image", new Vector2(84, 84), Vector3.Zero, "avatars/" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), raycast: false);
+        var fb = node(pic, "fb", new Vector2(84, 84), Vector3.Zero);
         fb.AddComponent<RawImage>(r => r.RaycastTarget = false);
+
+        // Shown only when a social picture arrives: an empty raw image would paint a white square.
+        fb.SetActive(false);
         var timer = image(box, "Timer", new Vector2(116, 116), new Vector3(0, 10, 0), "table/timer_ring", raycast: false);
         timer.FillMethod = FillMethod.Radial360;
         timer.SceneObject.SetActive(false);
@@ -328,6 +340,20 @@ public static class GameScenes
         {
             seats.profiles.Add(hidden(canvas, "Profile" + seats.profiles.Count));
         }
+    }
+
+    private static FrameClip clip(Kesh.Platform.Resources.IResources res, string name, string framePrefix)
+    {
+        var frames = new List<Kesh.Platform.Resources.Sprite>(ANIM_FRAMES);
+        for (var f = 0; f < ANIM_FRAMES; f++)
+        {
+            if (res.LoadSprite(framePrefix + f.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } sprite)
+            {
+                frames.Add(sprite);
+            }
+        }
+
+        return new FrameClip(name, frames, ANIM_FPS);
     }
 
     private static SceneObject hidden(SceneObject parent, string name)

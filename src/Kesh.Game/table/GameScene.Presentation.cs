@@ -93,7 +93,7 @@ public sealed partial class GameScene
         }
 
         mWildCardAnim.SetActive(true);
-        mWildCardAnim.GetComponent<FrameAnimation>()?.Play("wild", 1);
+        mWildCardAnim.GetComponent<FrameAnimation>()?.Play(GameScenes.WILD_CLIP, 1);
         Invoke(hideWildCardAnim, 1f);
     }
 
@@ -112,7 +112,7 @@ public sealed partial class GameScene
         {
             anim.ColorMultiplier = getDroppedColor();
             anim.ColorOffset = Kesh.Platform.Color.Clear;
-            anim.Play("colour", 1);
+            anim.Play(GameScenes.COLOUR_CLIP, 1);
         }
         else if (mColorChangeAnim.GetComponent<Image>() is { } image)
         {

@@ -110,7 +110,7 @@ public sealed partial class GameScene
         for (var i = 0; i < mPlayers.Count && i < mProfiles.Count; i++)
         {
             var sprite = World.Resources.LoadSprite("avatars/" + mPlayers[i].mID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var image = mProfiles[i].Find("profilePic/Image/Image")?.GetComponent<Image>();
+            var image = mProfiles[i].Find("profilePic/Image")?.GetComponent<Image>();
             if (image is not null)
             {
                 image.Sprite = sprite;

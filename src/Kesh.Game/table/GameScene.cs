@@ -115,6 +115,7 @@ public sealed partial class GameScene : Component
         Deck.onCardsCreated += onCardsGenerated;
         Timer.onTimeOut += onPlayTimeOutEx;
         Timer.onTimerAboutToEnd += onPlayTimerAboutToEnd;
+        SoundToggle.onToggleBg += onBgSoundStateChanged;
     }
 
     protected override void OnDisable()
@@ -123,6 +124,7 @@ public sealed partial class GameScene : Component
         Deck.onCardsCreated -= onCardsGenerated;
         Timer.onTimeOut -= onPlayTimeOutEx;
         Timer.onTimerAboutToEnd -= onPlayTimerAboutToEnd;
+        SoundToggle.onToggleBg -= onBgSoundStateChanged;
     }
 
     protected override void Start()
@@ -133,6 +135,12 @@ public sealed partial class GameScene : Component
         mSoundMgr = findService<ITableSound>("SoundMgr");
         mAdHelper = findService<ITableAds>("AdHelper");
         mFacebookMgr = findService<ITableSocial>("FBManager");
+
+        // A table opened straight from the command line has no title screen before it to start the music.
+        if (PreferenceManager.isBgSoundEnabled && mSoundMgr is SoundManager { mBgAudioSrc.IsPlaying: false })
+        {
+            mSoundMgr.playBG(0);
+        }
         if (NUM_OF_PLAYERS == 3)
         {
             mProfileImages[3]?.Parent?.SetActive(false);

@@ -29,6 +29,11 @@ public class RoundEndTests
     private static TableHarness WithServices(out RecordingServices services, bool autoPlay = false, int seats = 4)
     {
         var h = new TableHarness(seats, 61, autoPlay);
+
+        // The scene's own sound manager steps aside so the table finds the recording one by the same name.
+        var real = h.World.Find("SoundMgr")!;
+        real.Name = "SoundMgr (replaced)";
+        real.Destroy();
         services = h.World.CreateObject("SoundMgr").AddComponent<RecordingServices>();
         h.World.CreateObject("AdHelper").AddComponent<RecordingServices>();
         return h;

@@ -1,3 +1,4 @@
+using Kesh.Platform.Audio;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Time;
 using Microsoft.Extensions.Logging;
@@ -35,13 +36,13 @@ internal sealed class TableHarness : IDisposable
 
     private readonly bool _oldAutoPlay;
 
-    public TableHarness(int seats, int seed, bool autoPlay, double frame = 1.0 / 60.0, bool start = true)
+    public TableHarness(int seats, int seed, bool autoPlay, double frame = 1.0 / 60.0, bool start = true, IAudioBackend? audio = null)
     {
         _oldAutoPlay = GameScene.autoPlay;
         GameScene.autoPlay = autoPlay;
         Constants.reset();
         Clock = new ManualClock(frame);
-        World = new World(new WorldOptions { Clock = Clock, Seed = seed, Log = Log });
+        World = new World(new WorldOptions { Clock = Clock, Seed = seed, Log = Log, Audio = audio });
         Log.Now = () => World.Time;
         GameScenes.Register(World);
         SceneName = GameScenes.setOfflineTable(seats);
