@@ -27,9 +27,12 @@ internal sealed class Coordinator(LoadOptions options)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"kesh-loadgen: {options.Connections} connections to {options.Hub}, rooms of {string.Join('/', options.Seats)} seats, one call per player every {options.IntervalMs} ms, spread over {processes} client processes"));
         var clock = Stopwatch.StartNew();
+        // Whole rooms per process: shares come in multiples of the room sizes' common divisor.
+        var unit = options.Seats.Aggregate(0, Gcd);
+        var units = options.Connections / unit;
         for (var i = 0; i < processes; i++)
         {
-            var share = (options.Connections / processes) + (i < options.Connections % processes ? 1 : 0);
+            var share = ((units / processes) + (i < units % processes ? 1 : 0)) * unit;
             _children.Add(Child.Start(options.ChildArgs(i, share, run)));
         }
 
@@ -70,6 +73,8 @@ internal sealed class Coordinator(LoadOptions options)
         Report(idle, start, end, seated, rooms);
         return _children.All(c => c.Result is not null) ? 0 : 4;
     }
+
+    private static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
 
     private void Tell(string command)
     {
