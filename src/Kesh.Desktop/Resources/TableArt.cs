@@ -61,6 +61,8 @@ internal static class TableArt
         all.Add(("table/glow", BaseArt.Make(150, 150, static (x, y) => PaintSoftRing(x, y, 75, 52, 20, Gold))));
         all.Add(("table/timer_ring", BaseArt.Make(116, 116, static (x, y) => Painter.Grey(1f, BaseArt.Cov(MathF.Abs(Painter.Circle(x, y, 58, 58, 52)) - 4.5f)))));
         all.Add(("ui/frame", BaseArt.Make(96, 96, PaintFrame, new Vector4(20))));
+        all.Add(("table/colour_wash", new GeneratedArt(1280, 720, () => Painter.Paint(320, 180, (x, y) => PaintWash(x * 4f, y * 4f)))));
+        all.Add(("table/match_ring", BaseArt.Make(240, 240, static (x, y) => PaintSoftRing(x, y, 120, 100, 14, Vector4.One))));
 
         all.Add(("table/wild_anim", Frame(static (x, y) => PaintWildBurst(x, y, 0))));
         all.Add(("table/colour_anim", Frame(static (x, y) => PaintSplash(x, y, 0))));
@@ -149,6 +151,14 @@ internal static class TableArt
         var at = new Vector2(110, 110) + (88 * n);
         ReadOnlySpan<Vector2> tri = [at + (t * 22f), at - (t * 4f) + (n * 17f), at - (t * 4f) - (n * 17f)];
         return Painter.Polygon(p.X, p.Y, tri) - 1f;
+    }
+
+    // White, clear in the middle and denser towards the rim: tinted, it edges the felt with the colour to match.
+    private static Vector4 PaintWash(float x, float y)
+    {
+        var d = new Vector2((x - 640) / 700f, (y - 360) / 420f).Length();
+        var a = Math.Clamp((d - 0.55f) / 0.6f, 0f, 1f);
+        return new Vector4(1f, 1f, 1f, a * a * 0.55f);
     }
 
     private static Vector4 PaintSoftRing(float x, float y, float c, float radius, float spread, Vector4 colour)

@@ -35,8 +35,12 @@ public static class GameScenes
     // Profile boxes of seats 0..3 at a table of three or four.
     private static readonly Vector3[] ProfilesFour =
     [
-        new(-420, -275, 0), new(-560, 170, 0), new(-300, 290, 0), new(560, 170, 0),
+        new(-420, -275, 0), new(-560, 215, 0), new(-300, 290, 0), new(560, 215, 0),
     ];
+
+    private static readonly Color ButtonTint = Color.FromHex("#35506b");
+    private static readonly Color PanelTint = Color.FromHex("#1c2733");
+    private static readonly Color Ink = Color.FromHex("#f4f1e8");
 
     public static void Register(World world)
     {
@@ -68,8 +72,14 @@ public static class GameScenes
         var canvas = world.CreateObject("Canvas");
         canvas.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
         var bg = image(canvas, "BG", canvas.Size, Vector3.Zero, "BG1", raycast: false);
-        var tint = image(canvas, "ColorLayer", canvas.Size, Vector3.Zero, null, raycast: false);
+        var tint = image(canvas, "ColorLayer", canvas.Size, Vector3.Zero, "table/colour_wash", raycast: false);
         tint.Color = Constants.COLOR_NONE;
+
+        // The colour to match, round the discard pile, and the way play goes, round both piles: always in view.
+        var matchRing = image(canvas, "MatchRing", new Vector2(230, 230), new Vector3(90, 40, 0), "table/match_ring", raycast: false);
+        matchRing.Color = Constants.COLOR_NONE;
+        var directionHint = image(canvas, "DirectionHint", new Vector2(420, 420), new Vector3(-10, 40, 0), "table/arrow_cw", raycast: false);
+        directionHint.Color = new Color(1, 1, 1, 0.18f);
 
         var cardRoot = node(canvas, "CardRoot", new Vector2(96, 144), new Vector3(-110, 40, 0));
         var deckPicture = image(canvas, "Deck", new Vector2(96, 144), new Vector3(-110, 40, 0), "cards/back", raycast: false).SceneObject;
@@ -134,8 +144,8 @@ public static class GameScenes
         image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false);
         var notificationText = label(notification, "Text", notification.Size, Vector3.Zero, string.Empty, 24);
 
-        var menuButton = button(canvas, "MenuButton", new Vector2(70, 50), new Vector3(590, 320, 0), "Menu");
-        var chatIcon = button(canvas, "ChatIcon", new Vector2(70, 50), new Vector3(500, 320, 0), "Chat");
+        var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
+        var chatIcon = button(canvas, "ChatIcon", new Vector2(96, 50), new Vector3(472, 322, 0), "Chat");
 
         var picker = dialog(canvas, "ColorPickerDlg", new Vector2(360, 160));
         var pickerBox = picker.Find("dlg")!;
@@ -195,6 +205,8 @@ public static class GameScenes
             g.mNotificationText = notificationText;
             g.mCardRoot = cardRoot;
             g.mColorLayer = tint;
+            g.mMatchRing = matchRing;
+            g.mDirectionHint = directionHint;
             g.mTakeFromDeck = takeFromDeck.SceneObject;
             g.mPlayerKeshBtn = keshBtn;
             g.mResultScreen = results.SceneObject;
@@ -394,9 +406,13 @@ public static class GameScenes
 
     private static SceneObject button(SceneObject parent, string name, Vector2 size, Vector3 at, string text)
     {
-        var o = image(parent, name, size, at, "ui/button", raycast: true).SceneObject;
+        var back = image(parent, name, size, at, "ui/button", raycast: true);
+        back.Color = ButtonTint;
+        var o = back.SceneObject;
         o.AddComponent<Button>();
-        label(o, "Label", size, Vector3.Zero, text, 22);
+        var caption = label(o, "Label", size - new Vector2(8, 6), new Vector3(0, 2, 0), text, 22);
+        caption.Bold = true;
+        caption.Color = Ink;
         return o;
     }
 
@@ -406,7 +422,9 @@ public static class GameScenes
         var o = node(parent, name, parent.Size, Vector3.Zero);
         var dim = o.AddComponent<Image>(i => i.RaycastTarget = true);
         dim.Color = new Color(0, 0, 0, 0.5f);
-        var box = image(o, "dlg", boxSize, Vector3.Zero, "ui/panel", raycast: true).SceneObject;
+        var panel = image(o, "dlg", boxSize, Vector3.Zero, "ui/panel", raycast: true);
+        panel.Color = PanelTint;
+        var box = panel.SceneObject;
         box.Transform.LocalScale = Vector3.Zero;
         o.SetActive(false);
         return o;

@@ -301,6 +301,7 @@ public sealed partial class GameScene
     public void updateBgColor(CARD_COLORS color)
     {
         mColorLayer?.ColorTo(tintOf(color), 0.5f);
+        mMatchRing?.ColorTo(tintOf(color), 0.5f);
     }
 
     private static Color tintOf(CARD_COLORS color) => color switch

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kesh.Platform;
 using Kesh.Platform.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
@@ -221,6 +222,77 @@ public sealed partial class GameScene
         if (mNotificationText is not null)
         {
             mNotificationText.Text = text;
+        }
+    }
+
+    // Canvas units a playable card rises while the pointer is over it.
+    public const float HOVER_LIFT = 22f;
+
+    private static readonly Color TurnInk = Color.FromHex("#ffd25a");
+    private int mShownDirection = -1;
+    private int mNamedSeat = -2;
+    private Card? mHoveredCard;
+    private float mHoverLiftedY;
+
+    /// <summary>
+    /// The signals that hold all the time rather than for a moment: which way play goes, whose turn it is,
+    /// and which of the local player's cards is under the pointer and can be laid.
+    /// </summary>
+    private void updateTableSignals()
+    {
+        if (mDirectionHint is not null && mShownDirection != mPlayDirection)
+        {
+            mShownDirection = mPlayDirection;
+            mDirectionHint.Sprite = World.Resources.LoadSprite(mPlayDirection == DIRECTION_CLOCKWISE ? "table/arrow_cw" : "table/arrow_acw");
+        }
+
+        var seat = mIsGameOver ? -1 : mCurPlayerIndex;
+        if (seat != mNamedSeat)
+        {
+            mNamedSeat = seat;
+            for (var i = 0; i < mProfileNames.Length; i++)
+            {
+                if (mProfileNames[i] is { } name)
+                {
+                    name.Color = i == seat ? TurnInk : Color.White;
+                    name.Bold = i == seat;
+                }
+            }
+        }
+
+        updateHover();
+    }
+
+    private void updateHover()
+    {
+        var hovered = World.Input.HitTest(World.Input.PointerPosition)?.GetComponent<Card>();
+        if (hovered is not null && (!hovered.mIsTappable || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(hovered)))
+        {
+            hovered = null;
+        }
+
+        if (hovered == mHoveredCard)
+        {
+            return;
+        }
+
+        // Lowered only if nothing has moved it since it rose: a new layout already put it in its place.
+        if (mHoveredCard is { IsDestroyed: false } was && !World.Tweens.IsTweening(was.SceneObject)
+            && was.SceneObject.Transform.LocalPosition.Y == mHoverLiftedY)
+        {
+            var p = was.SceneObject.Transform.LocalPosition;
+            was.SceneObject.Transform.LocalPosition = p with { Y = p.Y - HOVER_LIFT };
+        }
+
+        mHoveredCard = null;
+
+        // A card being laid out or flown is moved by its tween; it rises once that is over.
+        if (hovered is not null && !World.Tweens.IsTweening(hovered.SceneObject))
+        {
+            var p = hovered.SceneObject.Transform.LocalPosition;
+            mHoverLiftedY = p.Y + HOVER_LIFT;
+            hovered.SceneObject.Transform.LocalPosition = p with { Y = mHoverLiftedY };
+            mHoveredCard = hovered;
         }
     }
 

@@ -50,6 +50,12 @@ public sealed partial class GameScene : Component
     public SceneObject? mNotification;
     public SceneObject? mCardRoot;
     public Image? mColorLayer;
+
+    /// <summary>Rings the discard pile in the colour to match.</summary>
+    public Image? mMatchRing;
+
+    /// <summary>A faint arrow under the piles that always shows the way play goes.</summary>
+    public Image? mDirectionHint;
     public SceneObject? mTakeFromDeck;
     public SceneObject? mPlayerKeshBtn;
     public SceneObject?[] mKeshChallenged = new SceneObject?[4];
@@ -191,6 +197,8 @@ public sealed partial class GameScene : Component
         {
             onBackPressed();
         }
+
+        updateTableSignals();
     }
 
     public void onBackPressed()
