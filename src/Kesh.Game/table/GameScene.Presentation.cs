@@ -265,7 +265,11 @@ public sealed partial class GameScene
 
     private void updateHover()
     {
-        var hovered = World.Input.HitTest(World.Input.PointerPosition)?.GetComponent<Card>();
+        // Only the local player's own turn has cards to offer, and only a real pointer can hover.
+        var pointer = World.Input.PointerPosition;
+        var hovered = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X)
+            ? World.Input.HitTest(pointer)?.GetComponent<Card>()
+            : null;
         if (hovered is not null && (!hovered.mIsTappable || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(hovered)))
         {
             hovered = null;
