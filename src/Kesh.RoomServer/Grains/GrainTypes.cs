@@ -15,7 +15,7 @@ public sealed record JoinRequest(
 /// <summary>A room to create, in wire form.</summary>
 [GenerateSerializer]
 [Immutable]
-public sealed record CreateSpec(
+public sealed record RoomCreation(
     [property: Id(0)] string Name,
     [property: Id(1)] int MaxPlayers,
     [property: Id(2)] bool IsOpen,

@@ -5,7 +5,7 @@ namespace Kesh.RoomServer.Grains;
 /// <summary>One room, keyed by <see cref="GrainKeys.Room"/>. Error results hold a <see cref="Kesh.Rooms.ErrorCode"/>.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<JoinResult> Create(JoinRequest request, CreateSpec spec);
+    Task<JoinResult> Create(JoinRequest request, RoomCreation creation);
 
     Task<JoinResult> Join(JoinRequest request);
 
@@ -29,7 +29,7 @@ public interface IRoomGrain : IGrainWithStringKey
 public interface ILobbyGrain : IGrainWithStringKey
 {
     /// <summary>Joins the oldest room with a free seat, or creates <paramref name="create"/> when none has one.</summary>
-    Task<JoinResult> JoinRandom(JoinRequest request, CreateSpec? create);
+    Task<JoinResult> JoinRandom(JoinRequest request, RoomCreation? create);
 
     [OneWay]
     Task Update(ListingInfo listing);

@@ -12,7 +12,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private readonly Lobby _lobby = new();
 
-    public async Task<JoinResult> JoinRandom(JoinRequest request, CreateSpec? create)
+    public async Task<JoinResult> JoinRandom(JoinRequest request, RoomCreation? create)
     {
         ArgumentNullException.ThrowIfNull(request);
         // A room that refuses is relisted as it really is; the bound guards against one that keeps a seat it will not give.

@@ -22,16 +22,16 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
     private Room? _room;
     private string[] _lobbyKeys = [];
 
-    public Task<JoinResult> Create(JoinRequest request, CreateSpec spec)
+    public Task<JoinResult> Create(JoinRequest request, RoomCreation creation)
     {
         ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(creation);
         if (_room is not null)
         {
             return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room)));
         }
 
-        var room = new Room(spec.Name, spec.ToSetup(), _limits);
+        var room = new Room(creation.Name, creation.ToSetup(), _limits);
         var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure != JoinFailure.None)
         {

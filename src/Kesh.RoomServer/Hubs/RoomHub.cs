@@ -95,16 +95,16 @@ public sealed partial class RoomHub(
             return;
         }
 
-        var spec = new CreateSpec(
+        var creation = new RoomCreation(
             name, maxPlayers, isOpen, isVisible, cleanupCallsOnLeave, customProperties, lobbyProperties ?? []);
         var failure = CheckJoin(name, playerProperties);
         if (failure == JoinFailure.None)
         {
-            failure = _validator.CheckSetup(customProperties is null ? null : spec.ToSetup());
+            failure = _validator.CheckSetup(customProperties is null ? null : creation.ToSetup());
         }
 
         await Enter(JoinOperation.Create, failure, GrainKeys.Room(State.Version!, name ?? ""),
-            (request, key) => grains.GetGrain<IRoomGrain>(key).Create(request, spec), playerProperties)
+            (request, key) => grains.GetGrain<IRoomGrain>(key).Create(request, creation), playerProperties)
             .ConfigureAwait(false);
     }
 
@@ -143,10 +143,10 @@ public sealed partial class RoomHub(
             failure = JoinFailure.InvalidOptions;
         }
 
-        CreateSpec? create = null;
+        RoomCreation? create = null;
         if (failure == JoinFailure.None && !string.IsNullOrEmpty(createName))
         {
-            create = new CreateSpec(createName, createMaxPlayers, createOpen, createVisible, createCleanup,
+            create = new RoomCreation(createName, createMaxPlayers, createOpen, createVisible, createCleanup,
                 createProperties, createLobbyProperties ?? []);
             failure = !_validator.IsValidRoomName(createName) ? JoinFailure.InvalidName
                 : _validator.CheckSetup(createProperties is null ? null : create.ToSetup());
