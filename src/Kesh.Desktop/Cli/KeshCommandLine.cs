@@ -61,6 +61,12 @@ internal sealed class KeshCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<string?> _dumpTree = new("--dump-tree")
+    {
+        Description = "Write the active objects, their paths and window rectangles as JSON on each scene change, every 0.5 s of game time and on exit",
+        HelpName = "PATH",
+    };
+
     private readonly Option<int?> _table = new("--table")
     {
         Description = "Open an offline table of 2, 3 or 4 seats against computer players",
@@ -92,6 +98,7 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_scene);
         _root.Options.Add(_seed);
         _root.Options.Add(_screenshot);
+        _root.Options.Add(_dumpTree);
         _root.Options.Add(_after);
         _root.Options.Add(_frameStats);
         _root.Options.Add(_table);
@@ -135,6 +142,7 @@ internal sealed class KeshCommandLine
         NotEmpty(_dataDir);
         NotEmpty(_screenshot);
         NotEmpty(_frameStats);
+        NotEmpty(_dumpTree);
     }
 
     /// <summary>Reads the arguments; help and version are printed to <paramref name="output"/>, errors to <paramref name="error"/>.</summary>
@@ -163,6 +171,7 @@ internal sealed class KeshCommandLine
         ScreenshotPath = r.GetValue(_screenshot),
         ScreenshotAfter = r.GetValue(_after) ?? 0,
         FrameStatsPath = r.GetValue(_frameStats),
+        DumpTreePath = r.GetValue(_dumpTree),
         Table = r.GetValue(_table),
         AutoPlay = r.GetValue(_autoPlay),
         Rounds = r.GetValue(_rounds),

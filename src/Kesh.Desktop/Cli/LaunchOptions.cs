@@ -19,6 +19,9 @@ internal sealed record LaunchOptions
     /// <summary>Where to write frame timings as JSON on exit.</summary>
     public string? FrameStatsPath { get; init; }
 
+    /// <summary>Where to keep the JSON of the objects on screen, for tests that click by name.</summary>
+    public string? DumpTreePath { get; init; }
+
     /// <summary>Open an offline table of this many seats (2 to 4) instead of the first scene.</summary>
     public int? Table { get; init; }
 

@@ -27,6 +27,7 @@ internal sealed class FrameStats
     private long _allocatedMax;
     private int _allocatedFrames;
     private double _firstFrameMs = double.NaN;
+    private int _framesWithoutAllocation;
 
     public int FrameCount { get; private set; }
 
@@ -65,6 +66,10 @@ internal sealed class FrameStats
             _allocatedTotal += allocatedBytes;
             _allocatedMax = Math.Max(_allocatedMax, allocatedBytes);
             _allocatedFrames++;
+            if (allocatedBytes == 0)
+            {
+                _framesWithoutAllocation++;
+            }
         }
     }
 
@@ -86,7 +91,7 @@ internal sealed class FrameStats
             TickMs = new TickPercentiles(At(tick, 0.50), At(tick, 0.99), tick.Length > 0 ? Round(tick[^1]) : 0),
             IntervalMs = new Percentiles(At(interval, 0.50), At(interval, 0.95), At(interval, 0.99), interval.Length > 0 ? Round(interval[^1]) : 0),
             AllocatedBytesPerFrame = new Allocation(
-                _allocatedFrames > 0 ? Round(_allocatedTotal / (double)_allocatedFrames) : 0, _allocatedMax, _allocatedFrames),
+                _allocatedFrames > 0 ? Round(_allocatedTotal / (double)_allocatedFrames) : 0, _allocatedMax, _allocatedFrames, _framesWithoutAllocation),
             PeakWorkingSetMb = Round(self.PeakWorkingSet64 / (1024.0 * 1024.0)),
             FirstFrameMs = double.IsNaN(_firstFrameMs) ? -1 : Round(_firstFrameMs),
             ScreenshotFrameMs = Round(_screenshotMs),
@@ -144,7 +149,8 @@ internal sealed class FrameStats
 
     internal sealed record TickPercentiles(double P50, double P99, double Max);
 
-    internal sealed record Allocation(double Mean, long Max, int SteadyFrames);
+    /// <summary>Bytes allocated per steady frame; a frame between acts should allocate none, so most count as without.</summary>
+    internal sealed record Allocation(double Mean, long Max, int SteadyFrames, int FramesWithoutAllocation);
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]

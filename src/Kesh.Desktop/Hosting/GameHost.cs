@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Kesh.Desktop.Audio;
 using Kesh.Desktop.Cli;
@@ -43,6 +44,8 @@ internal sealed partial class GameHost : IDisposable
     private PreferencesHookup? _preferences;
     private World? _world;
     private double? _quitAt;
+    private int _shotsTaken;
+    private readonly TreeDump? _treeDump;
     private bool _windowOpen;
     private bool _drawing;
     private bool _focused = true;
@@ -50,6 +53,7 @@ internal sealed partial class GameHost : IDisposable
     public GameHost(LaunchOptions options, ILoggerFactory loggers, string logPath, string dataDir)
     {
         _options = options;
+        _treeDump = options.DumpTreePath is { } dump ? new TreeDump(dump) : null;
         _loggers = loggers;
         _log = loggers.CreateLogger("kesh");
         _logPath = logPath;
@@ -210,6 +214,17 @@ internal sealed partial class GameHost : IDisposable
             }
 
             var tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
+            _treeDump?.AfterTick(world, viewport);
+
+            // F12 keeps a picture of the table, with the object tree of the same frame for tests that check it.
+            if (input.ScreenshotAsked)
+            {
+                input.ScreenshotAsked = false;
+                var keep = Path.Combine(_dataDir, "screenshots", string.Create(CultureInfo.InvariantCulture, $"kesh-{++_shotsTaken:000}.png"));
+                _treeDump?.Write(world, viewport);
+                SaveScreenshot(world, keep);
+                LogScreenshot(_log, keep, world.Time);
+            }
 
             var shotNow = screenshotDue && world.Time >= _options.ScreenshotAfter;
             if (shotNow)
@@ -245,6 +260,8 @@ internal sealed partial class GameHost : IDisposable
         {
             LogQuit(_log);
         }
+
+        _treeDump?.Write(world, Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
     }
 
     /// <summary>

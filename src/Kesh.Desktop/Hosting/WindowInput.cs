@@ -47,6 +47,9 @@ internal sealed class WindowInput
         PollKeys();
     }
 
+    /// <summary>F12 was pressed since the host last took a picture; the host clears it.</summary>
+    public bool ScreenshotAsked { get; set; }
+
     private void PollKeys()
     {
         // The queue keeps a press even when its release came in the same frame (a quick tap of a key).
@@ -59,6 +62,9 @@ internal sealed class WindowInput
             {
                 case KeyboardKey.Escape:
                     _input.PressBack();
+                    break;
+                case KeyboardKey.F12:
+                    ScreenshotAsked = true;
                     break;
                 case KeyboardKey.Backspace:
                     backspaces++;

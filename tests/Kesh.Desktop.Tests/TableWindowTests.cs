@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Kesh.Desktop.Tests;
+
+/// <summary>
+/// A person at the table in the real window, by real X input: clicks go where the dumped object tree
+/// says the cards, the pile and the buttons are, and F12 pictures are checked against the tree of the
+/// same frame.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TableWindowTests : IDisposable
+{
+    // A seed whose round ends quickly when the player lays the first card that fits.
+    private const string Seed = "4";
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(100);
+
+    private readonly TempDir _dir = new();
+
+    public TableWindowTests(DisplayCheck display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        display.Require();
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private string TreePath => _dir.File("tree.json");
+
+    [Fact]
+    public async Task A_person_plays_a_round_to_the_results_by_clicking_what_the_tree_shows()
+    {
+        using var kesh = KeshProcess.Start(_dir.Path, ["--table", "4", "--seed", Seed, "--dump-tree", TreePath]);
+        await ExpectAsync(kesh, "Scene GameScene loaded");
+        var window = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(window);
+        await XDo.MoveAsync(window, 1270, 360);
+
+        var dealt = await WaitForTreeAsync(t => t.Hand().Count == 7 && t.Hand().All(c => c.FaceUp) && t.Has("Canvas/Profile0/Glow"), StepLimit);
+        Assert.NotNull(dealt);
+        var (picture, tree) = await ShootAsync(kesh);
+        using (picture)
+        {
+            var hand = tree.Hand();
+            Assert.Equal(7, hand.Count);
+            Assert.All(hand, c => Assert.True(c.Y > 520, $"{c.Name} at y {c.Y}: not at the bottom"));
+            foreach (var c in hand)
+            {
+                // Each card's visible strip is painted, not the felt just above the hand.
+                var face = picture[(int)c.X + 14, (int)(c.Y + (c.H / 2))];
+                var felt = picture[(int)c.X + 14, (int)c.Y - 40];
+                Assert.True(Distance(face, felt) > 40, $"{c.Name} does not show: {face} against {felt}");
+            }
+        }
+
+        var markerChecked = false;
+        var markerTries = 0;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < RoundLimit && !kesh.HasExited)
+        {
+            var t = ReadTree();
+            if (t is null)
+            {
+                await Task.Delay(100);
+                continue;
+            }
+
+            if (t.Has("Canvas/ResultScreen/Bg"))
+            {
+                break;
+            }
+
+            if (!markerChecked && t.Objects.Any(o => o.Name == "PlusCardIndicator" && o.Scale > 0.05))
+            {
+                markerTries++;
+                markerChecked = await CheckMarkerAsync(kesh);
+                continue;
+            }
+
+            if (await ActAsync(window, t))
+            {
+                await Task.Delay(500);
+            }
+            else
+            {
+                await Task.Delay(150);
+            }
+        }
+
+        // A local winner is shown large beside the places of the others; a loser sees the lost-round label.
+        var results = await WaitForTreeAsync(
+            t => t.Find("Canvas/ResultScreen/2ndPlace") is { X: < 900 }
+                && (t.Find("Canvas/ResultScreen/Winner") is { Scale: > 0.99 } || t.Has("Canvas/ResultScreen/YouLostText")),
+            StepLimit);
+        Assert.True(results is not null, $"no results after {watch.Elapsed}; last tree: {Describe(ReadTree(), "ResultScreen")}; log:\n{kesh.ReadLog()}");
+        Assert.True(markerChecked, $"no draw-penalty marker was pictured over a seat during the round ({markerTries} tries)");
+        await Task.Delay(1500);
+        var (end, endTree) = await ShootAsync(kesh);
+        using (end)
+        {
+            Assert.True(endTree.Has("Canvas/ResultScreen/Bg"));
+            // The results darken the table; the places' slots stand out from that backdrop.
+            var corner = end[640, 40];
+            Assert.True(corner.R + corner.G + corner.B < 200, $"the results backdrop is not dark: {corner}");
+            var second = endTree.Find("Canvas/ResultScreen/2ndPlace/Panel")!;
+            var slot = end[(int)(second.X + (second.W / 2)), (int)(second.Y + (second.H / 2))];
+            Assert.True(Distance(slot, corner) > 60, $"the second place's slot does not show: {slot}");
+        }
+
+        kesh.Kill();
+    }
+
+    [Fact]
+    public async Task Escape_opens_the_quit_dialog_declining_keeps_the_table_and_yes_returns_to_the_title()
+    {
+        using var kesh = KeshProcess.Start(_dir.Path, ["--table", "4", "--seed", Seed, "--dump-tree", TreePath]);
+        await ExpectAsync(kesh, "Scene GameScene loaded");
+        var window = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(window);
+        Assert.NotNull(await WaitForTreeAsync(t => t.Hand().Count == 7, StepLimit));
+
+        await XDo.KeyAsync("Escape");
+        var open = await WaitForTreeAsync(t => t.Find("Canvas/QuitDlg/dlg") is { Scale: > 0.99 }, StepLimit);
+        Assert.NotNull(open);
+        await ClickAsync(window, open.Find("Canvas/QuitDlg/dlg/No")!);
+        Assert.NotNull(await WaitForTreeAsync(t => !t.Has("Canvas/QuitDlg"), StepLimit));
+
+        await XDo.KeyAsync("Escape");
+        var again = await WaitForTreeAsync(t => t.Find("Canvas/QuitDlg/dlg") is { Scale: > 0.99 }, StepLimit);
+        Assert.NotNull(again);
+        await ClickAsync(window, again.Find("Canvas/QuitDlg/dlg/Yes")!);
+        await ExpectAsync(kesh, "Scene TitleScene loaded");
+        Assert.NotNull(await WaitForTreeAsync(t => t.Scene == "TitleScene", StepLimit));
+        kesh.Kill();
+    }
+
+    /// <summary>One step of the player's turn, if it is theirs: a colour, the call, a card, the pass or the pile.</summary>
+    private static async Task<bool> ActAsync(string window, Tree t)
+    {
+        if (t.Find("Canvas/ColorPickerDlg/dlg") is { Scale: > 0.99 })
+        {
+            await ClickAsync(window, t.Find("Canvas/ColorPickerDlg/dlg/Color0")!);
+            return true;
+        }
+
+        if (t.Find("Canvas/PlayerKeshBtn") is { } call)
+        {
+            await ClickAsync(window, call);
+            return true;
+        }
+
+        if (!t.Has("Canvas/Profile0/Glow") || t.Has("Canvas/QuitDlg"))
+        {
+            return false;
+        }
+
+        if (t.Hand().FirstOrDefault(c => c.Playable) is { } card)
+        {
+            // Cards overlap: the left strip of each is always in view.
+            await ClickAtAsync(window, card.X + 16, card.Y + (card.H / 2));
+            return true;
+        }
+
+        if (t.Find("Canvas/Profile0/Pass") is { } pass)
+        {
+            await ClickAsync(window, pass);
+            return true;
+        }
+
+        if (t.Find("Canvas/DeckTapCard") is { Hit: true } pile)
+        {
+            await ClickAsync(window, pile);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Pictures the table; true when that frame had a grown marker, which must then show in its colour.</summary>
+    private async Task<bool> CheckMarkerAsync(KeshProcess kesh)
+    {
+        var (picture, tree) = await ShootAsync(kesh);
+        using (picture)
+        {
+            var marker = tree.Objects.FirstOrDefault(o => o.Name == "PlusCardIndicator" && o.Scale > 0.4);
+            if (marker is null)
+            {
+                return false;
+            }
+
+            var c = picture[(int)(marker.X + (marker.W / 2)), (int)(marker.Y + (marker.H * 0.2))];
+            // The +2 badge is red, the +4 badge purple: strong red either way, little green.
+            Assert.True(c.R > 110 && c.G < 110, $"marker {marker.Path} ({marker.Sprite}) shows {c}");
+            return true;
+        }
+    }
+
+    private async Task<(Picture Picture, Tree Tree)> ShootAsync(KeshProcess kesh)
+    {
+        var shots = Path.Combine(_dir.Path, "screenshots");
+        var before = Directory.Exists(shots) ? Directory.GetFiles(shots).Length : 0;
+        await XDo.KeyAsync("F12");
+        var path = Path.Combine(shots, string.Create(CultureInfo.InvariantCulture, $"kesh-{before + 1:000}.png"));
+        await ExpectAsync(kesh, "Screenshot saved to " + path);
+        var tree = ReadTree() ?? throw new InvalidOperationException("no tree beside the screenshot");
+        return (new Picture(path), tree);
+    }
+
+    private Tree? ReadTree()
+    {
+        try
+        {
+            return File.Exists(TreePath) ? Tree.Parse(File.ReadAllText(TreePath)) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private async Task<Tree?> WaitForTreeAsync(Func<Tree, bool> test, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (ReadTree() is { } t && test(t))
+            {
+                return t;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return null;
+    }
+
+    private static async Task ExpectAsync(KeshProcess kesh, string line) =>
+        Assert.True(await kesh.WaitForLogAsync(line, StepLimit), $"the log never said '{line}'; stderr: {kesh.Error}\nlog:\n{kesh.ReadLog()}");
+
+    private static Task ClickAsync(string window, Node o) => ClickAtAsync(window, o.X + (o.W / 2), o.Y + (o.H / 2));
+
+    private static async Task ClickAtAsync(string window, double x, double y)
+    {
+        await XDo.MoveAsync(window, (float)x, (float)y);
+        // The window reads the button once a frame: a press and release inside one frame would go unseen.
+        await XDo.DownAsync();
+        await Task.Delay(80);
+        await XDo.UpAsync();
+        await Task.Delay(80);
+    }
+
+    private static string Describe(Tree? t, string part) => t is null
+        ? "none"
+        : $"{t.Scene} " + string.Join("; ", t.Objects.Where(o => o.Path.Contains(part, StringComparison.Ordinal) && o.Path.Count(c => c == '/') <= 2)
+            .Select(o => string.Create(CultureInfo.InvariantCulture, $"{o.Path} {o.X},{o.Y}")));
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private sealed record Node(string Name, string Path, double X, double Y, double W, double H, double Scale,
+        string? Card, bool Playable, bool FaceUp, bool Hit, string? Sprite);
+
+    private sealed class Tree
+    {
+        public string? Scene { get; private init; }
+
+        public List<Node> Objects { get; } = [];
+
+        public static Tree Parse(string json)
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var tree = new Tree { Scene = root.GetProperty("scene").GetString() };
+            foreach (var o in root.GetProperty("objects").EnumerateArray())
+            {
+                tree.Objects.Add(new Node(
+                    o.GetProperty("name").GetString()!,
+                    o.GetProperty("path").GetString()!,
+                    o.GetProperty("x").GetDouble(),
+                    o.GetProperty("y").GetDouble(),
+                    o.GetProperty("w").GetDouble(),
+                    o.GetProperty("h").GetDouble(),
+                    o.GetProperty("scale").GetDouble(),
+                    o.TryGetProperty("card", out var card) ? card.GetString() : null,
+                    o.TryGetProperty("playable", out var playable) && playable.GetBoolean(),
+                    o.TryGetProperty("faceUp", out var up) && up.GetBoolean(),
+                    o.TryGetProperty("hit", out var hit) && hit.GetBoolean(),
+                    o.TryGetProperty("sprite", out var sprite) ? sprite.GetString() : null));
+            }
+
+            return tree;
+        }
+
+        public Node? Find(string path) => Objects.FirstOrDefault(o => o.Path == path);
+
+        public bool Has(string path) => Find(path) is not null;
+
+        /// <summary>The local player's cards, left to right.</summary>
+        public List<Node> Hand() => Objects
+            .Where(o => o.Card is not null && o.Path.StartsWith("Canvas/CardPlaceHolder0/", StringComparison.Ordinal))
+            .OrderBy(o => o.X)
+            .ToList();
+    }
+}
