@@ -228,7 +228,8 @@ public sealed partial class GameScene
     // Canvas units a playable card rises while the pointer is over it.
     public const float HOVER_LIFT = 22f;
 
-    private static readonly Color TurnInk = Color.FromHex("#ffd25a");
+    private static readonly Color TurnInk = Color.FromHex("#fff6d0");
+    private static readonly Color RestInk = Color.FromHex("#c3cdd8");
     private int mShownDirection = -1;
     private int mNamedSeat = -2;
     private Card? mHoveredCard;
@@ -254,7 +255,7 @@ public sealed partial class GameScene
             {
                 if (mProfileNames[i] is { } name)
                 {
-                    name.Color = i == seat ? TurnInk : Color.White;
+                    name.Color = i == seat ? TurnInk : RestInk;
                     name.Bold = i == seat;
                 }
             }
