@@ -17,6 +17,8 @@ public sealed class CommandLineTests
         { ["--scene", "Nowhere"], "unknown scene 'Nowhere'; known scenes: Showcase, Other" },
         { ["--data-dir", ""], "--data-dir" },
         { ["--frame-stats"], "--frame-stats" },
+        { ["--dump-tree"], "--dump-tree" },
+        { ["--dump-tree", ""], "--dump-tree" },
         { ["--table", "5"], "--table" },
         { ["--table", "1"], "--table" },
         { ["--table", "four"], "--table" },
@@ -44,7 +46,7 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_launch_options()
     {
         var (outcome, _, error) = Parse(
-            ["--data-dir", "d", "--scene", "Other", "--seed", "-5", "--screenshot", "s.png", "--after", "1.5", "--frame-stats", "f.json"]);
+            ["--data-dir", "d", "--scene", "Other", "--seed", "-5", "--screenshot", "s.png", "--after", "1.5", "--frame-stats", "f.json", "--dump-tree", "t.json"]);
 
         Assert.True(outcome.ShouldRun, error);
         Assert.Equal(
@@ -56,6 +58,7 @@ public sealed class CommandLineTests
                 ScreenshotPath = "s.png",
                 ScreenshotAfter = 1.5,
                 FrameStatsPath = "f.json",
+                DumpTreePath = "t.json",
             },
             outcome.Options);
     }

@@ -8,6 +8,41 @@ namespace Kesh.Desktop.Tests;
 
 public sealed class HostPartsTests
 {
+    [Fact]
+    public void The_tree_dump_gives_active_objects_by_path_in_window_pixels_through_the_bars()
+    {
+        var world = new Kesh.Platform.Scene.World();
+        var canvas = world.CreateObject("Canvas");
+        var box = canvas.CreateChild("Box");
+        box.Size = new Vector2(100, 50);
+        box.Transform.LocalPosition = new Vector3(-590, 335, 0);
+        box.AddComponent<Kesh.Platform.UI.Image>();
+        var turned = canvas.CreateChild("Turned");
+        turned.Size = new Vector2(100, 50);
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        turned.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        canvas.CreateChild("Hidden").SetActive(false);
+
+        using var stream = new MemoryStream();
+        TreeDump.Render(world, Viewport.Fit(2000, 1440), stream);
+        using var doc = System.Text.Json.JsonDocument.Parse(stream.ToArray());
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
+
+        Assert.Equal(2000, doc.RootElement.GetProperty("width").GetInt32());
+        Assert.Equal(["Canvas", "Canvas/Box", "Canvas/Turned"], objects.Keys.Order());
+        // Width-bound at 1.5625: the canvas fills the width and has bars of 157.5 above and below.
+        var b = objects["Canvas/Box"];
+        Assert.Equal(0, b.GetProperty("x").GetDouble(), 1);
+        Assert.Equal(157.5, b.GetProperty("y").GetDouble(), 1);
+        Assert.Equal(100 * 1.5625, b.GetProperty("w").GetDouble(), 0);
+        Assert.True(b.GetProperty("hit").GetBoolean());
+        // A quarter turn at half size: 25 wide and 50 high in canvas units, around the centre.
+        var t = objects["Canvas/Turned"];
+        Assert.Equal(1000 - (12.5 * 1.5625), t.GetProperty("x").GetDouble(), 0);
+        Assert.Equal(50 * 1.5625, t.GetProperty("h").GetDouble(), 0);
+        Assert.False(t.TryGetProperty("hit", out _));
+    }
+
     [Theory]
     [InlineData(1280, 720, 1.0, 0, 0)]
     [InlineData(1920, 1080, 1.5, 0, 0)]
