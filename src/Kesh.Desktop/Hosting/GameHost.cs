@@ -142,6 +142,16 @@ internal sealed partial class GameHost : IDisposable
         CardArt.Register(_resources);
         TableArt.Register(_resources);
         GameSounds.Register(_resources);
+
+        // A table opened from the command line needs all its art before its first frame.
+        if (_options.Table is not null)
+        {
+            _resources.Prepaint("cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
+        }
+        else
+        {
+            _resources.Prepaint("title/", "ui/", "avatars/", "Sound", "Sfx");
+        }
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");

@@ -18,6 +18,8 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     /// <summary>Texture pixels per canvas unit: pictures are painted at twice their size so they stay sharp on big windows.</summary>
     public const int Supersample = 2;
 
+    private const int PrepaintBatch = 12;
+
     private static readonly Vector2 PlaceholderSize = new(128, 128);
 
     private readonly Dictionary<string, GeneratedArt> _art = new(StringComparer.Ordinal);
@@ -111,6 +113,49 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         _pictures.Clear();
     }
 
+    /// <summary>
+    /// Paints every registered picture whose path starts with one of <paramref name="prefixes"/> on all
+    /// cores at once, then makes the textures here, on the window's thread: painting one by one as a scene
+    /// asks for them is what keeps the first frame waiting.
+    /// </summary>
+    public void Prepaint(params string[] prefixes)
+    {
+        ArgumentNullException.ThrowIfNull(prefixes);
+        var todo = new List<(string Path, GeneratedArt Art)>();
+        foreach (var (path, art) in _art)
+        {
+            if (!_pictures.ContainsKey(path) && prefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
+            {
+                todo.Add((path, art));
+            }
+        }
+
+        // A few cores and a batch at a time: every painted image waits in memory until its upload.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        var images = new Image[PrepaintBatch];
+        for (var start = 0; start < todo.Count; start += PrepaintBatch)
+        {
+            var count = Math.Min(PrepaintBatch, todo.Count - start);
+            Parallel.For(0, count, options, i => images[i] = todo[start + i].Art.Paint());
+            for (var i = 0; i < count; i++)
+            {
+                var (path, art) = todo[start + i];
+                _pictures[path] = Upload(images[i], new Vector2(art.Width, art.Height), art.Border);
+            }
+        }
+    }
+
+    private static NativePicture Upload(Image image, Vector2 size, Vector4 border)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Pictures are painted at twice their size, so at the usual window sizes a bilinear sample is
+        // already a clean 2x2 average; mipmaps would double the cost of every pixel on a software renderer.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new NativePicture(texture, size, border);
+    }
+
     private NativePicture Picture(string path)
     {
         if (_pictures.TryGetValue(path, out var picture))
@@ -134,13 +179,7 @@ internal sealed partial class DesktopResources : IResources, IDisposable
             size = PlaceholderSize;
         }
 
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // Pictures are painted at twice their size, so at the usual window sizes a bilinear sample is
-        // already a clean 2x2 average; mipmaps would double the cost of every pixel on a software renderer.
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        picture = new NativePicture(texture, size, border);
+        picture = Upload(image, size, border);
         _pictures[path] = picture;
         return picture;
     }
