@@ -234,6 +234,10 @@ public sealed partial class GameScene
     private int mNamedSeat = -2;
     private Card? mHoveredCard;
     private float mHoverLiftedY;
+    private bool mHoverLooking;
+    private bool mHoverPending;
+    private int mHoverHandCount = -1;
+    private Vector2 mHoverPointer;
 
     /// <summary>
     /// The signals that hold all the time rather than for a moment: which way play goes, whose turn it is,
@@ -268,15 +272,26 @@ public sealed partial class GameScene
     {
         // Only the local player's own turn has cards to offer, and only a real pointer can hover.
         var pointer = World.Input.PointerPosition;
-        var hovered = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X)
-            ? World.Input.HitTest(pointer)?.GetComponent<Card>()
-            : null;
+        var looking = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X);
+
+        // The walk over the scene is done again only when something under the pointer may have changed.
+        var handCount = mPlayers.Count > 0 ? mPlayers[0].mCards.Count : 0;
+        if (looking == mHoverLooking && pointer == mHoverPointer && handCount == mHoverHandCount && !mHoverPending)
+        {
+            return;
+        }
+
+        mHoverLooking = looking;
+        mHoverPointer = pointer;
+        mHoverHandCount = handCount;
+        mHoverPending = false;
+        var hovered = looking ? World.Input.HitTest(pointer)?.GetComponent<Card>() : null;
         if (hovered is not null && (!hovered.mIsTappable || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(hovered)))
         {
             hovered = null;
         }
 
-        if (hovered == mHoveredCard)
+        if (hovered is not null && hovered == mHoveredCard)
         {
             return;
         }
@@ -292,7 +307,8 @@ public sealed partial class GameScene
         mHoveredCard = null;
 
         // A card being laid out or flown is moved by its tween; it rises once that is over.
-        if (hovered is not null && !World.Tweens.IsTweening(hovered.SceneObject))
+        mHoverPending = hovered is not null && World.Tweens.IsTweening(hovered.SceneObject);
+        if (hovered is not null && !mHoverPending)
         {
             var p = hovered.SceneObject.Transform.LocalPosition;
             mHoverLiftedY = p.Y + HOVER_LIFT;

@@ -163,6 +163,45 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal(0f, acw.Transform.LocalEulerAngles.Z);
     }
 
+    [Fact]
+    public void APlayableCardRisesUnderThePointerAndSettlesWhenItLeavesOrTheTurnEnds()
+    {
+        using var h = LocalTurn();
+        var t = h.Table;
+        var cards = h.SetHand(0, (C.COLOR_RED, 3), (C.COLOR_BLUE, 5), (C.COLOR_GREEN, 8));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        h.Run(1);
+        var rest = cards.ToDictionary(c => c, c => c.SceneObject.Transform.LocalPosition.Y);
+        var red = cards.Single(c => c.COLOR == C.COLOR_RED);
+        var blue = cards.Single(c => c.COLOR == C.COLOR_BLUE);
+        Assert.True(red.mIsTappable);
+        Assert.False(blue.mIsTappable);
+
+        void PointAt(Card? c)
+        {
+            var p = c?.SceneObject.Transform.CanvasPosition ?? new System.Numerics.Vector3(0, 300, 0);
+            h.World.Input.PointerMove(Kesh.Platform.Input.InputSystem.ToCanvasPixels(new System.Numerics.Vector2(p.X - 30, p.Y)));
+            h.World.Step(2);
+        }
+
+        float Y(Card c) => c.SceneObject.Transform.LocalPosition.Y;
+
+        PointAt(blue);
+        Assert.Equal(rest[blue], Y(blue));
+        PointAt(red);
+        Assert.Equal(rest[red] + GameScene.HOVER_LIFT, Y(red));
+        PointAt(null);
+        Assert.Equal(rest[red], Y(red));
+
+        // Pointing stays put while the card rises; once the turn passes it goes back down.
+        PointAt(red);
+        Assert.Equal(rest[red] + GameScene.HOVER_LIFT, Y(red));
+        t.onPlayTimeOutEx(0);
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != 0, 5));
+        h.World.Step(2);
+        Assert.All(h.Seat(0).mCards.Where(c => c.SceneObject.Transform.LocalPosition.Y > rest.Values.Max() + 1), c => Assert.Fail($"{c} still raised"));
+    }
+
     // Seats, the profile boxes shown.
     [Theory]
     [InlineData(2, new[] { 0, 2 })]
