@@ -141,7 +141,7 @@ public static class GameScenes
         taviInfo.SetActive(false);
 
         var notification = node(canvas, "Notification", new Vector2(600, 60), new Vector3(0, 120, 0));
-        image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false);
+        image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.92f };
         var notificationText = label(notification, "Text", notification.Size, Vector3.Zero, string.Empty, 24);
 
         var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
