@@ -1,9 +1,9 @@
 namespace Kesh.Platform.Resources;
 
-/// <summary>A picture to draw, known by its resource path. The host keeps the pixels.</summary>
-public sealed class Sprite
+/// <summary>Pixels known by their resource path; the host keeps the pixels themselves.</summary>
+public abstract class Picture
 {
-    public Sprite(string path, int width, int height)
+    protected Picture(string path, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(path);
         Path = path;
@@ -23,26 +23,22 @@ public sealed class Sprite
     public override string ToString() => Path;
 }
 
+/// <summary>A picture drawn by an image element.</summary>
+public sealed class Sprite : Picture
+{
+    public Sprite(string path, int width, int height)
+        : base(path, width, height)
+    {
+    }
+}
+
 /// <summary>A whole texture for a raw image.</summary>
-public sealed class Texture
+public sealed class Texture : Picture
 {
     public Texture(string path, int width, int height)
+        : base(path, width, height)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        Path = path;
-        Width = width;
-        Height = height;
     }
-
-    public string Path { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    public object? Native { get; set; }
-
-    public override string ToString() => Path;
 }
 
 /// <summary>A sound, known by its resource path.</summary>
