@@ -195,15 +195,7 @@ public static class ValueCodec
             args = result;
             return ErrorCode.None;
         }
-        catch (MessagePackSerializationException)
-        {
-            return ErrorCode.MalformedRequest;
-        }
-        catch (EndOfStreamException)
-        {
-            return ErrorCode.MalformedRequest;
-        }
-        catch (OverflowException)
+        catch (Exception e) when (IsMalformed(e))
         {
             return ErrorCode.MalformedRequest;
         }
@@ -261,15 +253,7 @@ public static class ValueCodec
             properties = result;
             return ErrorCode.None;
         }
-        catch (MessagePackSerializationException)
-        {
-            return ErrorCode.MalformedRequest;
-        }
-        catch (EndOfStreamException)
-        {
-            return ErrorCode.MalformedRequest;
-        }
-        catch (OverflowException)
+        catch (Exception e) when (IsMalformed(e))
         {
             return ErrorCode.MalformedRequest;
         }
@@ -356,4 +340,8 @@ public static class ValueCodec
         sequence.IsSingleSegment
             ? Encoding.UTF8.GetCharCount(sequence.FirstSpan)
             : Encoding.UTF8.GetCharCount(sequence.ToArray());
+
+    // What a reader throws on bytes that are not a well-formed request.
+    private static bool IsMalformed(Exception e) =>
+        e is MessagePackSerializationException or EndOfStreamException or OverflowException;
 }
