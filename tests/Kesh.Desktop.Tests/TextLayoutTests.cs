@@ -20,8 +20,8 @@ public sealed class FontContext : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "fonts");
         var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        Regular = new FontFace(Path.Combine(folder, "DejaVuSans.ttf"));
-        Bold = new FontFace(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        Regular = new FontFace(FontFace.Rasterize(Path.Combine(folder, "DejaVuSans.ttf")));
+        Bold = new FontFace(FontFace.Rasterize(Path.Combine(folder, "DejaVuSans-Bold.ttf")));
     }
 
     internal FontFace? Regular { get; }

@@ -143,19 +143,23 @@ internal sealed partial class GameHost : IDisposable
         TableArt.Register(_resources);
         GameSounds.Register(_resources);
 
+        // Sounds and type are made on other cores while the pictures are painted.
+        _resources.StartSounds();
+        var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        var faces = SceneRenderer.RasterizeFaces(fontFolder);
+
         // A table opened from the command line needs all its art before its first frame.
         if (_options.Table is not null)
         {
-            _resources.Prepaint("cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
+            _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
         }
         else
         {
-            _resources.Prepaint("title/", "ui/", "avatars/", "Sound", "Sfx");
+            _resources.Prepaint(faces.TakeReady, "title/", "ui/", "avatars/", "Sound", "Sfx");
         }
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
-        var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        _renderer = new SceneRenderer(fontFolder);
+        _renderer = new SceneRenderer(faces);
 
         var world = new World(new WorldOptions
         {

@@ -32,17 +32,31 @@ internal sealed unsafe class FontFace : IDisposable
         (0x2713, 0x2718), // check and cross marks
     ];
 
+    // Space around each glyph in the atlas, as the window library's own font loader leaves.
+    private const int GlyphPadding = 4;
+
     private readonly Dictionary<int, int> _index = [];
     private readonly int _fallback;
     private Font _font;
 
-    public FontFace(string path)
+    /// <summary>Makes the texture of a face rasterised by <see cref="Rasterize"/>; needs the graphics context.</summary>
+    public FontFace(Raster raster)
     {
-        var codepoints = Codepoints();
-        _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
+        ArgumentNullException.ThrowIfNull(raster);
+        _font = new Font
         {
-            throw new FileNotFoundException($"Cannot load the font {path}", path);
+            BaseSize = AtlasSize,
+            GlyphCount = raster.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        if (_font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(_font);
+            throw new InvalidOperationException($"Cannot make the texture of the font {raster.Path}");
         }
 
         Raylib.GenTextureMipmaps(ref _font.Texture);
@@ -86,6 +100,58 @@ internal sealed unsafe class FontFace : IDisposable
     {
         var g = _font.Glyphs[index];
         return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[index].Width;
+    }
+
+    /// <summary>
+    /// Rasterises every glyph of the font at <paramref name="path"/> into an atlas picture. Plain CPU work
+    /// with no graphics context, so it runs on another thread while the art is painted.
+    /// </summary>
+    public static Raster Rasterize(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        var codepoints = Codepoints();
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                throw new FileNotFoundException($"Cannot load the font {path}", path);
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+
+            // The atlas comes as a generous power-of-two square that rows of glyphs fill from the top; the
+            // rows below the last glyph are blank, and with mipmaps they would cost a software renderer
+            // over ten megabytes a face. Cropping keeps every glyph where it is.
+            var used = 0f;
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+            }
+
+            var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used));
+            if (height > 0 && height < atlas.Height)
+            {
+                Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+            }
+            return new Raster(path, glyphs, recs, codepoints.Length, atlas);
+        }
+    }
+
+    /// <summary>A face's glyphs and atlas picture, made off the window's thread; <see cref="FontFace"/> takes them over.</summary>
+    public sealed class Raster(string path, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, Image atlas)
+    {
+        public string Path { get; } = path;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public int GlyphCount { get; } = glyphCount;
+
+        public Image Atlas { get; } = atlas;
     }
 
     public void Dispose()

@@ -29,14 +29,47 @@ internal sealed class SceneRenderer : IDisposable
     private int _clipDepth;
     private int _targetHeight;
 
-    public SceneRenderer(string fontFolder)
+    /// <summary>Takes the two faces started by <see cref="RasterizeFaces"/>, waiting for them if need be.</summary>
+    public SceneRenderer(PendingFaces faces)
     {
-        _regular = new FontFace(Path.Combine(fontFolder, "DejaVuSans.ttf"));
-        _bold = new FontFace(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+        ArgumentNullException.ThrowIfNull(faces);
+        (_regular, _bold) = faces.Finish();
         _shader = UiShader.Load();
         var white = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
+    }
+
+    /// <summary>Starts rasterising the regular and bold faces on the thread pool; no graphics context is needed for that.</summary>
+    public static PendingFaces RasterizeFaces(string fontFolder) => new(
+        Task.Run(() => FontFace.Rasterize(Path.Combine(fontFolder, "DejaVuSans.ttf"))),
+        Task.Run(() => FontFace.Rasterize(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"))));
+
+    /// <summary>
+    /// The two faces while they are rasterised. <see cref="TakeReady"/>, on the window's thread, turns a
+    /// finished atlas into its texture at once, so its picture does not stay in memory beside the art.
+    /// </summary>
+    public sealed class PendingFaces(Task<FontFace.Raster> regular, Task<FontFace.Raster> bold)
+    {
+        private FontFace? _regular;
+        private FontFace? _bold;
+
+        public void TakeReady()
+        {
+            if (_regular is null && regular.IsCompleted)
+            {
+                _regular = new FontFace(regular.GetAwaiter().GetResult());
+            }
+
+            if (_bold is null && bold.IsCompleted)
+            {
+                _bold = new FontFace(bold.GetAwaiter().GetResult());
+            }
+        }
+
+        public (FontFace Regular, FontFace Bold) Finish() => (
+            _regular ??= new FontFace(regular.GetAwaiter().GetResult()),
+            _bold ??= new FontFace(bold.GetAwaiter().GetResult()));
     }
 
     private readonly record struct ClipRect(int X, int Y, int Width, int Height);
@@ -94,10 +127,15 @@ internal sealed class SceneRenderer : IDisposable
         var m = o.Transform.LocalMatrix * parent;
         var clips = false;
         var components = o.Components;
+        var children = o.Children;
+
+        // A child that covers this object's own picture hides it and the children drawn before it.
+        var firstChild = Covering.CoveringChild(o);
+        var hidden = firstChild >= 0;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if (!c.IsActiveAndEnabled || (hidden && c is not ScrollView))
             {
                 continue;
             }
@@ -119,16 +157,19 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        var children = o.Children;
         if (children.Count == 0)
         {
             return;
         }
 
         var pushed = clips && PushClip(o.Size, m);
-        for (var i = 0; i < children.Count; i++)
+        for (var i = Math.Max(firstChild, 0); i < children.Count; i++)
         {
-            DrawObject(children[i], m);
+            var child = children[i];
+            if (!Covering.HiddenByLaterSibling(children, i))
+            {
+                DrawObject(child, m);
+            }
         }
 
         if (pushed)

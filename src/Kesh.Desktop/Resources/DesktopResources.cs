@@ -28,6 +28,7 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<float[]>> _synthesizing = new(StringComparer.Ordinal);
     private readonly ILogger _log;
 
     public DesktopResources(ILogger log)
@@ -53,6 +54,21 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     }
 
     public bool HasArt(string path) => _art.ContainsKey(path);
+
+    /// <summary>
+    /// Starts making every registered sound on the thread pool, so that they are ready by the time a scene
+    /// asks for them instead of holding up its first frame (the music loop alone takes a good half second).
+    /// </summary>
+    public void StartSounds()
+    {
+        foreach (var (path, make) in _sounds)
+        {
+            if (!_clips.ContainsKey(path) && !_synthesizing.ContainsKey(path))
+            {
+                _synthesizing[path] = Task.Run(make);
+            }
+        }
+    }
 
     public Sprite? LoadSprite(string path)
     {
@@ -86,7 +102,11 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         if (!_clips.TryGetValue(path, out var clip))
         {
             float[] samples;
-            if (_sounds.TryGetValue(path, out var make))
+            if (_synthesizing.Remove(path, out var started))
+            {
+                samples = started.GetAwaiter().GetResult();
+            }
+            else if (_sounds.TryGetValue(path, out var make))
             {
                 samples = make();
             }
@@ -118,7 +138,10 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     /// cores at once, then makes the textures here, on the window's thread: painting one by one as a scene
     /// asks for them is what keeps the first frame waiting.
     /// </summary>
-    public void Prepaint(params string[] prefixes)
+    public void Prepaint(params string[] prefixes) => Prepaint(null, prefixes);
+
+    /// <summary>As <see cref="Prepaint(string[])"/>, calling <paramref name="betweenBatches"/> on this thread after each batch.</summary>
+    public void Prepaint(Action? betweenBatches, params string[] prefixes)
     {
         ArgumentNullException.ThrowIfNull(prefixes);
         var todo = new List<(string Path, GeneratedArt Art)>();
@@ -142,6 +165,8 @@ internal sealed partial class DesktopResources : IResources, IDisposable
                 var (path, art) = todo[start + i];
                 _pictures[path] = Upload(images[i], new Vector2(art.Width, art.Height), art.Border);
             }
+
+            betweenBatches?.Invoke();
         }
     }
 

@@ -11,12 +11,34 @@ internal static class Painter
 {
     public delegate Vector4 Shader(float x, float y);
 
+    // Pictures this big are painted a band of rows per core: one large picture would otherwise keep a
+    // single core busy while the rest of the start-up waits for it.
+    private const int RowsPerBand = 16;
+    private const int ParallelFrom = 128 * 128;
+
     public static unsafe Image Paint(int width, int height, Shader shade)
     {
         ArgumentNullException.ThrowIfNull(shade);
         var image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
-        var pixels = (byte*)image.Data;
-        for (var y = 0; y < height; y++)
+        var pixels = (nint)image.Data;
+        if (width * height < ParallelFrom)
+        {
+            PaintRows(pixels, width, 0, height, shade);
+        }
+        else
+        {
+            var bands = (height + RowsPerBand - 1) / RowsPerBand;
+            Parallel.For(0, bands, band =>
+                PaintRows(pixels, width, band * RowsPerBand, Math.Min(height, (band + 1) * RowsPerBand), shade));
+        }
+
+        return image;
+    }
+
+    private static unsafe void PaintRows(nint image, int width, int fromRow, int toRow, Shader shade)
+    {
+        var pixels = (byte*)image;
+        for (var y = fromRow; y < toRow; y++)
         {
             for (var x = 0; x < width; x++)
             {
@@ -28,8 +50,6 @@ internal static class Painter
                 p[3] = (byte)((c.W * 255f) + 0.5f);
             }
         }
-
-        return image;
     }
 
     /// <summary>How much of a pixel lies inside a shape whose signed distance (in pixels) is <paramref name="d"/>.</summary>

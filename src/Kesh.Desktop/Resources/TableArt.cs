@@ -64,12 +64,12 @@ internal static class TableArt
         all.Add(("table/colour_wash", new GeneratedArt(1280, 720, () => Painter.Paint(320, 180, (x, y) => PaintWash(x * 4f, y * 4f)))));
         all.Add(("table/match_ring", BaseArt.Make(240, 240, static (x, y) => PaintSoftRing(x, y, 120, 100, 14, Vector4.One))));
 
-        all.Add(("table/wild_anim", Frame(static (x, y) => PaintWildBurst(x, y, 0))));
+        all.Add(("table/wild_anim", Frame(WildBurst(0))));
         all.Add(("table/colour_anim", Frame(static (x, y) => PaintSplash(x, y, 0))));
         for (var f = 0; f < AnimFrames; f++)
         {
             var u = f / (float)(AnimFrames - 1);
-            all.Add((WildFrame(f), Frame((x, y) => PaintWildBurst(x, y, u))));
+            all.Add((WildFrame(f), Frame(WildBurst(u))));
             all.Add((ColourFrame(f), Frame((x, y) => PaintSplash(x, y, u))));
         }
 
@@ -87,7 +87,7 @@ internal static class TableArt
 
     // Animation frames are soft and quick: painted at one pixel per unit, so loading a table stays fast.
     private static GeneratedArt Frame(Painter.Shader shade) =>
-        new(300, 300, () => Painter.Paint(300, 300, (x, y) => shade(x, y)));
+        new(300, 300, () => Painter.Paint(300, 300, shade));
 
     private static Vector4 PaintFelt(float x, float y, (Vector4 Centre, Vector4 Edge) felt)
     {
@@ -177,28 +177,39 @@ internal static class TableArt
     }
 
     // The wild card: petals of the four colours fly out from the centre while the whole spins.
-    private static Vector4 PaintWildBurst(float x, float y, float u)
+    /// <summary>A frame of the wild-card burst: eight dots in the card colours spinning out from a white core.</summary>
+    private static Painter.Shader WildBurst(float u)
     {
-        var p = new Vector2(x - 150, y - 150);
-        var c = Vector4.Zero;
+        // Everything but the distances is the same for every pixel of a frame, so it is worked out once.
         var spin = u * MathF.PI * 1.5f;
         var reach = 30f + (85f * EaseOut(u));
         var fade = u < 0.7f ? 1f : 1f - (0.75f * (u - 0.7f) / 0.3f);
-        for (var i = 0; i < 8; i++)
+        var r = 26f - (10f * u);
+        var coreRadius = 34f * (1f - u);
+        var dots = new Vector2[8];
+        var tints = new Vector4[8];
+        for (var i = 0; i < dots.Length; i++)
         {
             var a = spin + (i * MathF.PI / 4f);
-            var at = reach * new Vector2(MathF.Cos(a), MathF.Sin(a));
-            var r = 26f - (10f * u);
-            var d = Painter.Circle(p.X, p.Y, at.X, at.Y, r);
-            var tint = CardArt.Tint(i % 4);
-            c = Painter.Over(tint with { W = BaseArt.Cov(d) * fade }, c);
+            dots[i] = reach * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            tints[i] = CardArt.Tint(i % 4);
         }
 
-        var core = Painter.Circle(p.X, p.Y, 0, 0, 34f * (1f - u));
-        return Painter.Over(Vector4.One with { W = BaseArt.Cov(core) * fade }, c);
+        return (x, y) =>
+        {
+            var p = new Vector2(x - 150, y - 150);
+            var c = Vector4.Zero;
+            for (var i = 0; i < dots.Length; i++)
+            {
+                var d = Painter.Circle(p.X, p.Y, dots[i].X, dots[i].Y, r);
+                c = Painter.Over(tints[i] with { W = BaseArt.Cov(d) * fade }, c);
+            }
+
+            var core = Painter.Circle(p.X, p.Y, 0, 0, coreRadius);
+            return Painter.Over(Vector4.One with { W = BaseArt.Cov(core) * fade }, c);
+        };
     }
 
-    // The colour change: a ring that spreads out and thins, with a flash at its heart.
     private static Vector4 PaintSplash(float x, float y, float u)
     {
         var r = 20f + (120f * EaseOut(u));

@@ -14,6 +14,9 @@ namespace Kesh.Game;
 public sealed class Deck : Component
 {
     public const int DECK_SIZE = 54;
+
+    /// <summary>Card faces and backs share one outline, so a back hides its face and a card on top the one beneath.</summary>
+    public const int CARD_COVER_GROUP = 1;
     public const int RANKS_PER_COLOR = 13;
 
     /// <summary>Creation positions of the two colourless cards; the coloured ones sit at 13 x colour + rank.</summary>
@@ -213,7 +216,11 @@ public sealed class Deck : Component
         var res = world.Resources;
         var root = world.CreateObject("Card", parent);
         root.Size = new Vector2(96, 144);
-        var face = root.AddComponent<Image>(i => i.Sprite = res.LoadSprite("cards/face"));
+        var face = root.AddComponent<Image>(i =>
+        {
+            i.Sprite = res.LoadSprite("cards/face");
+            i.CoverGroup = CARD_COVER_GROUP;
+        });
 
         var centre = child(root, "imageC", new Vector2(60, 60), Vector3.Zero);
         var lt = child(root, "imageLT", new Vector2(24, 24), new Vector3(-32, 54, 0));
@@ -227,6 +234,7 @@ public sealed class Deck : Component
 
         var back = child(root, "cardBack", root.Size, Vector3.Zero);
         back.Sprite = res.LoadSprite("cards/back");
+        back.CoverGroup = CARD_COVER_GROUP;
 
         root.AddComponent<Card>(c =>
         {

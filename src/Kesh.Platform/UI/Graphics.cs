@@ -40,6 +40,19 @@ public sealed class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Non-zero when images of this group share one outline and are opaque inside it. Drawn whole and at
+    /// full opacity, such an image hides an earlier image of its group at exactly its place and size,
+    /// together with everything drawn inside that one, so a renderer may skip what it hides: a card's
+    /// back hides its face, and the top card of a pile the cards beneath.
+    /// </summary>
+    public int CoverGroup { get; set; }
+
+    /// <summary>True when this image, as it is now, hides what lies under it within its group's outline.</summary>
+    public bool CoversWhole =>
+        CoverGroup != 0 && IsActiveAndEnabled && Sprite is not null && Color.A >= 1f
+        && (FillMethod == FillMethod.None || FillAmount >= 1f);
+
     private float _fill = 1f;
 }
 
