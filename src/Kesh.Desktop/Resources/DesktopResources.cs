@@ -136,11 +136,9 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     /// <summary>
     /// Paints every registered picture whose path starts with one of <paramref name="prefixes"/> on all
     /// cores at once, then makes the textures here, on the window's thread: painting one by one as a scene
-    /// asks for them is what keeps the first frame waiting.
+    /// asks for them is what keeps the first frame waiting. <paramref name="betweenBatches"/> runs here
+    /// after each batch's upload, for other work that needs this thread.
     /// </summary>
-    public void Prepaint(params string[] prefixes) => Prepaint(null, prefixes);
-
-    /// <summary>As <see cref="Prepaint(string[])"/>, calling <paramref name="betweenBatches"/> on this thread after each batch.</summary>
     public void Prepaint(Action? betweenBatches, params string[] prefixes)
     {
         ArgumentNullException.ThrowIfNull(prefixes);
