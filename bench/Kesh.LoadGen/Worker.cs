@@ -3,9 +3,6 @@ using System.Globalization;
 using Kesh.Rooms;
 using Kesh.Rooms.Diagnostics;
 using Kesh.Rooms.Protocol;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 using static Kesh.Rooms.Protocol.RoomProtocol;
 
 namespace Kesh.LoadGen;
@@ -50,6 +47,7 @@ internal sealed class Worker(LoadOptions options)
             }
         }
 
+        var keepAlive = Task.Run(KeepAliveAsync);
         await Task.WhenAll(opening).ConfigureAwait(false);
         var deadline = Stopwatch.StartNew();
         while (_players.Any(p => !p.Seated) && deadline.Elapsed < TimeSpan.FromSeconds(120))
@@ -94,6 +92,7 @@ internal sealed class Worker(LoadOptions options)
 
         await Task.WhenAll(_players.Select(p => p.CloseAsync())).ConfigureAwait(false);
         await progress.ConfigureAwait(false);
+        await keepAlive.ConfigureAwait(false);
         return 0;
     }
 
@@ -163,6 +162,19 @@ internal sealed class Worker(LoadOptions options)
         }
     }
 
+    /// <summary>Pings the connections that have been quiet, as while rooms fill; the server drops silent ones.</summary>
+    private async Task KeepAliveAsync()
+    {
+        while (!_stopping)
+        {
+            await Task.Delay(1000).ConfigureAwait(false);
+            foreach (var player in _players)
+            {
+                player.KeepAlive();
+            }
+        }
+    }
+
     private async Task ProgressAsync()
     {
         while (!_stopping)
@@ -214,7 +226,7 @@ internal sealed class Worker(LoadOptions options)
     {
         private static readonly byte[] NoProperties = ValueCodec.EncodeProperties([]);
         private readonly Dictionary<int, int> _received = [];
-        private HubConnection? _connection;
+        private HubLink? _link;
         private int _members;
         private int _seq;
 
@@ -236,43 +248,44 @@ internal sealed class Worker(LoadOptions options)
 
         public async Task OpenAsync(Uri hub, string run, int child)
         {
-            var connection = new HubConnectionBuilder()
-                .WithUrl(hub, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
-                .AddMessagePackProtocol()
-                .Build();
-            connection.ServerTimeout = TimeSpan.FromSeconds(60);
-            _connection = connection;
-            connection.On<byte[]>(Messages.RoomJoined, s =>
+            var link = new HubLink();
+            _link = link;
+            link.On(Messages.RoomJoined, a =>
             {
-                var snapshot = RoomSnapshot.Decode(s);
+                var snapshot = RoomSnapshot.Decode((byte[])a[0]!);
                 Room = snapshot.Name;
                 Actor = snapshot.LocalActor;
                 Volatile.Write(ref _members, snapshot.Players.Count);
             });
-            connection.On<int, string, byte[]>(Messages.PlayerJoined, (_, _, _) => Interlocked.Increment(ref _members));
-            connection.On<int>(Messages.PlayerLeft, _ => Error());
-            connection.On<int, string>(Messages.Error, (_, _) => Error());
-            connection.On<int, int>(Messages.JoinFailed, (_, _) => Error());
-            connection.On<int, string, byte[]>(Messages.Call, OnCall);
-            connection.Closed += _ =>
+            link.On(Messages.PlayerJoined, _ => Interlocked.Increment(ref _members));
+            link.On(Messages.PlayerLeft, _ => Error());
+            link.On(Messages.Error, _ => Error());
+            link.On(Messages.JoinFailed, _ => Error());
+            link.On(Messages.Call, a => OnCall((int)a[0]!, (byte[])a[2]!));
+            link.Closed += () =>
             {
                 if (!worker._stopping)
                 {
                     Error();
                 }
-
-                return Task.CompletedTask;
             };
-            await connection.StartAsync().ConfigureAwait(false);
-            await connection.SendAsync(Requests.Hello, "loadgen", createName).ConfigureAwait(false);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await link.StartAsync(hub, timeout.Token).ConfigureAwait(false);
+            await link.SendAsync(Requests.Hello, "loadgen", createName).ConfigureAwait(false);
             var key = $"{run}-{child}-{seats}";
             var lobbyValue = ValueCodec.EncodeValue(key);
             var roomProperties = ValueCodec.EncodeProperties([new("lg", key)]);
-            await connection.SendCoreAsync(Requests.JoinRandomRoom,
-            [
+            await link.SendAsync(Requests.JoinRandomRoom,
                 seats, "lg", lobbyValue, NoProperties, createName, seats, true, true, true, roomProperties,
-                new[] { "lg" },
-            ]).ConfigureAwait(false);
+                new[] { "lg" }).ConfigureAwait(false);
+        }
+
+        public void KeepAlive()
+        {
+            if (_link is { } link)
+            {
+                Observe(link.KeepAliveAsync(TimeSpan.FromSeconds(4)));
+            }
         }
 
         public void Send()
@@ -287,34 +300,41 @@ internal sealed class Worker(LoadOptions options)
                 worker._sentWindow++;
             }
 
-            var sending = _connection!.SendAsync(Requests.Call, (int)CallTarget.Others, 0, Act, args);
-            if (!sending.IsCompletedSuccessfully)
-            {
-                _ = Observe(sending);
-            }
+            Observe(_link!.SendAsync(Requests.Call, (int)CallTarget.Others, 0, Act, args));
         }
 
         public async Task CloseAsync()
         {
-            if (_connection is not null)
+            if (_link is not null)
             {
-                await _connection.DisposeAsync().ConfigureAwait(false);
+                await _link.DisposeAsync().ConfigureAwait(false);
             }
         }
 
-        private async Task Observe(Task sending)
+        private void Observe(ValueTask sending)
+        {
+            if (sending.IsCompletedSuccessfully)
+            {
+                return;
+            }
+
+            _ = ObserveAsync(sending.AsTask());
+        }
+
+        private async Task ObserveAsync(Task sending)
         {
             try
             {
                 await sending.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException
+                or System.Net.WebSockets.WebSocketException)
             {
                 Error();
             }
         }
 
-        private void OnCall(int sender, string method, byte[] data)
+        private void OnCall(int sender, byte[] data)
         {
             var args = ValueCodec.DecodeArguments(data);
             var seq = (int)args[4]!;
