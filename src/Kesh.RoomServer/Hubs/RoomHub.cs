@@ -22,11 +22,13 @@ public sealed partial class RoomHub(
 
     private static TimeSpan Now => Stopwatch.GetElapsedTime(Epoch);
 
-    private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
+    // Kept as a connection feature: the first use of Context.Items makes a concurrent dictionary for each
+    // connection, about 1 KB with its lock objects, where the feature is one entry in a table that exists anyway.
+    private ConnectionState State => Context.Features.Get<ConnectionState>()!;
 
     public override Task OnConnectedAsync()
     {
-        Context.Items[typeof(ConnectionState)] = new ConnectionState(new ConnectionGuard(_validator.Limits, Now));
+        Context.Features.Set(new ConnectionState(new ConnectionGuard(_validator.Limits, Now)));
         shutdown.Arm();
         metrics.Connections.Add(1);
         return Task.CompletedTask;
