@@ -144,6 +144,7 @@ internal sealed class Coordinator(LoadOptions options)
             var rss = end["process_resident_memory_bytes"];
             var rssGrowth = rss - idle["process_resident_memory_bytes"];
             var heapGrowth = end["dotnet_gc_heap_bytes"] - idle["dotnet_gc_heap_bytes"];
+            var liveGrowth = end["dotnet_gc_heap_after_gc_bytes"] - idle["dotnet_gc_heap_after_gc_bytes"];
             table.Add(("server calls in", $"{(end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span:F0}/s"));
             table.Add(("server calls out", $"{(end["kesh_calls_out_total"] - start["kesh_calls_out_total"]) / span:F0}/s"));
             table.Add(("server rejected", $"{end["kesh_rejected_total"] - start["kesh_rejected_total"]:F0}"));
@@ -153,7 +154,11 @@ internal sealed class Coordinator(LoadOptions options)
             var callsIn = (end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span;
             table.Add(("server GC", string.Create(CultureInfo.InvariantCulture,
                 $"{allocated / 1048576:F0} MB/s allocated ({allocated / Math.Max(1, callsIn):F0} bytes per call in), {(end["dotnet_gc_pause_seconds_total"] - start["dotnet_gc_pause_seconds_total"]) * 1000 / span:F1} ms paused per second; gen0/1/2 collections {end["dotnet_gc_collections_gen0_total"] - start["dotnet_gc_collections_gen0_total"]:F0}/{end["dotnet_gc_collections_gen1_total"] - start["dotnet_gc_collections_gen1_total"]:F0}/{end["dotnet_gc_collections_gen2_total"] - start["dotnet_gc_collections_gen2_total"]:F0}")));
-            table.Add(("server memory per connection", $"{rssGrowth / Math.Max(1, seated) / 1024:F1} KB resident, {heapGrowth / Math.Max(1, seated) / 1024:F1} KB managed heap"));
+            // Resident growth is the figure that counts: it includes the garbage the collector lets build up
+            // between collections and its own bookkeeping. The heap a collection leaves shows what is retained.
+            var perConnection = Math.Max(1, seated) * 1024.0;
+            table.Add(("server memory per connection", string.Create(CultureInfo.InvariantCulture,
+                $"{rssGrowth / perConnection:F1} KB resident (resident at the end less before connecting), managed heap {liveGrowth / perConnection:F1} KB after the last collection, {heapGrowth / perConnection:F1} KB with uncollected garbage")));
         }
 
         var width = table.Max(t => t.Item1.Length);

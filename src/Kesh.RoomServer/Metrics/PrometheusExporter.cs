@@ -70,6 +70,9 @@ public sealed class PrometheusExporter : IDisposable
         Line(text, "process_cpu_seconds_total", "counter", "CPU time used", process.TotalProcessorTime.TotalSeconds);
         Line(text, "process_resident_memory_bytes", "gauge", "Resident memory", process.WorkingSet64);
         Line(text, "dotnet_gc_heap_bytes", "gauge", "Managed heap in use", GC.GetTotalMemory(false));
+        var lastGc = GC.GetGCMemoryInfo();
+        Line(text, "dotnet_gc_heap_after_gc_bytes", "gauge", "Managed heap as the last collection left it, less its free space",
+            lastGc.HeapSizeBytes - lastGc.FragmentedBytes);
         Line(text, "process_open_handles", "gauge", "Open handles", process.HandleCount);
         Line(text, "dotnet_gc_allocated_bytes_total", "counter", "Bytes allocated", GC.GetTotalAllocatedBytes());
         Line(text, "dotnet_gc_pause_seconds_total", "counter", "Time paused in garbage collection",
