@@ -258,15 +258,15 @@ internal sealed class Worker(LoadOptions options)
                 Volatile.Write(ref _members, snapshot.Players.Count);
             });
             link.On(Messages.PlayerJoined, _ => Interlocked.Increment(ref _members));
-            link.On(Messages.PlayerLeft, _ => Error());
-            link.On(Messages.Error, _ => Error());
-            link.On(Messages.JoinFailed, _ => Error());
+            link.On(Messages.PlayerLeft, a => Error($"player {a[0]} left"));
+            link.On(Messages.Error, a => Error($"server error {a[0]}: {a[1]}"));
+            link.On(Messages.JoinFailed, a => Error($"join failed {a[0]}/{a[1]}"));
             link.On(Messages.Call, a => OnCall((int)a[0]!, (byte[])a[2]!));
             link.Closed += () =>
             {
                 if (!worker._stopping)
                 {
-                    Error();
+                    Error("connection closed");
                 }
             };
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -330,7 +330,7 @@ internal sealed class Worker(LoadOptions options)
             catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException
                 or System.Net.WebSockets.WebSocketException)
             {
-                Error();
+                Error($"send: {e.Message}");
             }
         }
 
@@ -350,6 +350,13 @@ internal sealed class Worker(LoadOptions options)
             worker.Received(sentAt, inOrder);
         }
 
-        private void Error() => Interlocked.Increment(ref worker._errors);
+        /// <summary>Counts an error; the first few of each process are described on the parent's error output.</summary>
+        private void Error(string what)
+        {
+            if (Interlocked.Increment(ref worker._errors) <= 5)
+            {
+                Say($"@E {createName}: {what}");
+            }
+        }
     }
 }
