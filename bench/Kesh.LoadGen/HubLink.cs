@@ -23,6 +23,7 @@ internal sealed class HubLink : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task _receiving = Task.CompletedTask;
     private long _lastSent = Environment.TickCount64;
+    private volatile bool _closing;
 
     /// <summary>Raised once when the connection ends other than by <see cref="DisposeAsync"/>.</summary>
     public event Action? Closed;
@@ -75,7 +76,9 @@ internal sealed class HubLink : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync().ConfigureAwait(false);
+        _closing = true;
+
+        // Close first: cancelling the pending read would abort the socket rather than close it.
         try
         {
             if (_socket.State == WebSocketState.Open)
@@ -88,6 +91,8 @@ internal sealed class HubLink : IAsyncDisposable
         {
             // The server may have gone first; there is nothing left to close.
         }
+
+        await _stop.CancelAsync().ConfigureAwait(false);
 
         try
         {
@@ -172,7 +177,7 @@ internal sealed class HubLink : IAsyncDisposable
         }
         finally
         {
-            if (!_stop.IsCancellationRequested)
+            if (!_closing)
             {
                 Closed?.Invoke();
             }
