@@ -26,6 +26,7 @@ internal sealed class Worker(LoadOptions options)
     private long _errors;
     private long _reordered;
     private volatile bool _stopping;
+    private volatile bool _closing;
 
     public async Task<int> RunAsync()
     {
@@ -90,6 +91,8 @@ internal sealed class Worker(LoadOptions options)
                 $"@R {_sentWindow} {_receivedWindow} {Interlocked.Read(ref _errors)} {lost} {Interlocked.Read(ref _reordered)} {_latency.Encode()}"));
         }
 
+        // Roommates now hear each other leave; that is the end of the run, not an error.
+        _closing = true;
         await Task.WhenAll(_players.Select(p => p.CloseAsync())).ConfigureAwait(false);
         await progress.ConfigureAwait(false);
         await keepAlive.ConfigureAwait(false);
@@ -353,6 +356,11 @@ internal sealed class Worker(LoadOptions options)
         /// <summary>Counts an error; the first few of each process are described on the parent's error output.</summary>
         private void Error(string what)
         {
+            if (worker._closing)
+            {
+                return;
+            }
+
             if (Interlocked.Increment(ref worker._errors) <= 5)
             {
                 Say($"@E {createName}: {what}");
