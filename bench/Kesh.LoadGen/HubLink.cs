@@ -165,7 +165,10 @@ internal sealed class HubLink : IAsyncDisposable
                     }
                 }
 
-                filled = 0;
+                // A hub message cut by the end of a WebSocket message waits for the rest in the next one.
+                var rest = (int)frame.Length;
+                buffer.AsSpan(filled - rest, rest).CopyTo(buffer);
+                filled = rest;
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or InvalidDataException)
