@@ -136,6 +136,7 @@ internal sealed unsafe class FontFace : IDisposable
             {
                 Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
             }
+
             return new Raster(path, glyphs, recs, codepoints.Length, atlas);
         }
     }

@@ -176,8 +176,7 @@ internal static class TableArt
         return c;
     }
 
-    // The wild card: petals of the four colours fly out from the centre while the whole spins.
-    /// <summary>A frame of the wild-card burst: eight dots in the card colours spinning out from a white core.</summary>
+    /// <summary>A frame of the wild-card burst: petals of the four colours fly out from a white core while the whole spins.</summary>
     private static Painter.Shader WildBurst(float u)
     {
         // Everything but the distances is the same for every pixel of a frame, so it is worked out once.
@@ -210,6 +209,7 @@ internal static class TableArt
         };
     }
 
+    // The colour change: a ring that spreads out and thins, with a flash at its heart.
     private static Vector4 PaintSplash(float x, float y, float u)
     {
         var r = 20f + (120f * EaseOut(u));
