@@ -42,6 +42,8 @@ internal sealed class LoadOptions
           --warmup S         seconds of play before measuring (default 10)
           --seconds S        seconds measured (default 30, at most 600)
           --seed N           seed for room sizes and call phases (default 1)
+        kesh-loadgen --floor [--seconds S]: times a bare WebSocket echo between two processes at the idle run's
+          pace, the floor under any relay's idle latency on this machine (no server needed)
         """;
 
     public static LoadOptions Parse(string[] args)

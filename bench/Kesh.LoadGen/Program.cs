@@ -6,6 +6,17 @@ if (args is ["--help"] or ["-h"])
     return 0;
 }
 
+if (args is ["--floor-echo"])
+{
+    return await EchoFloor.ServeAsync().ConfigureAwait(false);
+}
+
+if (args is ["--floor"] or ["--floor", "--seconds", _])
+{
+    var seconds = args.Length == 3 && int.TryParse(args[2], out var s) && s is >= 1 and <= LoadOptions.MaxSeconds ? s : 20;
+    return await EchoFloor.RunAsync(seconds).ConfigureAwait(false);
+}
+
 LoadOptions options;
 try
 {
