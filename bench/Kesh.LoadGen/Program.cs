@@ -11,9 +11,17 @@ if (args is ["--floor-echo"])
     return await EchoFloor.ServeAsync().ConfigureAwait(false);
 }
 
-if (args is ["--floor"] or ["--floor", "--seconds", _])
+if (args is ["--floor", ..])
 {
-    var seconds = args.Length == 3 && int.TryParse(args[2], out var s) && s is >= 1 and <= LoadOptions.MaxSeconds ? s : 20;
+    var seconds = 20;
+    if (args is not ["--floor"] && (args is not [_, "--seconds", var value]
+        || !int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+        || seconds is < 1 or > LoadOptions.MaxSeconds))
+    {
+        Console.Error.WriteLine($"kesh-loadgen: --floor takes only --seconds S, 1 to {LoadOptions.MaxSeconds}");
+        return 1;
+    }
+
     return await EchoFloor.RunAsync(seconds).ConfigureAwait(false);
 }
 
