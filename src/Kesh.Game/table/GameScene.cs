@@ -176,7 +176,7 @@ public sealed partial class GameScene : Component
         if (!PLAY_WITH_FRIENDS)
         {
             mMatchMgr?.init();
-            if (PLAY_LOCAL)
+            if (mMatchMgr is null || mMatchMgr.isLocalTable)
             {
                 mNotification?.SetActive(false);
             }
@@ -192,7 +192,8 @@ public sealed partial class GameScene : Component
             updateNotificationText("Joining private room...");
         }
 
-        if (!PLAY_LOCAL)
+        // An online table shows its seats once they are taken; one that fell back already shows them.
+        if (mMatchMgr is { isLocalTable: false })
         {
             hideAllProfiles();
         }
