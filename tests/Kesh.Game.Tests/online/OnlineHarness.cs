@@ -208,6 +208,22 @@ internal sealed class OnlineHarness : IDisposable
         return null;
     }
 
+    /// <summary>Every client's act lines, for a failing test's message.</summary>
+    public string Logs()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in Clients)
+        {
+            sb.Append("--- client ").Append(c.Index).Append(" actor ").Append(c.Actor).Append('\n');
+            foreach (var l in c.Log.Lines.Where(l => l.Id is not (2 or 12 or 13)).Take(200))
+            {
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{l.Time:F2} [{l.Id}] {l.Text}\n");
+            }
+        }
+
+        return sb.ToString();
+    }
+
     public void Dispose()
     {
         foreach (var c in Clients)
