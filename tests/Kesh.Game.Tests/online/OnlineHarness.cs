@@ -75,8 +75,12 @@ internal sealed class OnlineHarness : IDisposable
     private readonly bool _oldAutoPlay;
     private readonly Random _jitter;
 
-    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true)
+    private readonly Func<OnlineClient, IRoomClient>? _makeClient;
+
+    /// <param name="makeClient">Clients of another service (the real server); the in-process one by default.</param>
+    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null)
     {
+        _makeClient = makeClient;
         _oldAutoPlay = GameScene.autoPlay;
         _jitter = new Random(seed);
         Constants.reset();
@@ -114,7 +118,7 @@ internal sealed class OnlineHarness : IDisposable
         world.Scenes.Load(GameScenes.sceneFor(Constants.NUM_OF_PLAYERS));
         c.Table = world.FindComponent<GameScene>()!;
         c.Match = world.FindComponent<MatchManager>()!;
-        c.Match.mClientFactory = () => c.Room = Service.CreateClient("p" + c.Index, Time);
+        c.Match.mClientFactory = () => c.Room = _makeClient?.Invoke(c) ?? Service.CreateClient("p" + c.Index, Time);
         Clients.Add(c);
         return c;
     }
@@ -153,6 +157,32 @@ internal sealed class OnlineHarness : IDisposable
     }
 
     public void Run(double seconds) => RunUntil(static () => false, seconds);
+
+    /// <summary>
+    /// As <see cref="RunUntil"/>, for clients of a real server: game time runs at most <paramref name="speed"/>
+    /// times real time, yielding between frames, so replies over real sockets arrive in a plausible game time.
+    /// </summary>
+    public async Task<bool> RunUntilAsync(Func<bool> condition, double maxSeconds, double speed, Action? everyFrame = null)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var frames = (int)(maxSeconds / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+            everyFrame?.Invoke();
+            while (i * Frame > System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds * speed)
+            {
+                await Task.Delay(1);
+            }
+        }
+
+        return condition();
+    }
 
     public IEnumerable<OnlineClient> Playing => Clients.Where(c => c.InPlay);
 
