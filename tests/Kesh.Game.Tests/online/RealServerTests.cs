@@ -1,9 +1,5 @@
-using Kesh.RoomServer;
 using Kesh.Rooms;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
+using Kesh.Tests.Shared;
 
 namespace Kesh.Game.Tests.online;
 
@@ -17,7 +13,7 @@ public class RealServerTests
     [Fact]
     public async Task ThreeClientsPlayAWholeRoundWithIdenticalTablesAndOneLeavesTheNext()
     {
-        await using var server = await StartServerAsync();
+        await using var server = await TestRoomServer.StartAsync();
         var hub = server.Hub;
         using (var h = new OnlineHarness(3, 3, 31, maxDelay: 0, makeClient: c => new SignalRRoomClient(hub) { NickName = "p" + c.Index }))
         {
@@ -48,51 +44,6 @@ public class RealServerTests
             Assert.True(disagreement is null, disagreement);
             Assert.Single(h.Playing.Select(c => c.WinOrder).Distinct());
             Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(leaverActor)!.mIsActive));
-        }
-    }
-
-    private static async Task<Server> StartServerAsync()
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var app = RoomServerHost.Build(
-            [
-                "--urls=http://127.0.0.1:0",
-                $"--Rooms:SiloPort={FreePort()}",
-                "--Rooms:GatewayPort=0",
-                $"--Rooms:ClusterId=game-{Guid.NewGuid():N}",
-                "--Logging:LogLevel:Default=Warning",
-            ]);
-            try
-            {
-                await app.StartAsync();
-            }
-            catch (Exception) when (attempt < 3)
-            {
-                await app.DisposeAsync();
-                continue;
-            }
-
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new Server(app, new Uri(new Uri(address), "/rooms"));
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    private sealed class Server(WebApplication app, Uri hub) : IAsyncDisposable
-    {
-        public Uri Hub { get; } = hub;
-
-        public async ValueTask DisposeAsync()
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
         }
     }
 }
