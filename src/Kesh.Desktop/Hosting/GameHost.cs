@@ -181,6 +181,7 @@ internal sealed partial class GameHost : IDisposable
         });
         _world = world;
         world.Scenes.Loaded += name => LogSceneLoaded(_log, name);
+        MatchManager.onTableNotice += (_, text) => NoticeBanner.Show(world, text);
         SceneCatalog.RegisterAll(world);
 
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);

@@ -89,6 +89,7 @@ public sealed partial class MatchManager
         MatchLog.mismatch(World.Log, turn, what);
         CancelInvoke(onTurnStuck);
         mGameComp?.updateNotificationText(DIVERGED_NOTICE);
+        mGameComp?.mNotification?.SetActive(true);
         onTableNotice(this, DIVERGED_NOTICE);
         mGameComp?.onConnectionLost();
     }

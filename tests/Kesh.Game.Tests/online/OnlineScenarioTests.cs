@@ -187,6 +187,39 @@ public class OnlineScenarioTests
         Assert.Equal(keys.Count, keys.Distinct().Count());
     }
 
+    [Fact]
+    public void CallsOfAnyNameWithAnyArgumentsNeverThrowOnAReceiver()
+    {
+        using var h = new OnlineHarness(3, 3, 22);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40));
+        var random = new Random(22);
+        var hostile = h.Clients[2];
+        var names = RemoteCallCatalogue.All.Select(s => s.Name).Append("noSuchCall").ToArray();
+        object?[] values = [null, 0, -1, 1, 2, 3, 54, int.MaxValue, int.MinValue, 1.5f, true, "", "x", new int[0], new[] { 1, 2 }, Enumerable.Range(0, 54).Reverse().ToArray()];
+        var frames = 0;
+        h.RunUntil(() => h.AllEnded, 300, () =>
+        {
+            if (++frames % 3 != 0)
+            {
+                return;
+            }
+
+            var args = new object?[random.Next(0, 6)];
+            for (var i = 0; i < args.Length; i++)
+            {
+                args[i] = values[random.Next(values.Length)];
+            }
+
+            hostile.Send(names[random.Next(names.Length)], (CallTarget)random.Next(0, 4), args);
+        });
+
+        // Whatever arrived, every honest table is still one table: identical, whole, or ended alike.
+        var honest = h.Playing.Where(c => c != hostile).ToList();
+        var disagreement = h.CheckTablesAgree(honest);
+        Assert.True(disagreement is null, disagreement);
+        Assert.True(honest.All(c => c.Match.droppedCallCount > 0));
+    }
+
     /// <summary>Calls a client may not send, or with arguments no receiver may take.</summary>
     private static IEnumerable<(string, object?[])> BadCalls(int self, int other, int turn)
     {
