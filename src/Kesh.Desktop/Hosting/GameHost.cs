@@ -45,6 +45,10 @@ internal sealed partial class GameHost : IDisposable
     private World? _world;
     private double? _quitAt;
     private int _shotsTaken;
+    /// <summary>The smallest window, in pixels, at which every control is still usable.</summary>
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 450;
+
     private readonly TreeDump? _treeDump;
     private bool _windowOpen;
     private bool _drawing;
@@ -122,7 +126,8 @@ internal sealed partial class GameHost : IDisposable
         }
 
         _windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        // Below this the table's smallest buttons and type get too small to hit and read.
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Only changes of focus pause or resume: a window that opens behind another is not "paused".
@@ -147,6 +152,7 @@ internal sealed partial class GameHost : IDisposable
         _resources.StartSounds();
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         var faces = SceneRenderer.RasterizeFaces(fontFolder);
+        var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
         if (_options.Table is not null)
@@ -160,6 +166,10 @@ internal sealed partial class GameHost : IDisposable
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
         _renderer = new SceneRenderer(faces);
+        if (_treeDump is not null)
+        {
+            _treeDump.Measure = _renderer.LayoutOf;
+        }
 
         var world = new World(new WorldOptions
         {
@@ -168,6 +178,7 @@ internal sealed partial class GameHost : IDisposable
             Audio = audio,
             Facts = new SystemPlatformFacts { AlsoReachable = RoomServerAddress.isConfiguredServerOnThisMachine },
             Clipboard = new RaylibClipboard(),
+            Glyphs = glyphs,
             Seed = seed,
             Log = _loggers.CreateLogger("game"),
         });

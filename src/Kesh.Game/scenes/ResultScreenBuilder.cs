@@ -43,10 +43,11 @@ public static class ResultScreenBuilder
         winner.Transform.LocalScale = Vector3.Zero;
         var glow = image(winner, "Glow", new Vector2(380, 380), new Vector3(0, 20, 0), "results/glow").SceneObject;
         glow.SetActive(false);
-        var winnerImage = image(winner, "WinnerImage", new Vector2(200, 200), new Vector3(0, 20, 0), null);
-        var winnerFb = raw(winner, "WinnerFBImage", new Vector2(200, 200), new Vector3(0, 20, 0));
+        // The frame first: drawn after the picture, its filled middle would hide the winner's face.
         var border = image(winner, "WinnerFBImageBorder", new Vector2(224, 224), new Vector3(0, 20, 0), "ui/frame").SceneObject;
         border.SetActive(false);
+        var winnerImage = image(winner, "WinnerImage", new Vector2(200, 200), new Vector3(0, 20, 0), null);
+        var winnerFb = raw(winner, "WinnerFBImage", new Vector2(200, 200), new Vector3(0, 20, 0));
         label(winner, "Crown", new Vector2(300, 50), new Vector3(0, -120, 0), "You win!", 40).Bold = true;
 
         var lost = label(panel, "YouLostText", new Vector2(420, 80), new Vector3(WinnerX, 10, 0), LOST_TEXT, 40).SceneObject;
@@ -110,6 +111,7 @@ public static class ResultScreenBuilder
         fb.SceneObject.SetActive(false);
         var name = label(slot, "Name", new Vector2(180, 40), new Vector3(105, 0, 0), string.Empty, 26);
         name.RichText = false;
+        name.WordWrap = false;
         name.Alignment = TextAlignment.Left;
         screen.mProfileImages.Add(avatar);
         screen.mFBProfileImages.Add(fb);

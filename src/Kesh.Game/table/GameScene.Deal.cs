@@ -168,6 +168,7 @@ public sealed partial class GameScene
         if (pIndex == 0)
         {
             card.turnUpCard(true);
+            showDrawnCardLook(card);
         }
 
         mCards.RemoveAt(mDeckTop);
@@ -236,7 +237,7 @@ public sealed partial class GameScene
 
         mIsGameOver = false;
         resetCardPlaceHolders();
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);
         foreach (var p in mPlayers)
         {

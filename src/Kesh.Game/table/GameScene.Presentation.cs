@@ -4,6 +4,7 @@ using Kesh.Platform.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
 using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
@@ -265,8 +266,136 @@ public sealed partial class GameScene
             }
         }
 
+        updateMatchChip();
+        updateCardCounts();
         updateHover();
     }
+
+    /// <summary>The chip beside the discard pile: the colour to match by shape and name, and the rank.</summary>
+    public SceneObject? mMatchChip;
+    public Image? mMatchChipMark;
+    public Label? mMatchChipText;
+
+    /// <summary>Per seat, the number of cards an opponent holds (seat 0 has none).</summary>
+    public Label?[] mCardCounts = new Label?[4];
+
+    private Card? mChipCard;
+    private CARD_COLORS mChipColour = CARD_COLORS.COLOR_NONE;
+    private readonly int[] mShownCounts = [-1, -1, -1, -1];
+
+    private void updateMatchChip()
+    {
+        var top = mDroppedCards.Count > 0 ? mDroppedCards[^1] : null;
+        if (top == mChipCard && DROPPED_CARD_COLOR == mChipColour)
+        {
+            return;
+        }
+
+        mChipCard = top;
+        mChipColour = DROPPED_CARD_COLOR;
+        if (mMatchChip is null)
+        {
+            return;
+        }
+
+        mMatchChip.SetActive(top is not null && !mIsGameOver);
+        if (top is null)
+        {
+            return;
+        }
+
+        var colour = (int)DROPPED_CARD_COLOR;
+        var coloured = colour is >= 0 and < 4;
+        if (mMatchChipMark is not null)
+        {
+            mMatchChipMark.SceneObject.SetActive(coloured);
+            if (coloured)
+            {
+                mMatchChipMark.Sprite = World.Resources.LoadSprite(GameScenes.COLOUR_MARKS[colour]);
+                mMatchChipMark.Color = Constants.getColorTint(DROPPED_CARD_COLOR);
+            }
+        }
+
+        if (mMatchChipText is not null)
+        {
+            mMatchChipText.Text = matchText(top, coloured ? GameScenes.COLOUR_NAMES[colour] : null);
+        }
+    }
+
+    /// <summary>"Green 7", "Blue skip", "Red, by wild +4"; a wild whose colour is not chosen yet is only "Wild".</summary>
+    public static string matchText(Card top, string? colourName)
+    {
+        ArgumentNullException.ThrowIfNull(top);
+        var rank = top.ACTION switch
+        {
+            ACTION_CARDS.Skip => "skip",
+            ACTION_CARDS.Reverse => "reverse",
+            ACTION_CARDS.PluseTwo => "+2",
+            ACTION_CARDS.Wild => "wild",
+            ACTION_CARDS.PlusFour => "wild +4",
+            _ => top.RANK.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (top.ACTION is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        {
+            return colourName is null ? "Wild: colour next" : colourName + ", by " + rank;
+        }
+
+        return (colourName ?? "No colour") + " " + rank;
+    }
+
+    private void updateCardCounts()
+    {
+        for (var seat = 1; seat < mCardCounts.Length; seat++)
+        {
+            if (mCardCounts[seat] is not { } count)
+            {
+                continue;
+            }
+
+            var player = playerAtSeat(seat);
+            var n = player is null || mIsGameOver ? -1 : player.mCards.Count;
+            if (n == mShownCounts[seat])
+            {
+                continue;
+            }
+
+            mShownCounts[seat] = n;
+            count.SceneObject.Parent?.SetActive(n >= 0);
+            if (n >= 0)
+            {
+                count.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A catch, told at the caught seat for long enough to read: who was caught, why, and the two cards it
+    /// costs, with a warning sound.
+    /// </summary>
+    private void showCaughtAnnouncement(int seat, Player? player)
+    {
+        var marker = seat >= 0 && seat < mKeshChallenged.Length ? mKeshChallenged[seat] : null;
+        mSoundMgr?.playSfxEx2(7);
+        if (marker is null)
+        {
+            return;
+        }
+
+        if (marker.Find("Text")?.GetComponent<Label>() is { } text)
+        {
+            var who = seat == 0 ? "You were" : (player?.mName ?? "A player") + " was";
+            text.Text = who + " caught!\nNo KESH call: +2";
+        }
+
+        World.Tweens.Kill(marker);
+        marker.SetActive(true);
+        marker.SetAsLastSibling();
+        marker.Transform.ScaleTo(1f, 0.3f);
+        marker.Transform.ScaleTo(0f, 0.4f).SetDelay(CAUGHT_SHOWN_FOR);
+    }
+
+    /// <summary>Seconds the catch stays on screen at full size.</summary>
+    public const float CAUGHT_SHOWN_FOR = 3f;
 
     private void updateHover()
     {
@@ -316,6 +445,26 @@ public sealed partial class GameScene
             mHoveredCard = hovered;
         }
     }
+
+    /// <summary>
+    /// A card drawn into the local hand during the local turn cannot be laid until the table has looked at
+    /// it, so it is darkened like the others that do not fit; outside the turn it looks like the rest.
+    /// </summary>
+    private void showDrawnCardLook(Card card)
+    {
+        if (mCurPlayerIndex == 0 && !mIsGameOver)
+        {
+            card.disable();
+        }
+        else
+        {
+            card.enable();
+            card.mIsTappable = false;
+        }
+    }
+
+    /// <summary>The chat button is offered only where a chat can be opened: online, with a chat panel.</summary>
+    private void showChatIcon() => mChatIcon?.SetActive(!Constants.PLAY_LOCAL && mChatComp is not null);
 
     /// <summary>Shows a dialog and grows its "dlg" to full size.</summary>
     private void openDialog(SceneObject? dialog, float seconds)

@@ -136,7 +136,7 @@ public sealed partial class GameScene : Component
     protected override void Start()
     {
         TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, autoPlay);
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         mPlayerNames.AddRange(["Zari", "Zavu", "Vezi", "Rovor"]);
         mSoundMgr = findService<ITableSound>("SoundMgr");
         mAdHelper = findService<ITableAds>("AdHelper");

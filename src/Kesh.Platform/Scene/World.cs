@@ -28,6 +28,9 @@ public sealed class WorldOptions
 
     public IClipboard? Clipboard { get; init; }
 
+    /// <summary>What the host's fonts can draw; every printable character when not given.</summary>
+    public Kesh.Platform.UI.IGlyphCoverage? Glyphs { get; init; }
+
     public int? Seed { get; init; }
 
     public ILogger? Log { get; init; }
@@ -68,6 +71,7 @@ public sealed class World
         Audio = new AudioSystem(audio);
         Facts = options.Facts ?? new FixedPlatformFacts();
         Clipboard = options.Clipboard ?? new MemoryClipboard();
+        Glyphs = options.Glyphs ?? Kesh.Platform.UI.GlyphCoverage.Printable;
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Log = options.Log ?? NullLogger.Instance;
         _maxDelta = options.MaxDeltaTime;
@@ -87,6 +91,8 @@ public sealed class World
     public IPlatformFacts Facts { get; }
 
     public IClipboard Clipboard { get; }
+
+    public Kesh.Platform.UI.IGlyphCoverage Glyphs { get; }
 
     public GameRandom Random { get; }
 
