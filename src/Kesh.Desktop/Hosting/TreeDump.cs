@@ -16,7 +16,7 @@ namespace Kesh.Desktop.Hosting;
 /// </summary>
 internal sealed class TreeDump
 {
-    /// <summary>Seconds of game time between rewrites while a scene runs, so a test can follow a round.</summary>
+    /// <summary>Real seconds between rewrites while a scene runs (a paused table is followed too), so a test can follow a round.</summary>
     public const double Period = 0.5;
 
     private readonly string _path;
@@ -35,7 +35,7 @@ internal sealed class TreeDump
     public void AfterTick(World world, in Viewport viewport)
     {
         var scene = world.Scenes.Current;
-        if (scene != _writtenScene || world.Time >= _nextAt)
+        if (scene != _writtenScene || world.RealTimeSinceStartup >= _nextAt)
         {
             Write(world, viewport);
         }
@@ -45,7 +45,7 @@ internal sealed class TreeDump
     {
         ArgumentNullException.ThrowIfNull(world);
         _writtenScene = world.Scenes.Current;
-        _nextAt = world.Time + Period;
+        _nextAt = world.RealTimeSinceStartup + Period;
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder))
         {

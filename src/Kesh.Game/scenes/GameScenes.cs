@@ -185,10 +185,11 @@ public static class GameScenes
         chipText.Color = Ink;
         chip.SetActive(false);
 
-        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 300));
-        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 80, 0), "Quit");
-        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 10, 0), "Resume");
-        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -80, 0));
+        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
+        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 120, 0), "Quit");
+        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 52, 0), "Resume");
+        var menuRules = button(menu.Find("dlg")!, "Rules", new Vector2(200, 56), new Vector3(0, -16, 0), RulesPage.TITLE);
+        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -110, 0));
         var quit = dialog(canvas, "QuitDlg", new Vector2(380, 200));
         label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
         var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
@@ -203,6 +204,8 @@ public static class GameScenes
         label(lost.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Connection lost", 24);
         var lostOk = button(lost.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -40, 0), "Ok");
         var results = ResultScreenBuilder.Build(world, canvas, twoSeats ? 2 : Constants.NUM_OF_PLAYERS);
+        GameScene? tableRef = null;
+        var rules = RulesPage.Build(canvas, () => tableRef?.hideRulesDlg());
 
         // The card manager first: it builds the deck when it starts, before the table's start needs it.
         var cardMgr = world.CreateObject("CardMgr");
@@ -249,6 +252,7 @@ public static class GameScenes
             g.mChatIcon = chatIcon;
             g.mTaviInfo = taviInfo;
             g.mMatchChip = chip;
+            g.mRulesDlg = rules;
             g.mMatchChipMark = chipMark;
             g.mMatchChipText = chipText;
             g.mCardCounts = seats.counts;
@@ -257,6 +261,7 @@ public static class GameScenes
             g.AppName = "KESH";
             g.PkgName = "org.kesh.game";
         });
+        tableRef = table;
         main.AddComponent<MatchManager>(m => m.mGameComp = table);
 
         // Controls bound to the table, as a scene binds them.
@@ -276,6 +281,7 @@ public static class GameScenes
         menuButton.GetComponent<Button>()!.Click += table.showMenuDlg;
         menuQuit.GetComponent<Button>()!.Click += table.onShowQuitDlg;
         menuClose.GetComponent<Button>()!.Click += table.hideMenuDlg;
+        menuRules.GetComponent<Button>()!.Click += table.showRulesDlg;
         quitYes.GetComponent<Button>()!.Click += table.onQuitGameYes;
         quitNo.GetComponent<Button>()!.Click += table.onQuitGameNo;
         lostOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
@@ -283,6 +289,11 @@ public static class GameScenes
         if (results.mContinueBtn?.GetComponent<Button>() is { } resultsContinue)
         {
             resultsContinue.Click += table.onContinueGame;
+        }
+
+        if (results.mPlayAgainBtn?.GetComponent<Button>() is { } playAgain)
+        {
+            playAgain.Click += table.onPlayAgain;
         }
 
         chatIcon.GetComponent<Button>()!.Click += table.onChatButtonTap;
@@ -312,7 +323,12 @@ public static class GameScenes
         glow.SetActive(false);
         var pic = node(box, "profilePic", new Vector2(96, 96), new Vector3(0, 10, 0));
         // The frame sits behind the picture; "Image" is the avatar itself, as the seating code finds it.
-        image(pic, "Frame", pic.Size, Vector3.Zero, "ui/frame", raycast: false);
+        var frame = image(pic, "Frame", pic.Size, Vector3.Zero, "ui/frame", raycast: false);
+        if (seat == 0 && luckyColour() is { } lucky)
+        {
+            frame.Color = lucky;
+        }
+
         image(pic, "Image", new Vector2(84, 84), Vector3.Zero, "avatars/" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), raycast: false);
         var fb = node(pic, "fb", new Vector2(84, 84), Vector3.Zero);
         fb.AddComponent<RawImage>(r => r.RaycastTarget = false);
@@ -383,6 +399,16 @@ public static class GameScenes
         seats.names[seat] = name;
         seats.caught[seat] = caught.SceneObject;
     }
+
+    /// <summary>The colour the player picked on the first start, which rings their own picture.</summary>
+    public static Color? luckyColour() => PreferenceManager.playerAvatar switch
+    {
+        "red" => Constants.COLOR_RED,
+        "green" => Constants.COLOR_GREEN,
+        "blue" => Constants.COLOR_BLUE,
+        "yellow" => Constants.COLOR_YELLOW,
+        _ => null,
+    };
 
     /// <summary>Fills the per-seat lists of a two-seat table up to four entries with hidden objects.</summary>
     private static void padSeats(SceneObject canvas, SeatObjects seats, int from)

@@ -14,6 +14,7 @@ public static class ResultScreenBuilder
 {
     public const string PANEL = "ResultScreen";
     public const string LOST_TEXT = "This round is lost";
+    public const string PLAY_AGAIN = "PlayAgain";
 
     public static readonly string[] PLACE_LABELS = ["1st Place", "2nd Place", "3rd Place", "4th Place"];
 
@@ -68,14 +69,12 @@ public static class ResultScreenBuilder
             }
         }
 
-        var cont = image(panel, "Continue", new Vector2(220, 64), new Vector3(0, -290, 0), "ui/button");
-        cont.RaycastTarget = true;
-        cont.Color = Color.FromBytes(255, 198, 0, 255);
-        cont.SceneObject.AddComponent<Button>();
-        var contLabel = label(cont.SceneObject, "Label", cont.SceneObject.Size, Vector3.Zero, "Continue", 28);
-        contLabel.Color = Color.FromBytes(40, 28, 0, 255);
-        contLabel.Bold = true;
-        cont.SceneObject.SetActive(false);
+        var offline = Constants.PLAY_LOCAL;
+        var cont = resultButton(panel, "Continue", offline ? -130 : 0, "Continue", Color.FromBytes(255, 198, 0, 255), Color.FromBytes(40, 28, 0, 255));
+        if (offline)
+        {
+            screen.mPlayAgainBtn = resultButton(panel, PLAY_AGAIN, 130, "Play again", Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
+        }
 
         screen.mWinnerImage = winnerImage;
         screen.mWinnerFBImage = winnerFb;
@@ -92,6 +91,19 @@ public static class ResultScreenBuilder
         bg.SceneObject.SetActive(false);
         panel.SetActive(false);
         return screen;
+    }
+
+    private static Image resultButton(SceneObject panel, string name, float x, string caption, Color tint, Color ink)
+    {
+        var b = image(panel, name, new Vector2(220, 64), new Vector3(x, -290, 0), "ui/button");
+        b.RaycastTarget = true;
+        b.Color = tint;
+        b.SceneObject.AddComponent<Button>();
+        var text = label(b.SceneObject, "Label", b.SceneObject.Size, Vector3.Zero, caption, 28);
+        text.Color = ink;
+        text.Bold = true;
+        b.SceneObject.SetActive(false);
+        return b;
     }
 
     private static SceneObject buildSlot(SceneObject panel, int i, Vector3 at, ResultScreen screen)

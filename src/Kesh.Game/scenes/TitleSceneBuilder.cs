@@ -72,6 +72,7 @@ public static class TitleSceneBuilder
         buildPrivateRoomJoinDlg(root, title);
         buildNoInternetDlg(root, title);
         buildQuitDlg(root, title);
+        title.mRulesDlg = RulesPage.Build(root, title.hideRules);
     }
 
     private static void buildTitleLayout(SceneObject root, TitleScene title)
@@ -105,6 +106,7 @@ public static class TitleSceneBuilder
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
+        button(layout, "RulesBtn", -520, -306, 200, 54, RulesPage.TITLE, 22, Slate, Ink, title.showRules);
 
         var choices = node(layout, w, "PlayChoices", 0, -150, 1080, 200);
         choice(choices, "OfflineBtn", -350, "Offline", "against the computer\nfour seats", Gold, GoldInk, title.onPlayLocal);
@@ -203,7 +205,7 @@ public static class TitleSceneBuilder
     private static void buildProfileDlg(SceneObject root, TitleScene title)
     {
         var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 400, "Welcome to KESH!", closeWith: null);
-        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour", 24, Muted);
+        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour: it rings your picture at the table", 22, Muted);
         for (var i = 0; i < Tokens.Length; i++)
         {
             var (name, tint) = Tokens[i];

@@ -45,6 +45,9 @@ public sealed class TitleScene : Component
     /// <summary>The room-code field, focused when its dialog opens.</summary>
     public InputField? mRoomCodeField;
 
+    /// <summary>The rules page, opened from the title layout.</summary>
+    public SceneObject? mRulesDlg;
+
     /// <summary>Says why a typed character or a code was not taken.</summary>
     public Label? mRoomCodeMessage;
 
@@ -374,6 +377,18 @@ public sealed class TitleScene : Component
 
     // ---- dialogs ----
 
+    public void showRules()
+    {
+        click();
+        openDlg(mRulesDlg, 0.3f);
+    }
+
+    public void hideRules()
+    {
+        click();
+        closeDlg(mRulesDlg, 0.3f, null);
+    }
+
     public void hideCreateRoomDlg() => closeDlg(mPrivateRoomDlg, 0.3f, null);
 
     public void hideJoinRoomDlg() => closeDlg(mPrivateRoomJoinDlg, 0.3f, () => mIsShowingDlg = false);
@@ -493,6 +508,12 @@ public sealed class TitleScene : Component
 
     public void onBackPressed()
     {
+        if (mRulesDlg is { ActiveSelf: true })
+        {
+            closeDlg(mRulesDlg, 0.3f, null);
+            return;
+        }
+
         if (isShowingProfile)
         {
             mTitleLayout?.SetActive(true);

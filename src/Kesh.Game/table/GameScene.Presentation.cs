@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kesh.Platform;
+using Kesh.Platform.Input;
 using Kesh.Platform.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
@@ -160,6 +161,7 @@ public sealed partial class GameScene
     public void showMenuDlg()
     {
         mIsShowingQuitDlg = true;
+        applyPause();
         mSoundMgr?.playSfx(0);
         openDialog(mMenuDlg, 0.4f);
     }
@@ -167,14 +169,46 @@ public sealed partial class GameScene
     public void hideMenuDlg()
     {
         mIsShowingQuitDlg = false;
+        applyPause();
+        closeDialog(mRulesDlg, 0.3f);
         closeDialog(mMenuDlg, 0.4f);
     }
+
+    /// <summary>The rules page, over the menu.</summary>
+    public SceneObject? mRulesDlg;
+
+    /// <summary>Bound to the menu's rules button.</summary>
+    public void showRulesDlg()
+    {
+        mSoundMgr?.playSfx(0);
+        openDialog(mRulesDlg, 0.3f);
+    }
+
+    /// <summary>Bound to the rules page's close button: back to the menu.</summary>
+    public void hideRulesDlg()
+    {
+        mSoundMgr?.playSfx(0);
+        closeDialog(mRulesDlg, 0.3f);
+    }
+
+    /// <summary>
+    /// Whether an offline table holds still while its menu or quit dialog is open. Online it never does:
+    /// the others at the table are waiting.
+    /// </summary>
+    public bool mPausesWithMenu = true;
+
+    /// <summary>True while the table's time is held for an open menu or quit dialog.</summary>
+    public bool isPausedForMenu => mPausesWithMenu && PLAY_LOCAL && mIsShowingQuitDlg && !mIsLeavingTable;
+
+    /// <summary>Holds or releases the table's time to match the open dialogs; called whenever they change and each frame.</summary>
+    private void applyPause() => World.TimeScale = isPausedForMenu ? 0f : 1f;
 
     public void onShowQuitDlg()
     {
         showQuitDlg();
         hideMenuDlg();
         mIsShowingQuitDlg = true;
+        applyPause();
     }
 
     public void showQuitDlg() => openDialog(mQuitDlg, 0.3f);
@@ -196,10 +230,25 @@ public sealed partial class GameScene
         leaveTable();
     }
 
+    /// <summary>Bound to the results' play-again button of an offline table: a fresh table with the same seats.</summary>
+    public void onPlayAgain()
+    {
+        if (mIsLeavingTable || !PLAY_LOCAL)
+        {
+            return;
+        }
+
+        mIsLeavingTable = true;
+        mSoundMgr?.playSfx(0);
+        mMatchMgr?.disconnect();
+        World.Scenes.Load(GameScenes.setOfflineTable(NUM_OF_PLAYERS));
+    }
+
     public void onQuitGameNo()
     {
         mSoundMgr?.playSfx(0);
         mIsShowingQuitDlg = false;
+        applyPause();
         hideQuitDlg();
     }
 
@@ -246,6 +295,7 @@ public sealed partial class GameScene
     /// </summary>
     private void updateTableSignals()
     {
+        applyPause();
         if (mDirectionHint is not null && mShownDirection != mPlayDirection)
         {
             mShownDirection = mPlayDirection;
@@ -269,6 +319,7 @@ public sealed partial class GameScene
         updateMatchChip();
         updateCardCounts();
         updateHover();
+        updateKeyboardPlay();
     }
 
     /// <summary>The chip beside the discard pile: the colour to match by shape and name, and the rank.</summary>
@@ -414,7 +465,12 @@ public sealed partial class GameScene
         mHoverPointer = pointer;
         mHoverHandCount = handCount;
         mHoverPending = false;
-        var hovered = looking ? World.Input.HitTest(pointer)?.GetComponent<Card>() : null;
+        setHoveredCard(looking ? World.Input.HitTest(pointer)?.GetComponent<Card>() : null);
+    }
+
+    /// <summary>Lifts a playable card of the local hand (under the pointer, or chosen by the arrow keys) and lowers the last one.</summary>
+    private void setHoveredCard(Card? hovered)
+    {
         if (hovered is not null && (!hovered.mIsTappable || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(hovered)))
         {
             hovered = null;
@@ -466,6 +522,86 @@ public sealed partial class GameScene
     /// <summary>The chat button is offered only where a chat can be opened: online, with a chat panel.</summary>
     private void showChatIcon() => mChatIcon?.SetActive(!Constants.PLAY_LOCAL && mChatComp is not null);
 
+    private int mKeyColour = -1;
+
+    /// <summary>
+    /// Play by keyboard: the arrow keys move the lifted card along the playable ones and Enter lays it, D
+    /// draws, K calls; while the colour choice is open the arrows move along the colours and Enter picks.
+    /// </summary>
+    private void updateKeyboardPlay()
+    {
+        var input = World.Input;
+        if (autoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0)
+        {
+            return;
+        }
+
+        var left = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down);
+        var right = input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up);
+        var enter = input.GetKeyDown(Key.Enter);
+        if (mColorPickerDlg is { ActiveSelf: true } picker && picker.Find("dlg") is { } box)
+        {
+            if (left || right)
+            {
+                mKeyColour = mKeyColour < 0 ? 0 : (mKeyColour + (right ? 1 : 3)) % 4;
+                for (var c = 0; c < 4; c++)
+                {
+                    if (box.Find("Color" + c.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } b)
+                    {
+                        b.Transform.LocalScale = new Vector3(c == mKeyColour ? 1.12f : 1f);
+                    }
+                }
+            }
+            else if (enter && mKeyColour >= 0)
+            {
+                onColorButton(mKeyColour);
+            }
+
+            return;
+        }
+
+        mKeyColour = -1;
+        if (input.GetKeyDown(Key.K))
+        {
+            onPlayerHitKesh();
+        }
+
+        if (mCurPlayerIndex != 0)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.D))
+        {
+            onPlayerDeckTap();
+            return;
+        }
+
+        if (left || right)
+        {
+            moveKeyHighlight(right ? 1 : -1);
+        }
+        else if (enter && mHoveredCard is { mIsTappable: true } card && mPlayers[0].mCards.Contains(card))
+        {
+            card.onTap();
+        }
+    }
+
+    private void moveKeyHighlight(int step)
+    {
+        var hand = mPlayers[0].mCards;
+        var at = mHoveredCard is null ? -1 : hand.IndexOf(mHoveredCard);
+        for (var tries = 0; tries < hand.Count; tries++)
+        {
+            at = at < 0 ? (step > 0 ? 0 : hand.Count - 1) : (at + step + hand.Count) % hand.Count;
+            if (hand[at].mIsTappable)
+            {
+                setHoveredCard(hand[at]);
+                return;
+            }
+        }
+    }
+
     /// <summary>Shows a dialog and grows its "dlg" to full size.</summary>
     private void openDialog(SceneObject? dialog, float seconds)
     {
@@ -479,7 +615,8 @@ public sealed partial class GameScene
         if (box is not null)
         {
             World.Tweens.Kill(box);
-            box.Transform.ScaleTo(1f, seconds);
+            // A paused table's own dialogs still open and close on time.
+            box.Transform.ScaleTo(1f, seconds).SetIgnoreTimeScale();
         }
     }
 
@@ -500,7 +637,7 @@ public sealed partial class GameScene
         }
 
         World.Tweens.Kill(box);
-        box.Transform.ScaleTo(0f, seconds).OnComplete(() =>
+        box.Transform.ScaleTo(0f, seconds).SetIgnoreTimeScale().OnComplete(() =>
         {
             dialog.SetActive(false);
             closed?.Invoke();

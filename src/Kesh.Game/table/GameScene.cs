@@ -208,6 +208,7 @@ public sealed partial class GameScene : Component
             mSoundMgr?.playSfx(0);
             hideMenuDlg();
             mIsShowingQuitDlg = true;
+            applyPause();
             showQuitDlg();
         }
         else
