@@ -456,7 +456,9 @@ public sealed partial class GameScene
 
         // The walk over the scene is done again only when something under the pointer may have changed.
         var handCount = mPlayers.Count > 0 ? mPlayers[0].mCards.Count : 0;
-        if (looking == mHoverLooking && pointer == mHoverPointer && handCount == mHoverHandCount && !mHoverPending)
+        // Equals, not ==: a missing pointer is NaN, and NaN == NaN would call every frame a change.
+        if (looking == mHoverLooking && pointer.X.Equals(mHoverPointer.X) && pointer.Y.Equals(mHoverPointer.Y)
+            && handCount == mHoverHandCount && !mHoverPending)
         {
             return;
         }
