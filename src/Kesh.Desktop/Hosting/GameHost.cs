@@ -217,6 +217,17 @@ internal sealed partial class GameHost : IDisposable
         return GameScenes.setOfflineTable(seats);
     }
 
+    /// <summary>Without a window manager to honour the minimum, a window made smaller is put back to it.</summary>
+    private static void KeepMinimumSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if ((w < MinWindowWidth || h < MinWindowHeight) && !Raylib.IsWindowMinimized())
+        {
+            Raylib.SetWindowSize(Math.Max(w, MinWindowWidth), Math.Max(h, MinWindowHeight));
+        }
+    }
+
     private void Loop(World world)
     {
         var input = new WindowInput(world.Input, world.Clipboard);
@@ -230,6 +241,7 @@ internal sealed partial class GameHost : IDisposable
             var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             TrackFocus(world);
+            KeepMinimumSize();
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
             world.Tick();
