@@ -198,7 +198,10 @@ public sealed partial class GameScene
     public bool mPausesWithMenu = true;
 
     /// <summary>True while the table's time is held for an open menu or quit dialog.</summary>
-    public bool isPausedForMenu => mPausesWithMenu && PLAY_LOCAL && mIsShowingQuitDlg && !mIsLeavingTable;
+    public bool isPausedForMenu => mPausesWithMenu && isOfflineTable && mIsShowingQuitDlg && !mIsLeavingTable;
+
+    /// <summary>Played here alone: offline from the start, or an online table that fell back to computer seats.</summary>
+    public bool isOfflineTable => mMatchMgr?.isLocalTable ?? PLAY_LOCAL;
 
     /// <summary>Holds or releases the table's time to match the open dialogs; called whenever they change and each frame.</summary>
     private void applyPause() => World.TimeScale = isPausedForMenu ? 0f : 1f;
@@ -233,7 +236,7 @@ public sealed partial class GameScene
     /// <summary>Bound to the results' play-again button of an offline table: a fresh table with the same seats.</summary>
     public void onPlayAgain()
     {
-        if (mIsLeavingTable || !PLAY_LOCAL)
+        if (mIsLeavingTable || !isOfflineTable)
         {
             return;
         }
@@ -452,7 +455,7 @@ public sealed partial class GameScene
     {
         // Only the local player's own turn has cards to offer, and only a real pointer can hover.
         var pointer = World.Input.PointerPosition;
-        var looking = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X);
+        var looking = mCurPlayerIndex == 0 && !mAutoPlay && !float.IsNaN(pointer.X);
 
         // The walk over the scene is done again only when something under the pointer may have changed.
         var handCount = mPlayers.Count > 0 ? mPlayers[0].mCards.Count : 0;
@@ -522,7 +525,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>The chat button is offered only where a chat can be opened: online, with a chat panel.</summary>
-    private void showChatIcon() => mChatIcon?.SetActive(!Constants.PLAY_LOCAL && mChatComp is not null);
+    private void showChatIcon() => mChatIcon?.SetActive(!isOfflineTable && mChatComp is not null);
 
     private int mKeyColour = -1;
 
@@ -533,7 +536,7 @@ public sealed partial class GameScene
     private void updateKeyboardPlay()
     {
         var input = World.Input;
-        if (autoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0)
+        if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0)
         {
             return;
         }

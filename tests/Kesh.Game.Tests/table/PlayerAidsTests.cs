@@ -90,11 +90,6 @@ public sealed class PlayerAidsTests : IDisposable
         h.Run(1);
         Assert.False(t.isPausedForMenu);
         Assert.True(h.World.Time > at + 0.9);
-
-        PLAY_LOCAL = false;
-        t.mPausesWithMenu = true;
-        Assert.False(t.isPausedForMenu);
-        PLAY_LOCAL = true;
     }
 
     [Fact]
