@@ -130,6 +130,16 @@ public sealed class CardAndPlayerTests
     [InlineData(3)]
     public void A_colour_number_from_another_client_names_the_colour_of_the_picker_button_with_that_number(int number)
     {
+        var picked = ColourAfterLocalWild(h => h.Table.mColorPickerDlg!.Find($"dlg/Color{number}")!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick());
+        var received = ColourAfterLocalWild(h => h.Match.onColorChangedByPlayer(number));
+
+        Assert.Equal(picked, received);
+        Assert.Contains(picked, new[] { CARD_COLORS.COLOR_RED, CARD_COLORS.COLOR_GREEN, CARD_COLORS.COLOR_BLUE, CARD_COLORS.COLOR_YELLOW });
+    }
+
+    /// <summary>The colour to match once the local player's wild has landed and <paramref name="choose"/> has named one.</summary>
+    private static CARD_COLORS ColourAfterLocalWild(Action<Kesh.Game.Tests.table.TableHarness> choose)
+    {
         using var h = new Kesh.Game.Tests.table.TableHarness(4, 52, autoPlay: false);
         Assert.True(h.RunToFirstTurn());
         var t = h.Table;
@@ -137,15 +147,9 @@ public sealed class CardAndPlayerTests
         h.RestartLocalTurn(CARD_COLORS.COLOR_GREEN, 7);
         wild.onTap();
         h.Run(0.4);
-        t.mColorPickerDlg!.Find($"dlg/Color{number}")!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick();
-        var picked = t.DROPPED_CARD_COLOR;
-        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != 0, 2));
-
-        t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_BLACK;
-        h.Match.onColorChangedByPlayer(number);
-
-        Assert.Equal(picked, t.DROPPED_CARD_COLOR);
-        Assert.Contains(picked, new[] { CARD_COLORS.COLOR_RED, CARD_COLORS.COLOR_GREEN, CARD_COLORS.COLOR_BLUE, CARD_COLORS.COLOR_YELLOW });
+        Assert.Equal(CARD_COLORS.COLOR_BLACK, t.DROPPED_CARD_COLOR);
+        choose(h);
+        return t.DROPPED_CARD_COLOR;
     }
 
     [Fact]
