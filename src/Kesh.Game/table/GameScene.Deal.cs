@@ -285,6 +285,9 @@ public sealed partial class GameScene
 
         mIsGameOver = false;
         mIsRoundFinished = false;
+
+        // A forced end belongs to the round it ended; the new one plays.
+        mIsEndGame = false;
         resetCardPlaceHolders();
         showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);

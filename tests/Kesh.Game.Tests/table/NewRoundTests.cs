@@ -67,4 +67,22 @@ public class NewRoundTests
 
         AssertFreshAndIdle(h, serial);
     }
+
+    [Fact]
+    public void ARoundAfterAForcedEndGivesTurnsAgain()
+    {
+        using var h = LocalTurn(43);
+        var t = h.Table;
+        t.onForceEndGame();
+        Assert.True(t.mIsEndGame);
+        t.resetForNewGame();
+        h.Run(1);
+        var serial = t.turnSerial;
+
+        // The next round deals from a fresh order and its first turn is given.
+        h.Match.createGameWithDummyPlayers();
+        Assert.True(h.RunUntil(() => t.turnSerial > serial, 10));
+        Assert.False(t.mIsEndGame);
+        Assert.Null(h.CheckCardsAccounted());
+    }
 }
