@@ -19,6 +19,10 @@ public class OnlineScenarioTests
         // The master also "acts" for another seat at its time-out, as the old rule had it: everyone drops it.
         MasterActsForOthersAtTimeOut,
 
+        // A person who clicks the draw pile in the very last moment of the turn, when the master's clock (which
+        // started the turn a little earlier) has already run out.
+        LastMomentClick,
+
         // A client repeats each acknowledgement and sends ones for turns already over.
         DuplicateAndLateAcks,
 
@@ -36,6 +40,7 @@ public class OnlineScenarioTests
     [Theory]
     [InlineData(Trouble.IdleSeat, 3, 11)]
     [InlineData(Trouble.MasterActsForOthersAtTimeOut, 3, 12)]
+    [InlineData(Trouble.LastMomentClick, 2, 23)]
     [InlineData(Trouble.DuplicateAndLateAcks, 4, 13)]
     [InlineData(Trouble.FrozenClient, 3, 14)]
     [InlineData(Trouble.LeaveDuringDeal, 4, 15)]
@@ -53,6 +58,7 @@ public class OnlineScenarioTests
         var otherActor = other.Actor;
         var lastTurn = -1;
         var tappableOutOfTurn = 0;
+        var lastMomentClicks = 0;
         Action everyFrame = trouble switch
         {
             Trouble.IdleSeat => () =>
@@ -78,6 +84,18 @@ public class OnlineScenarioTests
                         lastTurn = other.Table.turnSerial;
                         master.Send("onAddNewCardToPlayer", CallTarget.Others, other.Actor);
                     }
+                }
+            },
+            Trouble.LastMomentClick => () =>
+            {
+                var t = other.Table;
+                t.mAutoPlay = false;
+                if (t.mCurPlayerIndex == 0 && t.turnSerial != lastTurn && !t.hasTurnEnded() && t.mTimers.Count > 0
+                    && t.mTimers[0].GetComponent<Timer>()!.onlineTimer < 0.06f)
+                {
+                    lastTurn = t.turnSerial;
+                    t.onPlayerDeckTap();
+                    lastMomentClicks++;
                 }
             },
             Trouble.DuplicateAndLateAcks => () =>
@@ -123,6 +141,10 @@ public class OnlineScenarioTests
             case Trouble.DuplicateAndLateAcks:
                 Assert.Single(finished);
                 Assert.All(h.Playing, c => Assert.False(c.Table.mIsEndGame && c.WinOrder is null));
+                break;
+            case Trouble.LastMomentClick:
+                Assert.Single(finished);
+                Assert.True(lastMomentClicks > 3, $"only {lastMomentClicks} last-moment clicks");
                 break;
             case Trouble.MasterActsForOthersAtTimeOut:
                 Assert.Single(finished);
