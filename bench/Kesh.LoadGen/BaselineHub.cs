@@ -53,21 +53,25 @@ internal sealed class BaselineHub(BaselineRooms rooms, BaselineTally tally) : Hu
         string[] createLobbyProperties)
     {
         var key = $"{maxPlayers}/{propertyKey}/{Convert.ToBase64String(propertyValue)}";
-        var (seat, room, members) = rooms.Join(key, maxPlayers, createName, createProperties, createLobbyProperties,
-            Context.ConnectionId, Clients.Caller, playerProperties);
-        Context.Features.Set(seat);
-        var players = members.Select(m => new PlayerSnapshot(m.Actor, m.ConnectionId, m.Properties)).ToArray();
-        var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, true, true, room.Properties, room.LobbyProperties,
-            seat.Actor, players[0].ActorNumber, players);
-        await Clients.Caller.SendAsync(Messages.RoomJoined, snapshot.Encode()).ConfigureAwait(false);
-        foreach (var other in members)
-        {
-            if (other != seat)
+        var caller = Clients.Caller;
+        var id = Context.ConnectionId;
+        BaselineSeat? joined = null;
+
+        // Started while the room is locked, so a member hears its own joining before anyone else's.
+        var sending = rooms.Join(key, maxPlayers, createName, createProperties, createLobbyProperties, id, caller,
+            playerProperties, (seat, room, members) =>
             {
-                await other.Client.SendAsync(Messages.PlayerJoined, seat.Actor, seat.ConnectionId, playerProperties)
-                    .ConfigureAwait(false);
-            }
-        }
+                joined = seat;
+                var players = members.Select(m => new PlayerSnapshot(m.Actor, m.ConnectionId, m.Properties)).ToArray();
+                var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, true, true, room.Properties,
+                    room.LobbyProperties, seat.Actor, players[0].ActorNumber, players);
+                var sends = new List<Task> { caller.SendAsync(Messages.RoomJoined, snapshot.Encode()) };
+                sends.AddRange(members.Where(m => m != seat)
+                    .Select(m => m.Client.SendAsync(Messages.PlayerJoined, seat.Actor, id, playerProperties)));
+                return sends;
+            });
+        Context.Features.Set(joined);
+        await Task.WhenAll(sending).ConfigureAwait(false);
     }
 
     public async Task Call(int target, int actor, string method, byte[] args)
@@ -139,9 +143,10 @@ internal sealed class BaselineRooms
     private readonly Lock _lock = new();
     private readonly Dictionary<string, BaselineRoom> _filling = new(StringComparer.Ordinal);
 
-    public (BaselineSeat Seat, BaselineRoom Room, BaselineSeat[] Members) Join(
+    public List<Task> Join(
         string key, int maxPlayers, string name, byte[] properties, string[] lobbyProperties, string connectionId,
-        ISingleClientProxy client, byte[] playerProperties)
+        ISingleClientProxy client, byte[] playerProperties,
+        Func<BaselineSeat, BaselineRoom, BaselineSeat[], List<Task>> announce)
     {
         lock (_lock)
         {
@@ -153,7 +158,7 @@ internal sealed class BaselineRooms
 
             var seat = new BaselineSeat(room, room.NextActor++, connectionId, client, playerProperties);
             room.Members = [.. room.Members, seat];
-            return (seat, room, room.Members);
+            return announce(seat, room, room.Members);
         }
     }
 
