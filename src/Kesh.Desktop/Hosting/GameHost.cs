@@ -5,6 +5,7 @@ using Kesh.Desktop.Cli;
 using Kesh.Desktop.Platform;
 using Kesh.Desktop.Rendering;
 using Kesh.Desktop.Resources;
+using Kesh.Desktop.Settings;
 using Kesh.Desktop.Showcase;
 using Kesh.Game;
 using Kesh.Platform.Audio;
@@ -44,6 +45,7 @@ internal sealed partial class GameHost : IDisposable
     private PreferencesHookup? _preferences;
     private World? _world;
     private double? _quitAt;
+    private string? _settingsNotice;
     private int _shotsTaken;
     private readonly TreeDump? _treeDump;
     private bool _windowOpen;
@@ -134,6 +136,12 @@ internal sealed partial class GameHost : IDisposable
     {
         var seed = _options.Seed ?? Environment.TickCount;
         LogStarting(_log, new SystemPlatformFacts().Version, seed, _dataDir);
+        var settingsPath = SettingsFile.Resolve(Environment.GetEnvironmentVariable);
+        var settings = SettingsFile.Load(settingsPath, _options.Settings, _loggers.CreateLogger("settings"));
+        GameSettings.current = settings;
+        RoomServerAddress.ROOM_SERVER_URL = settings.server;
+        _settingsNotice = SettingsFile.NoticeFor(settings, settingsPath);
+        OnlineHookup.Install(settings, _loggers);
 
         _resources = new DesktopResources(_loggers.CreateLogger("resources"));
         BaseArt.Register(_resources);
@@ -149,7 +157,7 @@ internal sealed partial class GameHost : IDisposable
         var faces = SceneRenderer.RasterizeFaces(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null)
+        if (_options.Table is not null || _options.Online is not null)
         {
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
         }
@@ -178,13 +186,20 @@ internal sealed partial class GameHost : IDisposable
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
+        if (_settingsNotice is not null)
+        {
+            NoticeBanner.Show(world, _settingsNotice);
+            _settingsNotice = null;
+        }
+
         return world;
     }
 
     /// <summary>The scene to open: a table when --table asks for one, else --scene or the title.</summary>
     private string FirstScene(World world)
     {
-        if (_options.Table is not { } seats)
+        var seats = _options.Table ?? _options.Online;
+        if (seats is null)
         {
             return _options.Scene ?? SceneCatalog.Default;
         }
@@ -203,7 +218,7 @@ internal sealed partial class GameHost : IDisposable
             };
         }
 
-        return GameScenes.setOfflineTable(seats);
+        return _options.Online is { } online ? GameScenes.setRandomRoomTable(online) : GameScenes.setOfflineTable(seats.Value);
     }
 
     private void Loop(World world)

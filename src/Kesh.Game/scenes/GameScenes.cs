@@ -65,6 +65,14 @@ public static class GameScenes
         return sceneFor(seats);
     }
 
+    /// <summary>Sets the mode of a random online room of 2, 3 or 4 seats and returns the scene to load.</summary>
+    public static string setRandomRoomTable(int seats)
+    {
+        setOfflineTable(seats);
+        Constants.PLAY_LOCAL = false;
+        return sceneFor(seats);
+    }
+
     private static void build(World world, bool twoSeats)
     {
         var res = world.Resources;
@@ -225,7 +233,11 @@ public static class GameScenes
             g.AppName = "KESH";
             g.PkgName = "org.kesh.game";
         });
-        main.AddComponent<MatchManager>(m => m.mGameComp = table);
+        main.AddComponent<MatchManager>(m =>
+        {
+            m.mGameComp = table;
+            m.isTesting = GameSettings.current.testing;
+        });
 
         // Controls bound to the table, as a scene binds them.
         deckTap.SceneObject.AddComponent<Button>().Click += table.onPlayerDeckTap;

@@ -272,7 +272,7 @@ public sealed partial class GameScene
     {
         // Only the local player's own turn has cards to offer, and only a real pointer can hover.
         var pointer = World.Input.PointerPosition;
-        var looking = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X);
+        var looking = mCurPlayerIndex == 0 && !mAutoPlay && !float.IsNaN(pointer.X);
 
         // The walk over the scene is done again only when something under the pointer may have changed.
         var handCount = mPlayers.Count > 0 ? mPlayers[0].mCards.Count : 0;

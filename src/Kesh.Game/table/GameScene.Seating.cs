@@ -1,3 +1,4 @@
+using Kesh.Platform.Tweens;
 using Kesh.Platform.UI;
 using static Kesh.Game.Constants;
 
@@ -209,6 +210,68 @@ public sealed partial class GameScene
             World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
         });
     }
+
+    /// <summary>
+    /// Another player left during the game. The seat stays with its cards, inactive; the round goes on
+    /// with the seats still present, or ends with the player-left dialog when one is left.
+    /// </summary>
+    public void onPlayerDisconnected(int playerID)
+    {
+        if (mIsGameOver)
+        {
+            return;
+        }
+
+        var p = findPlayer(playerID);
+        if (p is null || !p.mIsActive)
+        {
+            return;
+        }
+
+        p.mIsActive = false;
+        if (mPlayers.Count == 2 || getActivePlayersCount() <= 1)
+        {
+            mIsEndGame = true;
+            stopTimerForOthers(-1);
+            showPlayerLeftDlg(p.mName ?? string.Empty);
+            return;
+        }
+
+        showPlayerLeft(p.mSeatID);
+        if (p.mSeatID != mCurPlayerIndex)
+        {
+            // Whether the leaver's acknowledgement was the one missing is the master's to judge.
+            return;
+        }
+
+        stopTimer(p.mSeatID);
+        if (isColourlessCardWaiting())
+        {
+            // The leaver laid a colourless card and took its colour with him: it is red, here as everywhere.
+            applyPendingColour(p);
+            return;
+        }
+
+        // A leaver who had not acted yet owes the table nothing more: the master moves on. One who had,
+        // is being shown on every client, and the acknowledgements move the turn as usual.
+        if (!mLaidThisTurn && !mDrewThisTurn && mMatchMgr is { } mm && mm.isMasterClient())
+        {
+            mm.moveTurnOn((int)lastCardType);
+        }
+    }
+
+    public void showPlayerLeft(int seatId)
+    {
+        if (seatId >= 0 && seatId < mPlayerLeftText.Count)
+        {
+            var label = mPlayerLeftText[seatId];
+            label.SetActive(true);
+            label.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            label.Transform.ScaleTo(1f, 0.3f);
+        }
+    }
+
+    public void showPlayerLeftDlg(string message) => openDialog(mPlayerLeftDlg, 0.3f);
 
     public void onConnectionLost()
     {

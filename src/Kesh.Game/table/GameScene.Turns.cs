@@ -15,12 +15,15 @@ public sealed partial class GameScene
 
         mTurnSerial++;
         mTurnEndClaimed = false;
+        mPendingColour = -1;
+        mDrewThisTurn = false;
+        mLaidThisTurn = false;
         var seat = mCurPlayerIndex;
         var player = playerAtSeat(seat);
         TableLog.turn(World.Log, mTurnSerial, seat, player?.mID ?? -1, player?.mCards.Count ?? 0);
         stopTimerForOthers(seat);
         startTimer(seat);
-        if (seat == 0 && !autoPlay)
+        if (seat == 0 && !mAutoPlay)
         {
             onMyTurn();
         }
@@ -60,7 +63,9 @@ public sealed partial class GameScene
     public void onAiTurn()
     {
         var player = playerAtSeat(mCurPlayerIndex);
-        if (player is null || player.isRealNWPlayer())
+
+        // Another person's seat is played on that person's client; the local seat under autoplay is played here.
+        if (player is null || (player.isRealNWPlayer() && player.mSeatID != 0))
         {
             return;
         }
@@ -89,6 +94,9 @@ public sealed partial class GameScene
         hideAllPassButtons();
         mMatchMgr?.ackCmdExecute(player.mID, (int)lastCardType);
     }
+
+    /// <summary>The running turn's end has been claimed on this table (its act is shown and acknowledged).</summary>
+    public bool hasTurnEnded() => mTurnEndClaimed;
 
     /// <summary>
     /// Claims the end of the running turn for the caller; false when another path has already ended it
