@@ -51,7 +51,8 @@ public class OnlineScenarioTests
     [InlineData(Trouble.CurrentSeatLeavesAfterWild, 4, 20)]
     public void TheTablesStayIdenticalAndTheRoundNeverStalls(Trouble trouble, int seats, int seed)
     {
-        using var h = new OnlineHarness(seats, seats, seed);
+        // The last-moment click races the master's clock, which runs ahead by the delay of the turn's start.
+        using var h = new OnlineHarness(seats, seats, seed, maxDelay: trouble == Trouble.LastMomentClick ? 1.0 : 0.3);
         Assert.True(h.RunUntil(() => h.AllStarted || trouble == Trouble.LeaveDuringDeal && h.Clients.All(c => c.Table.mPlayers.Count > 0), 40), "the game did not start");
         var master = h.Clients.First(c => c.Match.isMasterClient());
         var other = h.Clients.First(c => c != master);
@@ -90,12 +91,24 @@ public class OnlineScenarioTests
             {
                 var t = other.Table;
                 t.mAutoPlay = false;
-                if (t.mCurPlayerIndex == 0 && t.turnSerial != lastTurn && !t.hasTurnEnded() && t.mTimers.Count > 0
-                    && t.mTimers[0].GetComponent<Timer>()!.onlineTimer < 0.06f)
+                if (t.mCurPlayerIndex == 0 && t.turnSerial != lastTurn && !t.hasTurnEnded() && !t.mIsTimeOut && t.mTimers.Count > 0
+                    && t.mTimers[0].GetComponent<Timer>()!.onlineTimer < 0.55f)
                 {
+                    // Just before the clock would act: something other than what the clock would do.
                     lastTurn = t.turnSerial;
-                    t.onPlayerDeckTap();
-                    lastMomentClicks++;
+                    var hand = t.mPlayers[0].mCards;
+                    var clockChoice = t.mKESH!.getDropCard(hand, t.DROPPED_CARD_RANK, t.DROPPED_CARD_COLOR);
+                    var other = t.mKESH.getDroppableCardList(hand, t.DROPPED_CARD_RANK, t.DROPPED_CARD_COLOR).LastOrDefault(c => c != clockChoice);
+                    if (other is not null)
+                    {
+                        t.onCardSelected(other);
+                        lastMomentClicks++;
+                    }
+                    else if (clockChoice is not null)
+                    {
+                        t.onPlayerDeckTap();
+                        lastMomentClicks++;
+                    }
                 }
             },
             Trouble.DuplicateAndLateAcks => () =>
