@@ -253,6 +253,7 @@ public sealed class TitleScene : Component
 
         PreferenceManager.playerName = "Guest";
         showName("Guest");
+        logProfile();
     }
 
     public void onPlayerFBNameRecvd(string name)
@@ -267,6 +268,7 @@ public sealed class TitleScene : Component
         var clean = ProfileSelector.cleanName(name);
         PreferenceManager.playerName = clean;
         showName(clean);
+        logProfile();
     }
 
     public void onBgSoundStateChanged(bool on)
