@@ -185,6 +185,7 @@ public sealed partial class GameScene
         if (pIndex == 0)
         {
             card.turnUpCard(true);
+            showDrawnCardLook(card);
         }
 
         mCards.RemoveAt(mDeckTop);
@@ -285,7 +286,7 @@ public sealed partial class GameScene
         mIsGameOver = false;
         mIsRoundFinished = false;
         resetCardPlaceHolders();
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);
         foreach (var p in mPlayers)
         {
