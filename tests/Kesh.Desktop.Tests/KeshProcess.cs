@@ -22,6 +22,8 @@ internal sealed class KeshProcess : IDisposable
 
     public string DataDir { get; private init; } = string.Empty;
 
+    public int Id => _process.Id;
+
     public string LogPath => Path.Combine(DataDir, "kesh.log");
 
     /// <summary>Starts kesh with <paramref name="args"/>; --data-dir is added, pointing at <paramref name="dataDir"/>.</summary>

@@ -7,6 +7,7 @@ using Kesh.Desktop.Rendering;
 using Kesh.Desktop.Resources;
 using Kesh.Desktop.Settings;
 using Kesh.Desktop.Showcase;
+using Kesh.Desktop.Social;
 using Kesh.Game;
 using Kesh.Platform.Audio;
 using Kesh.Platform.Facts;
@@ -43,6 +44,7 @@ internal sealed partial class GameHost : IDisposable
     private IAudioBackend? _audio;
     private SceneRenderer? _renderer;
     private PreferencesHookup? _preferences;
+    private SocialHookup? _social;
     private World? _world;
     private double? _quitAt;
     private string? _settingsNotice;
@@ -94,6 +96,7 @@ internal sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        _social?.Dispose();
         _preferences?.Dispose();
         _renderer?.Dispose();
         _resources?.Dispose();
@@ -196,6 +199,7 @@ internal sealed partial class GameHost : IDisposable
         SceneCatalog.RegisterAll(world);
 
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
+        _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
         if (_settingsNotice is not null)

@@ -295,8 +295,8 @@ public sealed partial class MatchManager
                     var picture = Math.Clamp(arg(args, 1), AVATAR_FIRST, AVATAR_LAST);
                     var name = ProfileSelector.cleanName((string)args[2]!);
 
-                    // Pictures of other players are not fetched yet: the avatar stands in for one.
-                    table.updateProfileInfo(sender, picture, name.Length > 0 ? name : "Guest", string.Empty);
+                    // The address is fetched only under the social picture rules; the avatar stands in meanwhile.
+                    table.updateProfileInfo(sender, picture, name.Length > 0 ? name : "Guest", (string)args[3]!);
                     return null;
                 }
 

@@ -73,6 +73,7 @@ public static class TitleSceneBuilder
         buildNoInternetDlg(root, title);
         buildQuitDlg(root, title);
         title.mRulesDlg = RulesPage.Build(root, title.hideRules);
+        buildLoginDlg(root, title);
     }
 
     private static void buildTitleLayout(SceneObject root, TitleScene title)
@@ -101,6 +102,11 @@ public static class TitleSceneBuilder
         title.mProfileName = text(chip, "Name", 44, 12, 210, 36, string.Empty, 26, Ink, bold: true, align: TextAlignment.Left);
         title.mProfileName.WordWrap = false;
         text(chip, "Edit", 44, -22, 210, 24, "Edit profile", 16, Muted, align: TextAlignment.Left);
+        var notice = node(layout, w, "SessionOnlyNotice", -400, 224, 450, 44);
+        picture(notice, PANEL, ChipTint);
+        text(notice, "Text", 0, 0, 430, 40, "Logged in for this session only: no keyring to keep the login", 15, Gold);
+        notice.SetActive(false);
+        title.mSessionOnlyNotice = notice;
 
         button(layout, "QuitBtn", 574, 306, 112, 54, "Quit", 22, Slate, Ink, title.showQuitDlg);
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
@@ -289,6 +295,17 @@ public static class TitleSceneBuilder
         button(dlg, "YesBtn", -116, -56, 200, 72, "Quit", 28, Slate, Ink, title.onQuitYES);
         button(dlg, "NoBtn", 116, -56, 200, 72, "Stay", 28, Gold, GoldInk, title.hideQuitDlg);
         title.mQuitDlg = dialog;
+    }
+
+    private static void buildLoginDlg(SceneObject root, TitleScene title)
+    {
+        var (dialog, dlg) = makeDialog(root, "LoginDlg", 720, 420, "Log in", title.onCancelLogin);
+        text(dlg, "Body", 0, 96, 640, 30, "On any phone or computer, open", 20, Muted);
+        title.mLoginAddress = text(dlg, "Address", 0, 56, 640, 36, string.Empty, 24, Ink, bold: true);
+        text(dlg, "Then", 0, 12, 640, 30, "and enter this code:", 20, Muted);
+        title.mLoginCode = text(dlg, "Code", 0, -48, 640, 80, string.Empty, 60, Gold, bold: true);
+        button(dlg, "CancelBtn", 0, -146, 240, 70, "Cancel", 28, Slate, Ink, title.onCancelLogin);
+        title.mLoginDlg = dialog;
     }
 
     /// <summary>A hidden dialog: a shade that stops taps reaching what is behind, and the panel "dlg" at scale 0.</summary>

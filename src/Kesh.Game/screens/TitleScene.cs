@@ -55,9 +55,36 @@ public sealed class TitleScene : Component
     public const string ROOM_CODE_TOO_SHORT = "A room code has five digits";
     public const string ROOM_CODE_BAD_SEATS = "The last digit is the seat count: 2, 3 or 4";
 
-    protected override void OnEnable() => SoundToggle.onToggleBg += onBgSoundStateChanged;
+    /// <summary>The social login's code dialog: the address to open and the code to enter there.</summary>
+    public SceneObject? mLoginDlg;
+    public Label? mLoginAddress;
+    public Label? mLoginCode;
 
-    protected override void OnDisable() => SoundToggle.onToggleBg -= onBgSoundStateChanged;
+    /// <summary>Says, once a run, that a login without a keyring lasts for this session only.</summary>
+    public SceneObject? mSessionOnlyNotice;
+
+    public const float SESSION_NOTICE_SECONDS = 8f;
+    private static bool sessionNoticeShown;
+
+    protected override void OnEnable()
+    {
+        SoundToggle.onToggleBg += onBgSoundStateChanged;
+        FBManager.onFBLoginSuccess += onFBLoginSuccess;
+        FBManager.onFBLoginFailure += onFBLoginFailure;
+        FBManager.onFBLogoutSuccess += onFBLogoutSuccess1;
+        FBManager.onFBNameRecvd += onPlayerFBNameRecvd;
+        FBManager.onFBLoginCode += onFBLoginCode;
+    }
+
+    protected override void OnDisable()
+    {
+        SoundToggle.onToggleBg -= onBgSoundStateChanged;
+        FBManager.onFBLoginSuccess -= onFBLoginSuccess;
+        FBManager.onFBLoginFailure -= onFBLoginFailure;
+        FBManager.onFBLogoutSuccess -= onFBLogoutSuccess1;
+        FBManager.onFBNameRecvd -= onPlayerFBNameRecvd;
+        FBManager.onFBLoginCode -= onFBLoginCode;
+    }
 
     protected override void Start()
     {
@@ -171,13 +198,59 @@ public sealed class TitleScene : Component
 
     public void onFBLoginSuccess()
     {
+        closeLoginDlg();
+        if (mFacebookMgr is { isLoggedIn: true, remembersLogin: false } && !sessionNoticeShown && mSessionOnlyNotice is not null)
+        {
+            sessionNoticeShown = true;
+            mSessionOnlyNotice.SetActive(true);
+            Invoke(hideSessionOnlyNotice, SESSION_NOTICE_SECONDS);
+        }
+
         PreferenceManager.isProfilePicChanged = false;
         PreferenceManager.isProfileNameChanged = false;
         loadProfilePic();
     }
 
-    public void onFBLoginFailure()
+    /// <summary>Nothing changes on the screen but the code dialog, which has nothing left to show.</summary>
+    public void onFBLoginFailure() => closeLoginDlg();
+
+    public void onFBLoginCode(string code, string address)
     {
+        // Both come from the network: shown as text, never as mark-up.
+        setPlainText(mLoginCode, code);
+        setPlainText(mLoginAddress, address);
+        mIsShowingDlg = true;
+        openDlg(mLoginDlg, 0.3f);
+    }
+
+    /// <summary>Bound to the code dialog's cancel control.</summary>
+    public void onCancelLogin()
+    {
+        click();
+        mFacebookMgr?.cancelLogin();
+        closeLoginDlg();
+    }
+
+    private void closeLoginDlg()
+    {
+        if (mLoginDlg is { ActiveSelf: true })
+        {
+            closeDlg(mLoginDlg, 0.3f, () => mIsShowingDlg = false);
+        }
+    }
+
+    private void hideSessionOnlyNotice() => mSessionOnlyNotice?.SetActive(false);
+
+    /// <summary>Lets a new run of the game show its session-only notice again (tests start several in one process).</summary>
+    internal static void resetSessionNotice() => sessionNoticeShown = false;
+
+    private static void setPlainText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.RichText = false;
+            label.Text = text;
+        }
     }
 
     public void onFBLogoutSuccess1()
@@ -190,6 +263,7 @@ public sealed class TitleScene : Component
 
         PreferenceManager.playerName = "Guest";
         showName("Guest");
+        logProfile();
     }
 
     public void onPlayerFBNameRecvd(string name)
@@ -204,6 +278,7 @@ public sealed class TitleScene : Component
         var clean = ProfileSelector.cleanName(name);
         PreferenceManager.playerName = clean;
         showName(clean);
+        logProfile();
     }
 
     public void onBgSoundStateChanged(bool on)
@@ -541,6 +616,12 @@ public sealed class TitleScene : Component
         }
 
         mIsShowingDlg = false;
+        if (mLoginDlg is { ActiveSelf: true })
+        {
+            mFacebookMgr?.cancelLogin();
+        }
+
+        closeLoginDlg();
         hideCreateRoomDlg();
         hideJoinRoomDlg();
         hideQuitDlg();

@@ -167,10 +167,16 @@ public sealed partial class GameScene
         }
 
         var i = p.mSeatID;
-        if (string.IsNullOrEmpty(url) || localPicID >= 0)
+        // The built-in avatar first: it stays whenever the social picture cannot be had.
+        showAvatar(i, Math.Max(localPicID, 0));
+        if (!string.IsNullOrEmpty(url) && mFacebookMgr is { } fb && mProfileImages[i] is { } frame)
         {
-            // Pictures from the social network come later; the built-in avatar stands in.
-            showAvatar(i, Math.Max(localPicID, 0));
+            StartRoutine(fb.loadUserProfilePic(frame, null, url, p));
+        }
+        else
+        {
+            mProfileImages[i]?.Find("fb")?.SetActive(false);
+            mProfileImages[i]?.Find("Image")?.SetActive(true);
         }
 
         if (i < mProfileNames.Length && mProfileNames[i] is { } label)

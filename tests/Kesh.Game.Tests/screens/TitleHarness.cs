@@ -143,6 +143,9 @@ internal sealed class TitleHarness : IDisposable
         }
 
         SoundManager.myInstance = null;
+        FBManager.myInstance = null;
+        FBManager.clientFactory = null;
+        TitleScene.resetSessionNotice();
         GameScene.localProfile = _oldProfile;
         Constants.reset();
         PreferenceManager.Store = new MemoryKeyValueStore();
