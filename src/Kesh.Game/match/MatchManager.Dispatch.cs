@@ -51,6 +51,12 @@ public sealed partial class MatchManager
         }
 
         var why = apply(call.Method, sender, args);
+        if (why is null && call.Method is "onCardDroppedByOtherPlayer" or "onAddNewCardToPlayer" or "onColorChangedByPlayer")
+        {
+            // The seat is playing: its act starts the wait for the rest of the turn afresh.
+            armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+        }
+
         return why is null || drop(call, why);
     }
 

@@ -174,6 +174,7 @@ public sealed partial class MatchManager
             if (mGameStarted)
             {
                 reevaluateAcks();
+                armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
             }
             else if (mRoomClient.CurrentRoom is { } room)
             {

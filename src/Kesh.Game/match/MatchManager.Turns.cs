@@ -148,11 +148,7 @@ public sealed partial class MatchManager
         table.lastCardType = ACTION_CARDS.None;
         table.mCurPlayerIndex = player.mSeatID;
         table.setTurn();
-        if (isConnected() && isMasterClient())
-        {
-            CancelInvoke(onTurnStuck);
-            Invoke(onTurnStuck, Timer.TURN_TIME + TURN_GRACE);
-        }
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
     private void clearTurnAcks()
@@ -203,11 +199,7 @@ public sealed partial class MatchManager
             dealACK(null);
         }
 
-        if (isConnected() && isMasterClient())
-        {
-            CancelInvoke(onTurnStuck);
-            Invoke(onTurnStuck, Timer.TURN_TIME);
-        }
+        armTurnWatch(Timer.TURN_TIME);
     }
 
     public void dealACK(object? player)
@@ -413,7 +405,8 @@ public sealed partial class MatchManager
 
     /// <summary>
     /// On the master: the turn has not ended long after its timer. Whoever still owes it something (the
-    /// seat that never acted, clients that never acknowledged) is taken off the table, so the others go on.
+    /// seat that never acted or never chose its colour, clients that never acknowledged) is taken off the
+    /// table, so the others go on. The master's own table still showing the act owes nothing: it waits on.
     /// </summary>
     private void onTurnStuck()
     {
@@ -422,29 +415,46 @@ public sealed partial class MatchManager
             return;
         }
 
-        var owing = new List<int>();
+        var me = localActorNumber();
         var current = table.playerAtSeat(table.mCurPlayerIndex);
-        if (current is { mIsActive: true } && !table.laidThisTurn && !table.drewThisTurn)
+        var owing = new List<int>();
+        var ackers = table.mCurPlayerIndex == -1 ? mDealAckers
+            : mTurnOverAckers.Contains(me) ? mTurnOverAckers : mNewCardAckers;
+        if (current is { mIsActive: true } && current.mID != me
+            && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
         {
             owing.Add(current.mID);
         }
-        else
+        else if (ackers.Contains(me))
         {
-            var ackers = table.mCurPlayerIndex == -1 ? mDealAckers
-                : mTurnOverAckers.Count > 0 ? mTurnOverAckers : mNewCardAckers;
             foreach (var p in table.mPlayers)
             {
-                if (p.mIsActive && !ackers.Contains(p.mID))
+                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID))
                 {
                     owing.Add(p.mID);
                 }
             }
         }
 
-        owing.Remove(localActorNumber());
+        if (owing.Count == 0)
+        {
+            armTurnWatch(TURN_GRACE);
+            return;
+        }
+
         foreach (var actor in owing)
         {
             removeSeat(actor, table.turnSerial);
+        }
+    }
+
+    /// <summary>On the master: (re)starts the wait after which a turn counts as stuck.</summary>
+    private void armTurnWatch(float seconds)
+    {
+        if (isConnected() && isMasterClient())
+        {
+            CancelInvoke(onTurnStuck);
+            Invoke(onTurnStuck, seconds);
         }
     }
 

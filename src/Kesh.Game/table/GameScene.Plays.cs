@@ -214,6 +214,12 @@ public sealed partial class GameScene
     {
         mIsColorPickerOpen = true;
         openDialog(mColorPickerDlg, 0.3f);
+
+        // Online others wait for the colour: the choice gets the turn's clock, and its time-out picks one.
+        if (mMatchMgr is { } mm && mm.isConnected())
+        {
+            startTimer(0);
+        }
     }
 
     public void hideColorPicker()

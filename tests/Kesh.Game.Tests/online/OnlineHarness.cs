@@ -245,7 +245,8 @@ internal sealed class OnlineHarness : IDisposable
         foreach (var c in Clients)
         {
             sb.Append("--- client ").Append(c.Index).Append(" actor ").Append(c.Actor).Append('\n');
-            foreach (var l in c.Log.Lines.Where(l => l.Id is not (2 or 12 or 13)).Take(200))
+            var lines = c.Log.Lines.Where(l => l.Id is not (2 or 12 or 13)).ToList();
+            foreach (var l in lines.Count <= 160 ? lines : lines.Take(60).Concat(lines.TakeLast(100)))
             {
                 sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{l.Time:F2} [{l.Id}] {l.Text}\n");
             }

@@ -29,6 +29,9 @@ public class OnlineScenarioTests
         // A client that hangs (its frames stop) while connected: the master takes its seat off the table.
         FrozenClient,
 
+        // A person lays a wild card and never picks its colour: the clock picks it, the seat plays on.
+        WildWithoutAColour,
+
         LeaveDuringDeal,
         LeaveMidRound,
         CurrentSeatLeaves,
@@ -43,6 +46,7 @@ public class OnlineScenarioTests
     [InlineData(Trouble.LastMomentClick, 2, 23)]
     [InlineData(Trouble.DuplicateAndLateAcks, 4, 13)]
     [InlineData(Trouble.FrozenClient, 3, 14)]
+    [InlineData(Trouble.WildWithoutAColour, 3, 24)]
     [InlineData(Trouble.LeaveDuringDeal, 4, 15)]
     [InlineData(Trouble.LeaveMidRound, 4, 16)]
     [InlineData(Trouble.CurrentSeatLeaves, 3, 17)]
@@ -134,7 +138,8 @@ public class OnlineScenarioTests
                 () => h.Leave(other)),
             Trouble.MasterLeaves => When(() => master.Table.turnSerial >= 5, () => h.Leave(master)),
             Trouble.MasterKilled => When(() => master.Table.turnSerial >= 5, () => h.Kill(master)),
-            Trouble.CurrentSeatLeavesAfterWild => WildThenLeave(h, other),
+            Trouble.CurrentSeatLeavesAfterWild => WildThenLeave(h, other, leave: true),
+            Trouble.WildWithoutAColour => WildThenLeave(h, other, leave: false),
             _ => static () => { },
         };
 
@@ -156,7 +161,7 @@ public class OnlineScenarioTests
                 Assert.All(h.Playing, c => Assert.False(c.Table.mIsEndGame && c.WinOrder is null));
                 break;
             case Trouble.LastMomentClick:
-                Assert.Single(finished);
+                Assert.True(finished.Count == 1, Describe(h) + "\n" + h.Logs());
                 Assert.True(lastMomentClicks > 3, $"only {lastMomentClicks} last-moment clicks");
                 break;
             case Trouble.MasterActsForOthersAtTimeOut:
@@ -175,6 +180,11 @@ public class OnlineScenarioTests
             case Trouble.MasterKilled:
                 Assert.Single(finished);
                 Assert.Single(h.Playing, c => c.Match.isMasterClient());
+                break;
+            case Trouble.WildWithoutAColour:
+                Assert.Single(finished);
+                Assert.All(h.Playing, c => Assert.True(c.Table.findPlayer(otherActor)!.mIsActive));
+                Assert.Contains(other.Log.Lines, l => l.Id == 5 && l.Text.Contains($"actor {otherActor} chooses", StringComparison.Ordinal));
                 break;
             case Trouble.CurrentSeatLeavesAfterWild:
                 Assert.Single(finished);
@@ -315,7 +325,7 @@ public class OnlineScenarioTests
     }
 
     /// <summary>The leaver lays a wild card and goes before choosing its colour.</summary>
-    private static Action WildThenLeave(OnlineHarness h, OnlineClient leaver)
+    private static Action WildThenLeave(OnlineHarness h, OnlineClient leaver, bool leave)
     {
         var armed = false;
         var done = false;
@@ -357,7 +367,10 @@ public class OnlineScenarioTests
             else if (t.mCurPlayerIndex == 0 && t.isColourlessCardWaiting())
             {
                 done = true;
-                h.Leave(leaver);
+                if (leave)
+                {
+                    h.Leave(leaver);
+                }
             }
         };
     }
