@@ -26,7 +26,11 @@ public sealed partial class AdHelper
             rewardAds.onAdFailedToLoad += onRewardVideoFailedToLoad;
         }
 
-        loadRewardVideo();
+        // A video already waiting to be shown is kept; asking again changes nothing.
+        if (!rewardAds.isLoaded)
+        {
+            loadRewardVideo();
+        }
     }
 
     /// <summary>Bound to a control; no game logic calls it.</summary>
