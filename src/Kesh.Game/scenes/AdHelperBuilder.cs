@@ -12,7 +12,8 @@ namespace Kesh.Game;
 /// </summary>
 public static class AdHelperBuilder
 {
-    public const float BANNER_HEIGHT = 64f;
+    // Low enough to clear the lowest controls of the title screen and the profile editor.
+    public const float BANNER_HEIGHT = 56f;
     public const string BANNER = "Banner";
     public const string INTERSTITIAL = "Interstitial";
     public const string REWARDED = "Rewarded";

@@ -54,6 +54,7 @@ public sealed partial class AdHelper
         }
 
         CancelInvoke(showInterstitialClose);
+        AdLog.closed(World.Log, mInterstitialScreen.shown!);
         mInterstitialScreen.hide();
         onInterstitialClosed();
     }

@@ -80,6 +80,7 @@ public sealed partial class AdHelper
             return;
         }
 
+        AdLog.closed(World.Log, mRewardScreen.shown!);
         mRewardScreen.hide();
         onRewardVideoClosed();
     }

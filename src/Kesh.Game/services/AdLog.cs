@@ -29,6 +29,11 @@ internal static class AdLog
     private static readonly Action<ILogger, Exception?> OffLine =
         LoggerMessage.Define(LogLevel.Information, new EventId(7, "ads-off"), "ads are switched off: none requested");
 
+    private static readonly Action<ILogger, AdKind, string, Exception?> ClosedLine =
+        LoggerMessage.Define<AdKind, string>(LogLevel.Information, new EventId(8, "ad-closed"), "ad {Kind} {Id} closed");
+
+    public static void closed(ILogger log, AdCreative creative) => ClosedLine(log, creative.kind, creative.id, null);
+
     public static void notReady(ILogger log, string message) => NotReadyLine(log, message, null);
 
     public static void loadFailed(ILogger log, AdKind kind, string why, float delay) => FailedLine(log, kind, why, delay, null);
