@@ -264,7 +264,7 @@ internal sealed class KeshCommandLine
             list.Add(new(Kesh.Game.GameSettings.TESTING, "true"));
         }
 
-        return list;
+        return list.Count == 0 ? Array.Empty<KeyValuePair<string, string>>() : list;
     }
 
     private static KeyValuePair<string, string>? SplitSetting(string item)

@@ -35,5 +35,5 @@ internal sealed record LaunchOptions
     public int? Online { get; init; }
 
     /// <summary>Overrides of the settings file, in the order given; each was checked when parsed.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 }

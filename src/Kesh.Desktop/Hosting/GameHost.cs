@@ -48,6 +48,10 @@ internal sealed partial class GameHost : IDisposable
     private double? _quitAt;
     private string? _settingsNotice;
     private int _shotsTaken;
+    /// <summary>The smallest window, in pixels, at which every control is still usable.</summary>
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 450;
+
     private readonly TreeDump? _treeDump;
     private bool _windowOpen;
     private bool _drawing;
@@ -125,7 +129,8 @@ internal sealed partial class GameHost : IDisposable
         }
 
         _windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        // Below this the table's smallest buttons and type get too small to hit and read.
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Only changes of focus pause or resume: a window that opens behind another is not "paused".
@@ -157,6 +162,7 @@ internal sealed partial class GameHost : IDisposable
         _resources.StartSounds();
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         var faces = SceneRenderer.RasterizeFaces(fontFolder);
+        var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
         if (_options.Table is not null || _options.Online is not null)
@@ -170,6 +176,10 @@ internal sealed partial class GameHost : IDisposable
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
         _renderer = new SceneRenderer(faces);
+        if (_treeDump is not null)
+        {
+            _treeDump.Measure = _renderer.LayoutOf;
+        }
 
         var world = new World(new WorldOptions
         {
@@ -178,11 +188,13 @@ internal sealed partial class GameHost : IDisposable
             Audio = audio,
             Facts = new SystemPlatformFacts { AlsoReachable = RoomServerAddress.isConfiguredServerOnThisMachine },
             Clipboard = new RaylibClipboard(),
+            Glyphs = glyphs,
             Seed = seed,
             Log = _loggers.CreateLogger("game"),
         });
         _world = world;
         world.Scenes.Loaded += name => LogSceneLoaded(_log, name);
+        MatchManager.onTableNotice += (_, text) => NoticeBanner.Show(world, text);
         SceneCatalog.RegisterAll(world);
 
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
@@ -223,6 +235,17 @@ internal sealed partial class GameHost : IDisposable
         return _options.Online is { } online ? GameScenes.setRandomRoomTable(online) : GameScenes.setOfflineTable(seats.Value);
     }
 
+    /// <summary>Without a window manager to honour the minimum, a window made smaller is put back to it.</summary>
+    private static void KeepMinimumSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if ((w < MinWindowWidth || h < MinWindowHeight) && !Raylib.IsWindowMinimized())
+        {
+            Raylib.SetWindowSize(Math.Max(w, MinWindowWidth), Math.Max(h, MinWindowHeight));
+        }
+    }
+
     private void Loop(World world)
     {
         var input = new WindowInput(world.Input, world.Clipboard);
@@ -236,6 +259,7 @@ internal sealed partial class GameHost : IDisposable
             var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             TrackFocus(world);
+            KeepMinimumSize();
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
             world.Tick();

@@ -43,4 +43,7 @@ internal static partial class MatchLog
 
     [LoggerMessage(EventId = 52, Level = LogLevel.Warning, Message = "online: room request refused: {What}")]
     public static partial void refused(ILogger log, string what);
+
+    [LoggerMessage(EventId = 53, Level = LogLevel.Debug, Message = "online: turn {Turn}: {Kind} acknowledgement from actor {Actor}")]
+    public static partial void ack(ILogger log, int turn, string kind, int actor);
 }

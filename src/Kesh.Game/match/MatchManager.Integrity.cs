@@ -15,6 +15,10 @@ public sealed partial class MatchManager
     // This client's own digests of the last few turns, by turn number.
     private readonly Dictionary<int, ulong> mOwnDigests = [];
     private bool mIsBroken;
+    private readonly List<(int Turn, ulong Digest)> mDigestLog = [];
+
+    /// <summary>Every digest this client took, by turn, for tests and bug reports (the first few thousand).</summary>
+    public IReadOnlyList<(int Turn, ulong Digest)> digestLog => mDigestLog;
 
     /// <summary>The tables were found to disagree; the round has ended.</summary>
     public bool isTableBroken => mIsBroken;
@@ -32,6 +36,11 @@ public sealed partial class MatchManager
         var digest = TableHash.compute(table);
         mOwnDigests[turn] = digest;
         mOwnDigests.Remove(turn - DIGESTS_KEPT);
+        if (mDigestLog.Count < 4096)
+        {
+            mDigestLog.Add((turn, digest));
+        }
+
         if (!isMasterClient())
         {
             send(RemoteCallCatalogue.TABLE_DIGEST, CallTarget.MasterClient, turn, (int)(digest >> 32), (int)digest);
@@ -80,6 +89,7 @@ public sealed partial class MatchManager
         MatchLog.mismatch(World.Log, turn, what);
         CancelInvoke(onTurnStuck);
         mGameComp?.updateNotificationText(DIVERGED_NOTICE);
+        mGameComp?.mNotification?.SetActive(true);
         onTableNotice(this, DIVERGED_NOTICE);
         mGameComp?.onConnectionLost();
     }

@@ -32,29 +32,45 @@ public sealed partial class MatchManager
         }
     }
 
-    public void connectToRandomRoom() =>
-        mRoomClient?.JoinRandomRoom(new RandomRoomQuery(MIN_PLAYERS, ROOM_PROPERTY, MIN_PLAYERS));
+    /// <summary>
+    /// Joins a random room of this seat count, or creates one, in one step of the service: two players
+    /// looking at the same moment then meet in one room instead of each making their own.
+    /// </summary>
+    public void connectToRandomRoom()
+    {
+        mCreateAttempts++;
+        mRoomClient?.JoinRandomOrCreateRoom(randomRoomQuery(), newRoomName(), randomRoomOptions());
+    }
 
     /// <summary>Creates a random room under a name nobody else will pick (the name is only a key, never shown).</summary>
     public void connectToOrCreateRoom()
     {
-        if (mRoomClient is null)
+        mCreateAttempts++;
+        mRoomClient?.CreateRoom(newRoomName(), randomRoomOptions());
+    }
+
+    private RandomRoomQuery randomRoomQuery() => new(MIN_PLAYERS, ROOM_PROPERTY, MIN_PLAYERS);
+
+    private static string newRoomName() => "CBRoom" + RandomNumberGenerator.GetHexString(16, lowercase: true);
+
+    private RoomOptions randomRoomOptions() => new()
+    {
+        MaxPlayers = MIN_PLAYERS,
+        CustomProperties = new Dictionary<string, object?>(StringComparer.Ordinal) { [ROOM_PROPERTY] = MIN_PLAYERS },
+        LobbyProperties = [ROOM_PROPERTY],
+        CleanupCallsOnLeave = true,
+    };
+
+    private void onJoinRandomFailed(JoinFailure failure)
+    {
+        if (mCreateAttempts < CREATE_RETRIES)
         {
+            connectToOrCreateRoom();
             return;
         }
 
-        mCreateAttempts++;
-        var options = new RoomOptions
-        {
-            MaxPlayers = MIN_PLAYERS,
-            CustomProperties = new Dictionary<string, object?>(StringComparer.Ordinal) { [ROOM_PROPERTY] = MIN_PLAYERS },
-            LobbyProperties = [ROOM_PROPERTY],
-            CleanupCallsOnLeave = true,
-        };
-        mRoomClient.CreateRoom("CBRoom" + RandomNumberGenerator.GetHexString(16, lowercase: true), options);
+        fallBackToLocal("no room could be joined (" + failure + ")");
     }
-
-    private void onJoinRandomFailed(JoinFailure failure) => connectToOrCreateRoom();
 
     private void onCreateRoomFailed(JoinFailure failure)
     {

@@ -270,6 +270,7 @@ public sealed partial class MatchManager
         }
 
         mTurnOverAck = mTurnOverAckers.Count;
+        MatchLog.ack(World.Log, mGameComp?.turnSerial ?? 0, "turn-over", sender);
         if (sender == localActorNumber())
         {
             mOwnLastAct = lastAction;
@@ -334,6 +335,7 @@ public sealed partial class MatchManager
         }
 
         mNewCardAck = mNewCardAckers.Count;
+        MatchLog.ack(World.Log, mGameComp?.turnSerial ?? 0, "drawn-card", sender);
         if (isMasterClient() && hasEveryAck(mNewCardAckers))
         {
             moveTurnOn(0);

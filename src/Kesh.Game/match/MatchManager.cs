@@ -38,6 +38,9 @@ public sealed partial class MatchManager : Component
     /// <summary>Makes the room-service client of an online attempt; the program sets it, tests give in-process clients.</summary>
     public static Func<IRoomClient>? roomClientFactory;
 
+    /// <summary>This table's own maker of clients, before the class-level one (tests run many tables in one process).</summary>
+    public Func<IRoomClient>? mClientFactory;
+
     /// <summary>The room-service client of the running attempt; none at a local table.</summary>
     public IRoomClient? mRoomClient;
 
@@ -109,7 +112,7 @@ public sealed partial class MatchManager : Component
         var version = isTesting ? VERSION_TESTING : VERSION_RELEASE;
 
         // Private rooms are not served online yet: they end as an attempt that could not connect.
-        var client = mPrivate ? null : roomClientFactory?.Invoke();
+        var client = mPrivate ? null : (mClientFactory ?? roomClientFactory)?.Invoke();
         if (client is null)
         {
             mGameComp?.updateStatus("the room service cannot be reached (" + version + ")");

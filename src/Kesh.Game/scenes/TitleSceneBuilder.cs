@@ -30,6 +30,7 @@ public static class TitleSceneBuilder
     private static readonly Color Slate = Color.FromHex("#35506b");
     private static readonly Color FieldInk = Color.FromHex("#1b2330");
     private static readonly Color Hint = Color.FromHex("#8a96a6");
+    private static readonly Color Warning = Color.FromHex("#ff9c7a");
     private static readonly Color ChipTint = new(0.07f, 0.11f, 0.16f, 0.78f);
     private static readonly Color Shade = new(0.02f, 0.03f, 0.05f, 0.62f);
 
@@ -72,6 +73,7 @@ public static class TitleSceneBuilder
         buildPrivateRoomJoinDlg(root, title);
         buildNoInternetDlg(root, title);
         buildQuitDlg(root, title);
+        title.mRulesDlg = RulesPage.Build(root, title.hideRules);
     }
 
     private static void buildTitleLayout(SceneObject root, TitleScene title)
@@ -105,6 +107,7 @@ public static class TitleSceneBuilder
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
+        button(layout, "RulesBtn", -520, -306, 200, 54, RulesPage.TITLE, 22, Slate, Ink, title.showRules);
 
         var choices = node(layout, w, "PlayChoices", 0, -150, 1080, 200);
         choice(choices, "OfflineBtn", -350, "Offline", "against the computer\nfour seats", Gold, GoldInk, title.onPlayLocal);
@@ -142,6 +145,8 @@ public static class TitleSceneBuilder
             TextAlignment.Left);
         text(layout, "NameHint", 110, 96, 440, 26, $"Up to {ProfileSelector.NAME_LIMIT} characters; shown at every table",
             16, Muted, align: TextAlignment.Left);
+        var nameMessage = text(layout, "NameMessage", 110, 64, 440, 28, string.Empty, 16, Warning, bold: true, align: TextAlignment.Left);
+        nameMessage.RichText = false;
 
         text(layout, "AvatarLabel", 0, -22, 700, 30, "Choose an avatar", 22, Muted);
         const float cell = 132;
@@ -152,6 +157,7 @@ public static class TitleSceneBuilder
         {
             s.mProfileImage = previewImage;
             s.mNameField = field;
+            s.mNameMessage = nameMessage;
         });
         for (var k = 1; k <= ProfileSelector.NUM_AVATARS; k++)
         {
@@ -173,6 +179,7 @@ public static class TitleSceneBuilder
         });
         selector.mScroller.HorizontalNormalizedPosition = 0f;
         field.EndEdit += _ => selector.onNameEdited();
+        field.Refused += selector.onNameRefused;
 
         // Each arrow pushes the strip away from itself, bringing in what lies past it.
         arrow(layout, "ArrowLeft", -478, -118, -90, selector.onScrollRight);
@@ -199,7 +206,7 @@ public static class TitleSceneBuilder
     private static void buildProfileDlg(SceneObject root, TitleScene title)
     {
         var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 400, "Welcome to KESH!", closeWith: null);
-        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour", 24, Muted);
+        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour: it rings your picture at the table", 22, Muted);
         for (var i = 0; i < Tokens.Length; i++)
         {
             var (name, tint) = Tokens[i];
@@ -257,6 +264,12 @@ public static class TitleSceneBuilder
         text(dlg, "Body", 0, 98, 560, 30, "Type the room code your friend shared", 20, Muted);
         var field = inputField(dlg, "CodeField", 0, 26, 300, 76, 42, "00000", TitleScene.ROOM_CODE_LENGTH, TextAlignment.Center);
         text(dlg, "Hint", 0, -38, 560, 26, "Five digits; the last one is the number of seats (2–4)", 16, Muted);
+        var message = text(dlg, "Message", 0, -72, 560, 28, string.Empty, 18, Warning, bold: true);
+        message.RichText = false;
+        field.Accepts = static r => r.Value is >= '0' and <= '9';
+        field.Refused += _ => title.onRoomCodeRefused();
+        field.ValueChanged += _ => title.clearRoomCodeMessage();
+        title.mRoomCodeMessage = message;
         var code = field.TextLabel!;
         button(dlg, "JoinBtn", 0, -132, 240, 76, "Join", 30, Gold, GoldInk, () => title.onJoinPrivateRoom(code));
         title.mRoomCodeField = field;

@@ -45,6 +45,16 @@ public sealed class TitleScene : Component
     /// <summary>The room-code field, focused when its dialog opens.</summary>
     public InputField? mRoomCodeField;
 
+    /// <summary>The rules page, opened from the title layout.</summary>
+    public SceneObject? mRulesDlg;
+
+    /// <summary>Says why a typed character or a code was not taken.</summary>
+    public Label? mRoomCodeMessage;
+
+    public const string ROOM_CODE_DIGITS_ONLY = "A room code has digits only";
+    public const string ROOM_CODE_TOO_SHORT = "A room code has five digits";
+    public const string ROOM_CODE_BAD_SEATS = "The last digit is the seat count: 2, 3 or 4";
+
     protected override void OnEnable() => SoundToggle.onToggleBg += onBgSoundStateChanged;
 
     protected override void OnDisable() => SoundToggle.onToggleBg -= onBgSoundStateChanged;
@@ -341,6 +351,8 @@ public sealed class TitleScene : Component
         var code = text.Text;
         if (!isValidRoomCode(code))
         {
+            showRoomCodeMessage(code.Length != ROOM_CODE_LENGTH ? ROOM_CODE_TOO_SHORT
+                : code[^1] is >= '0' and <= '9' ? ROOM_CODE_BAD_SEATS : ROOM_CODE_DIGITS_ONLY);
             return;
         }
 
@@ -349,7 +361,33 @@ public sealed class TitleScene : Component
         World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
     }
 
+    /// <summary>The room-code field left out what was typed: it takes digits only.</summary>
+    public void onRoomCodeRefused() => showRoomCodeMessage(ROOM_CODE_DIGITS_ONLY);
+
+    /// <summary>A new keystroke taken: the last complaint no longer applies.</summary>
+    public void clearRoomCodeMessage() => showRoomCodeMessage(string.Empty);
+
+    private void showRoomCodeMessage(string message)
+    {
+        if (mRoomCodeMessage is not null)
+        {
+            mRoomCodeMessage.Text = message;
+        }
+    }
+
     // ---- dialogs ----
+
+    public void showRules()
+    {
+        click();
+        openDlg(mRulesDlg, 0.3f);
+    }
+
+    public void hideRules()
+    {
+        click();
+        closeDlg(mRulesDlg, 0.3f, null);
+    }
 
     public void hideCreateRoomDlg() => closeDlg(mPrivateRoomDlg, 0.3f, null);
 
@@ -470,6 +508,12 @@ public sealed class TitleScene : Component
 
     public void onBackPressed()
     {
+        if (mRulesDlg is { ActiveSelf: true })
+        {
+            closeDlg(mRulesDlg, 0.3f, null);
+            return;
+        }
+
         if (isShowingProfile)
         {
             mTitleLayout?.SetActive(true);

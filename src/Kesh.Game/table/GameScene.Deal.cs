@@ -185,6 +185,7 @@ public sealed partial class GameScene
         if (pIndex == 0)
         {
             card.turnUpCard(true);
+            showDrawnCardLook(card);
         }
 
         mCards.RemoveAt(mDeckTop);
@@ -284,8 +285,11 @@ public sealed partial class GameScene
 
         mIsGameOver = false;
         mIsRoundFinished = false;
+
+        // A forced end belongs to the round it ended; the new one plays.
+        mIsEndGame = false;
         resetCardPlaceHolders();
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);
         foreach (var p in mPlayers)
         {

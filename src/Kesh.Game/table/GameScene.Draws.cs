@@ -133,6 +133,13 @@ public sealed partial class GameScene
         mPlayerKeshBtn?.SetActive(false);
         stopTimer(playerSeat);
 
+        // With the time out nothing of the hand may be clicked, whatever then acts for the seat.
+        if (playerSeat == 0)
+        {
+            dehighlightPlayerCards();
+        }
+
+
         // A turn already ended (its card in flight, its draw reported) owes nothing to the clock.
         if (!mIsCardDropped && !mTurnEndClaimed && playerSeat == mCurPlayerIndex)
         {

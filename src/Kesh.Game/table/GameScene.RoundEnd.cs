@@ -14,7 +14,8 @@ public sealed partial class GameScene
 
     public void onGameOver()
     {
-        if (mIsGameOver && !mIsEndGame)
+        // Once per round: a forced end and the pending end of an emptied hand may both arrive.
+        if (mIsGameOver)
         {
             return;
         }

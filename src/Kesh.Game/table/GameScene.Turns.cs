@@ -8,7 +8,8 @@ public sealed partial class GameScene
     /// <summary>Starts the turn of seat mCurPlayerIndex, after the coordinator has set it.</summary>
     public void setTurn()
     {
-        if (mIsEndGame)
+        // A round that has ended, by force or by an empty hand, gives no further turn.
+        if (mIsEndGame || mIsGameOver)
         {
             return;
         }
@@ -79,8 +80,9 @@ public sealed partial class GameScene
 
     public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
     {
+        // Only the seat that holds the turn can end it: a late report for an earlier seat ends nothing.
         var player = playerAtSeat(playerSeat);
-        if (player is null || !claimTurnEnd())
+        if (player is null || playerSeat != mCurPlayerIndex || !claimTurnEnd())
         {
             return;
         }

@@ -149,7 +149,7 @@ public sealed partial class GameScene : Component
     protected override void Start()
     {
         TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, mAutoPlay);
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         mPlayerNames.AddRange(["Zari", "Zavu", "Vezi", "Rovor"]);
         mSoundMgr = findService<ITableSound>("SoundMgr");
         mAdHelper = findService<ITableAds>("AdHelper");
@@ -222,6 +222,7 @@ public sealed partial class GameScene : Component
             mSoundMgr?.playSfx(0);
             hideMenuDlg();
             mIsShowingQuitDlg = true;
+            applyPause();
             showQuitDlg();
         }
         else
