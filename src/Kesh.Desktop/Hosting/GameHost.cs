@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Diagnostics;
+using Kesh.Desktop.Ads;
 using Kesh.Desktop.Audio;
 using Kesh.Desktop.Cli;
 using Kesh.Desktop.Platform;
@@ -150,6 +151,7 @@ internal sealed partial class GameHost : IDisposable
         RoomServerAddress.ROOM_SERVER_URL = settings.server;
         _settingsNotice = SettingsFile.NoticeFor(settings, settingsPath);
         OnlineHookup.Install(settings, _loggers);
+        AdsHookup.Install(settings, _loggers);
 
         _resources = new DesktopResources(_loggers.CreateLogger("resources"));
         BaseArt.Register(_resources);

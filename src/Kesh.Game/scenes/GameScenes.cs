@@ -81,6 +81,7 @@ public static class GameScenes
     {
         var res = world.Resources;
         SoundManagerBuilder.Build(world);
+        AdHelperBuilder.Build(world);
         var canvas = world.CreateObject("Canvas");
         canvas.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
         var bg = image(canvas, "BG", canvas.Size, Vector3.Zero, "BG1", raycast: false);

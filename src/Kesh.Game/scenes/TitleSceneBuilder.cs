@@ -59,6 +59,7 @@ public static class TitleSceneBuilder
         }
 
         SoundManagerBuilder.Build(world);
+        AdHelperBuilder.Build(world);
 
         var root = node(null, world, "TitleScreen", 0, 0, World.CanvasWidth, World.CanvasHeight);
         picture(node(root, world, "BG", 0, 0, World.CanvasWidth, World.CanvasHeight), BG, Color.White);

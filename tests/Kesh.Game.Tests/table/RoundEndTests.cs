@@ -38,6 +38,9 @@ public class RoundEndTests
         real.Name = "SoundMgr (replaced)";
         real.Destroy();
         services = h.World.CreateObject("SoundMgr").AddComponent<RecordingServices>();
+        var realAds = h.World.Find("AdHelper")!;
+        realAds.Name = "AdHelper (replaced)";
+        realAds.Destroy();
         h.World.CreateObject("AdHelper").AddComponent<RecordingServices>();
         return h;
     }
