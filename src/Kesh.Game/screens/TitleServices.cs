@@ -21,9 +21,6 @@ public interface ISocialLogin : ITableSocial
     /// <summary>Asks for the user's first name; it arrives through <see cref="TitleScene.onPlayerFBNameRecvd"/>.</summary>
     void fetchPlayerName();
 
-    /// <summary>The address of the logged-in user's square picture of <paramref name="size"/> pixels.</summary>
-    string profilePictureUrl(int size);
-
     /// <summary>A routine that puts the picture at <paramref name="url"/> into the raw image of <paramref name="profileUI"/>.</summary>
     IEnumerator loadUserProfilePicEx(SceneObject profileUI, string url);
 }

@@ -84,10 +84,21 @@ public sealed partial class GameScene
             updatePlayerPics();
             updateProfileNames();
             showAllProfiles();
-            // Signing in to the social network comes later: the local player shows the chosen avatar.
+            // The social picture, unless the player chose a built-in avatar over it (or there is no network).
             var (name, avatar) = localProfile();
             showAvatar(0, avatar);
-            mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
+            var url = mFacebookMgr is { isLoggedIn: true } social && TitleScene.isInternetAvailable(World) && !PreferenceManager.isProfilePicChanged
+                ? social.profilePictureUrl(300)
+                : string.Empty;
+            if (url.Length > 0 && mProfileImages[0] is { } holder)
+            {
+                StartRoutine(mFacebookMgr!.loadUserProfilePic(holder, null, url, null));
+                mMatchMgr?.broadcastProfile(mPlayers[0].mID, -1, name, url);
+            }
+            else
+            {
+                mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
+            }
             mPlayers[0].mName = name;
             if (mPlayerNames.Count > 0)
             {

@@ -54,4 +54,7 @@ public interface ITableSocial
     /// child) and <paramref name="player"/>; a picture that cannot be had leaves the built-in avatar.
     /// </summary>
     System.Collections.IEnumerator loadUserProfilePic(Kesh.Platform.Scene.SceneObject profileUI, object? profTex, string url, Player? player);
+
+    /// <summary>The logged-in player's own picture address at this size; empty when not logged in.</summary>
+    string profilePictureUrl(int size);
 }
