@@ -77,6 +77,18 @@ public static class GameScenes
         return sceneFor(seats);
     }
 
+    /// <summary>Sets the mode of a private room to create (no code) or to join by its code; returns the scene to load.</summary>
+    public static string setPrivateRoomTable(int seats, string? code)
+    {
+        setOfflineTable(seats);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = code is null;
+        Constants.JOIN_PVT_ROOM = code is not null;
+        Constants.PRIVATE_ROOM_CODE = code;
+        return sceneFor(seats);
+    }
+
     private static void build(World world, bool twoSeats)
     {
         var res = world.Resources;

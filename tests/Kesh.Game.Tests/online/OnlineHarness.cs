@@ -105,26 +105,49 @@ internal sealed class OnlineHarness : IDisposable
     /// </summary>
     public static OnlineHarness Private(int seats, int clients, int seed, string? code = null, bool autoPlay = true)
     {
-        var h = new OnlineHarness(seats, 0, seed, autoPlay: autoPlay);
-        Constants.PLAY_LOCAL = false;
-        Constants.PLAY_WITH_FRIENDS = true;
-        Constants.CREATE_PVT_ROOM = true;
-        Constants.JOIN_PVT_ROOM = false;
-        var creator = h.AddClient(seed * 31);
-        if (!h.RunUntil(() => creator.Match.mRoomCode is not null && creator.Room is { InRoom: true }, 10))
+        var h = BeginPrivate(seats, seed, autoPlay, null);
+        if (!h.RunUntil(() => h.Clients[0].Match.mRoomCode is not null && h.Clients[0].Room is { InRoom: true }, 10))
         {
             throw new InvalidOperationException("the private room was not created: " + h.Logs());
         }
 
-        Constants.CREATE_PVT_ROOM = false;
-        Constants.JOIN_PVT_ROOM = true;
-        Constants.PRIVATE_ROOM_CODE = code ?? creator.Match.mRoomCode;
-        for (var i = 1; i < clients; i++)
+        return h.JoinPrivate(clients - 1, seed, code);
+    }
+
+    /// <summary>As <see cref="Private"/>, for clients of a real server, at a pace of game time against real time.</summary>
+    public static async Task<OnlineHarness> PrivateAsync(int seats, int clients, int seed, Func<OnlineClient, IRoomClient> makeClient, double speed)
+    {
+        var h = BeginPrivate(seats, seed, true, makeClient);
+        if (!await h.RunUntilAsync(() => h.Clients[0].Match.mRoomCode is not null && h.Clients[0].Room is { InRoom: true }, 20, speed))
         {
-            h.AddClient((seed * 31) + i);
+            throw new InvalidOperationException("the private room was not created: " + h.Logs());
         }
 
+        return h.JoinPrivate(clients - 1, seed, null);
+    }
+
+    private static OnlineHarness BeginPrivate(int seats, int seed, bool autoPlay, Func<OnlineClient, IRoomClient>? makeClient)
+    {
+        var h = new OnlineHarness(seats, 0, seed, maxDelay: makeClient is null ? 0.3 : 0, autoPlay: autoPlay, makeClient: makeClient);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = true;
+        Constants.JOIN_PVT_ROOM = false;
+        h.AddClient(seed * 31);
         return h;
+    }
+
+    private OnlineHarness JoinPrivate(int joiners, int seed, string? code)
+    {
+        Constants.CREATE_PVT_ROOM = false;
+        Constants.JOIN_PVT_ROOM = true;
+        Constants.PRIVATE_ROOM_CODE = code ?? Clients[0].Match.mRoomCode;
+        for (var i = 1; i <= joiners; i++)
+        {
+            AddClient((seed * 31) + i);
+        }
+
+        return this;
     }
 
     public SteppedTime Time { get; } = new();

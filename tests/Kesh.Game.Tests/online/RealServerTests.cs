@@ -46,4 +46,16 @@ public class RealServerTests
             Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(leaverActor)!.mIsActive));
         }
     }
+
+    [Fact]
+    public async Task AThreeSeatPrivateRoomJoinedByCodePlaysTwoRoundsThroughTheHandshake()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        var hub = server.Hub;
+        using var h = await OnlineHarness.PrivateAsync(3, 3, 33, c => new SignalRRoomClient(hub) { NickName = "f" + c.Index }, Speed);
+        Assert.True(await h.RunUntilAsync(() => h.Clients.All(c => c.Log.Lines.Count(l => l.Id == 50) >= 2), 1800, Speed), "two rounds were not played: " + h.Logs());
+        var disagreement = h.CheckTablesAgree();
+        Assert.True(disagreement is null, disagreement);
+        Assert.All(h.Clients, c => Assert.Equal(h.Clients[0].Match.mRoomCode, c.Room!.CurrentRoom!.Name));
+    }
 }
