@@ -3,10 +3,12 @@ using Kesh.Rooms;
 using Kesh.Rooms.Diagnostics;
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Cluster;
 using Kesh.RoomServer.Hubs;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Orleans.Configuration;
 
 namespace Kesh.RoomServer;
 
@@ -32,6 +34,10 @@ public static class RoomServerHost
         builder.Services.AddSingleton<HubOutbox>();
         builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
+        builder.Services.AddSingleton(new AddressGuard(settings.Limits));
+        builder.Services.AddSingleton<ClusterRooms>();
+        builder.Services.AddSingleton<ServerGuards>();
+        builder.Services.AddHostedService<ClusterWatch>();
 
         var signalR = builder.Services.AddSignalR(o =>
         {
@@ -39,6 +45,7 @@ public static class RoomServerHost
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
             o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
             o.EnableDetailedErrors = false;
+            o.HandshakeTimeout = TimeSpan.FromSeconds(settings.Limits.HelloTimeoutSeconds);
         }).AddMessagePackProtocol();
 
         builder.UseOrleans(silo =>
@@ -58,6 +65,14 @@ public static class RoomServerHost
                 });
                 silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort,
                     settings.GatewayPort);
+
+                // A dead server is declared after this many missed probes, well inside the clients' keep-alive
+                // time-out, so its players are reported gone before anyone would have given up on them.
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(settings.ProbeSeconds);
+                    o.NumMissedProbesLimit = settings.MissedProbes;
+                });
             }
         });
         if (!string.IsNullOrEmpty(settings.Redis))
@@ -66,6 +81,7 @@ public static class RoomServerHost
         }
 
         var app = builder.Build();
+        app.UseMiddleware<AddressLimit>();
         app.UseWebSockets();
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         app.MapGet("/healthz", () => "ok");

@@ -5,7 +5,8 @@ namespace Kesh.RoomServer.Grains;
 
 /// <summary>
 /// The rooms of one version, player limit and (optionally) one listed property value. Random joins run
-/// one at a time here, so concurrent joiners fill rooms instead of each making their own.
+/// one at a time here, so concurrent joiners fill rooms instead of each making their own. It stays active
+/// while it lists a room and goes as soon as it lists none.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 public sealed class LobbyGrain : Grain, ILobbyGrain
@@ -29,6 +30,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
         if (create is null)
         {
+            ForgetIfEmpty();
             return new JoinResult((int)JoinFailure.NoMatchingRoom, null);
         }
 
@@ -39,6 +41,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             Apply(create.Name, created);
         }
 
+        ForgetIfEmpty();
         return created;
     }
 
@@ -52,12 +55,17 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     public Task Remove(string name)
     {
         _lobby.Remove(name);
+        ForgetIfEmpty();
+        return Task.CompletedTask;
+    }
+
+    // A lobby that lists no room is nothing but its key; any random join can name a new one, so it goes at once.
+    private void ForgetIfEmpty()
+    {
         if (_lobby.Count == 0)
         {
             DeactivateOnIdle();
         }
-
-        return Task.CompletedTask;
     }
 
     private void Apply(string name, JoinResult result)
