@@ -28,6 +28,10 @@ public static class RoomServerHost
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
+        // Orleans' placement retries log each grain activation at Information, two long lines a time;
+        // any client can cause activations, so that would be log volume any client can buy.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+
         OpenFileLimit.RaiseSoftLimit();
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<PrometheusExporter>();
@@ -50,6 +54,10 @@ public static class RoomServerHost
 
         builder.UseOrleans(silo =>
         {
+            // The directory cache keeps an entry for every grain ever placed until it is pushed out, even
+            // after the grain is gone: with the default million entries, lobbies any client can name grew
+            // the heap by about 330 bytes each.
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = settings.DirectoryCacheSize);
             if (string.IsNullOrEmpty(settings.Redis))
             {
                 silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, null, settings.ServiceId,

@@ -30,6 +30,9 @@ public sealed class RoomServerSettings
     /// <summary>The address other silos reach this one on when clustered through Redis.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>Grain locations each server remembers; beyond it the oldest are looked up again when used.</summary>
+    public int DirectoryCacheSize { get; set; } = 10_000;
+
     /// <summary>How long a cluster member waits for each probe of another before counting it missed.</summary>
     public double ProbeSeconds { get; set; } = 2;
 
