@@ -66,6 +66,17 @@ public static class RoomServerHost
             else
             {
                 silo.UseRedisClustering(settings.Redis);
+
+                // The default directory deactivates every grain whose entry lived on a server that died, rooms
+                // alive on the survivors included; this one recovers those entries from the survivors instead.
+#pragma warning disable ORLEANSEXP003 // marked for evaluation in this Orleans version; the default loses live rooms
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+
+                // Until the lease on a dead server's share of the directory ends, no grain in it can be placed:
+                // no new room or lobby whose key falls there. The dead server stops itself once it learns it
+                // was voted out, so a short lease is enough.
+                silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = TimeSpan.FromSeconds(settings.DirectoryLeaseSeconds));
                 silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
                 {
                     o.ClusterId = settings.ClusterId;

@@ -33,6 +33,9 @@ public sealed class RoomServerSettings
     /// <summary>Grain locations each server remembers; beyond it the oldest are looked up again when used.</summary>
     public int DirectoryCacheSize { get; set; } = 10_000;
 
+    /// <summary>After a server dies, how long the grains its directory share held cannot be placed anew.</summary>
+    public double DirectoryLeaseSeconds { get; set; } = 5;
+
     /// <summary>How long a cluster member waits for each probe of another before counting it missed.</summary>
     public double ProbeSeconds { get; set; } = 2;
 

@@ -27,6 +27,15 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoo
 
     public void Left(string connectionId) => _members.TryRemove(connectionId, out _);
 
+    /// <summary>A room lost a member's place without it leaving; a member of this server is then in no room.</summary>
+    public void RoomGone(string connectionId)
+    {
+        if (_members.TryRemove(connectionId, out var state))
+        {
+            state.Leave();
+        }
+    }
+
     /// <summary>Drops the dead server's members from the rooms here and tells members here whose room was there.</summary>
     public void SiloDied(SiloAddress dead)
     {

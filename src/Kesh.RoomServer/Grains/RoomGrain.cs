@@ -39,6 +39,21 @@ public sealed class RoomGrain(
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         cluster.RoomDeactivated(this.GetPrimaryKeyString());
+
+        // A room goes on its own only when empty; one taken with members still in it (the runtime moving or
+        // dropping it) is lost to them, and they hear so rather than talk into a room that is gone.
+        if (_room is { IsEmpty: false })
+        {
+            foreach (var member in _memberSilos.Keys)
+            {
+                _outbox.Send(member, ServerMessage.RoomLost);
+                cluster.RoomGone(member);
+            }
+
+            _room = null;
+            metrics.Rooms.Add(-1);
+        }
+
         return Task.CompletedTask;
     }
 

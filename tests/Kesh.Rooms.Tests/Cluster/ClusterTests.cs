@@ -12,11 +12,23 @@ public sealed class ClusterTests : ScenarioBase
 
     protected override async Task<IRoomBackend> StartBackendAsync() =>
         TestRedis.Missing is null
-            ? await ClusterBackend.StartAsync(2, "--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2")
+            ? await ClusterBackend.StartAsync(2, "--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1")
             : new InProcessBackend();
 
     [RedisFact]
     public async Task Rooms_span_two_servers_and_survive_the_loss_of_one()
+    {
+        try
+        {
+            await Run();
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}\n--- surviving server:\n{Cluster.Output(B)}", e);
+        }
+    }
+
+    private async Task Run()
     {
         // "doomed" lives on A, where it was made; "kept" lives on B. Each has members on both servers.
         var doomedHost = await On(A, "doomedHost");
