@@ -50,6 +50,9 @@ public static class RoomServerHost
             o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
             o.EnableDetailedErrors = false;
             o.HandshakeTimeout = TimeSpan.FromSeconds(settings.Limits.HelloTimeoutSeconds);
+
+            // Arguments are MessagePack bin; the JSON protocol would carry them as base64 text no client expects.
+            o.SupportedProtocols = ["messagepack"];
         }).AddMessagePackProtocol();
 
         builder.UseOrleans(silo =>

@@ -87,6 +87,16 @@ public sealed class BadInputTests : ScenarioBase
     }
 
     [Fact]
+    public async Task Only_the_MessagePack_hub_protocol_is_accepted()
+    {
+        await using var json = new HubConnectionBuilder()
+            .WithUrl(Server.HubUri, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .Build();
+
+        await Assert.ThrowsAnyAsync<Exception>(() => json.StartAsync());
+    }
+
+    [Fact]
     public async Task Bad_room_names_and_options_are_refused_and_guessing_names_is_limited()
     {
         await Rooms();
