@@ -1,5 +1,6 @@
 using Kesh.Rooms;
 using Kesh.Rooms.Logic;
+using Orleans.Runtime.Placement;
 
 namespace Kesh.RoomServer.Grains;
 
@@ -34,8 +35,24 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             return new JoinResult((int)JoinFailure.NoMatchingRoom, null);
         }
 
-        var created = await GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, create.Name))
-            .Create(request, create).ConfigureAwait(true);
+        // The room lives where its creator's connection is, not where this lobby happens to be: otherwise
+        // every random room of a seat count would crowd onto one server of the cluster.
+        if (request.Silo is not null)
+        {
+            RequestContext.Set(IPlacementDirector.PlacementHintKey, request.Silo);
+        }
+
+        JoinResult created;
+        try
+        {
+            created = await GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, create.Name))
+                .Create(request, create).ConfigureAwait(true);
+        }
+        finally
+        {
+            RequestContext.Remove(IPlacementDirector.PlacementHintKey);
+        }
+
         if (created.Failure == (int)JoinFailure.None)
         {
             Apply(create.Name, created);

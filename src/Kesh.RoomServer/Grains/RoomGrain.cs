@@ -13,7 +13,8 @@ namespace Kesh.RoomServer.Grains;
 /// <summary>
 /// One room. Its members live only in memory, so the grain stays active while it has any and deactivates
 /// when the last one leaves; a room with no members does not exist. It lives on the server of the
-/// connection that made it, so that server's calls to it stay in the process. A room is not persisted:
+/// connection that made it (the lobby passes that on as a placement hint), so that server's calls to it
+/// stay in the process and a cluster's rooms spread as its players do. A room is not persisted:
 /// when its server dies its members are told the room is lost, since a game cannot go on without the
 /// players that server held anyway.
 /// </summary>
