@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test of KESH. Installs what the window tests need (Xvfb, xdotool, Mesa) when missing and
+# Runs every test of KESH. Installs what the window tests need (Xvfb, xdotool, Mesa, a keyring) when missing and
 # starts a private X server for them, so a fresh machine with only the .NET SDK is enough.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -12,6 +12,10 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
 ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The social login's keyring test runs its own session bus and keyring daemon.
+command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
+command -v dbus-daemon >/dev/null 2>&1 && command -v dbus-send >/dev/null 2>&1 || need+=(dbus-daemon dbus-bin)
+ldconfig -p 2>/dev/null | grep -q 'libsecret-1.so.0' || need+=(libsecret-1-0)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need[*]}"

@@ -36,18 +36,7 @@ internal sealed class Child
 
     public static Child Start(string[] args)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        return new Child(Process.Start(start)!);
+        return new Child(Process.Start(SelfLaunch.StartInfo(args))!);
     }
 
     public void Tell(string command)

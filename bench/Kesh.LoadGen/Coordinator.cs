@@ -12,9 +12,15 @@ internal sealed class Coordinator(LoadOptions options)
 {
     private readonly List<Child> _children = [];
 
+    /// <summary>The final table's figures by name, for a comparison of two servers; empty until a run ends.</summary>
+    public Dictionary<string, double> Figures { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>How long a reading of /metrics may take; a slower one is left out of the table.</summary>
+    public TimeSpan MetricsTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     public async Task<int> RunAsync()
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = MetricsTimeout };
         var idle = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
         if (idle is null)
         {
@@ -25,7 +31,7 @@ internal sealed class Coordinator(LoadOptions options)
         var run = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var processes = Math.Min(options.Processes, options.Connections / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"kesh-loadgen: {options.Connections} connections to {options.Hub}, rooms of {string.Join('/', options.Seats)} seats, one call per player every {options.IntervalMs} ms, spread over {processes} client processes"));
+            $"kesh-loadgen: {options.Connections} connections to {options.Hub}, rooms of {string.Join('/', options.Seats)} seats, one call per player every {options.IntervalMs} ms, spread over {processes} client processes; load average {LoadAverage()}"));
         var clock = Stopwatch.StartNew();
         // Whole rooms per process: shares come in multiples of the room sizes' common divisor.
         var unit = options.Seats.Aggregate(0, Gcd);
@@ -74,7 +80,22 @@ internal sealed class Coordinator(LoadOptions options)
         return _children.All(c => c.Result is not null) ? 0 : 4;
     }
 
+    private const string ResidentMemory = "process_working_set_bytes";
+
     private static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
+
+    /// <summary>The machine's one-minute load average, or "?" where it cannot be read.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
 
     private void Tell(string command)
     {
@@ -98,6 +119,7 @@ internal sealed class Coordinator(LoadOptions options)
         var lastSent = _children.Sum(c => c.Sent);
         var lastReceived = _children.Sum(c => c.Received);
         var lastAt = clock.Elapsed;
+        var last = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
         while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             var step = TimeSpan.FromSeconds(Math.Min(5, seconds - clock.Elapsed.TotalSeconds));
@@ -106,10 +128,19 @@ internal sealed class Coordinator(LoadOptions options)
             var sent = _children.Sum(c => c.Sent);
             var received = _children.Sum(c => c.Received);
             var span = (clock.Elapsed - lastAt).TotalSeconds;
+            var server = sample is null
+                ? "server: /metrics did not answer"
+                : $"server: {sample["kesh_connections"]:F0} connections, {sample["kesh_rooms"]:F0} rooms, in {ServerSample.Rate(last, sample, "kesh_calls_in_total"):F0}/s out {ServerSample.Rate(last, sample, "kesh_calls_out_total"):F0}/s, rss {sample[ResidentMemory] / 1048576:F0} MB";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[{phase} {clock.Elapsed.TotalSeconds,4:F0} s] sent {(sent - lastSent) / span,8:F0}/s  received {(received - lastReceived) / span,8:F0}/s  errors {_children.Sum(c => c.Errors)}  server: {sample?["kesh_connections"]:F0} connections, {sample?["kesh_rooms"]:F0} rooms, in {sample?["kesh_calls_in_per_second"]:F0}/s out {sample?["kesh_calls_out_per_second"]:F0}/s, rss {sample?["process_resident_memory_bytes"] / 1048576:F0} MB"));
-            (lastSent, lastReceived, lastAt) = (sent, received, clock.Elapsed);
+                $"[{phase} {clock.Elapsed.TotalSeconds,4:F0} s] sent {(sent - lastSent) / span,8:F0}/s  received {(received - lastReceived) / span,8:F0}/s  errors {_children.Sum(c => c.Errors)}  {server}"));
+            (lastSent, lastReceived, lastAt, last) = (sent, received, clock.Elapsed, sample ?? last);
         }
+    }
+
+    private static double Collections(ServerSample start, ServerSample end, int generation)
+    {
+        var counter = $"dotnet_collection_count_total{{generation=\"{generation}\"}}";
+        return end[counter] - start[counter];
     }
 
     private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms)
@@ -124,6 +155,12 @@ internal sealed class Coordinator(LoadOptions options)
         }
 
         var seconds = (double)options.Seconds;
+        Figures["relay p50 ms"] = latency.Quantile(0.50) / 1000;
+        Figures["relay p99 ms"] = latency.Quantile(0.99) / 1000;
+        Figures["relay max ms"] = latency.MaxMicros / 1000.0;
+        Figures["calls out/s"] = received / seconds;
+        Figures["errors"] = errors;
+        Figures["lost calls"] = lost;
         var table = new List<(string, string)>
         {
             ("connections", $"{seated} seated of {options.Connections}, {rooms} rooms, over {_children.Count} client processes"),
@@ -137,13 +174,17 @@ internal sealed class Coordinator(LoadOptions options)
             ("lost calls", $"{lost}"),
             ("out-of-order calls", $"{reordered}"),
         };
-        if (start is not null && end is not null)
+        if (start is null || end is null)
+        {
+            table.Add(("server", $"/metrics did not answer within {MetricsTimeout.TotalSeconds:F0} s at the {(start is null ? "start" : "end")} of the window; no server figures"));
+        }
+        else
         {
             var span = ServerSample.Seconds(start, end);
             var cores = (end["process_cpu_seconds_total"] - start["process_cpu_seconds_total"]) / span;
-            var rss = end["process_resident_memory_bytes"];
-            var rssGrowth = rss - idle["process_resident_memory_bytes"];
-            var heapGrowth = end["dotnet_gc_heap_bytes"] - idle["dotnet_gc_heap_bytes"];
+            var rss = end[ResidentMemory];
+            var rssGrowth = rss - idle[ResidentMemory];
+            var heapGrowth = end["dotnet_total_memory_bytes"] - idle["dotnet_total_memory_bytes"];
             var liveGrowth = end["dotnet_gc_heap_after_gc_bytes"] - idle["dotnet_gc_heap_after_gc_bytes"];
             table.Add(("server calls in", $"{(end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span:F0}/s"));
             table.Add(("server calls out", $"{(end["kesh_calls_out_total"] - start["kesh_calls_out_total"]) / span:F0}/s"));
@@ -153,14 +194,18 @@ internal sealed class Coordinator(LoadOptions options)
             var allocated = (end["dotnet_gc_allocated_bytes_total"] - start["dotnet_gc_allocated_bytes_total"]) / span;
             var callsIn = (end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span;
             table.Add(("server GC", string.Create(CultureInfo.InvariantCulture,
-                $"{allocated / 1048576:F0} MB/s allocated ({allocated / Math.Max(1, callsIn):F0} bytes per call in), {(end["dotnet_gc_pause_seconds_total"] - start["dotnet_gc_pause_seconds_total"]) * 1000 / span:F1} ms paused per second; gen0/1/2 collections {end["dotnet_gc_collections_gen0_total"] - start["dotnet_gc_collections_gen0_total"]:F0}/{end["dotnet_gc_collections_gen1_total"] - start["dotnet_gc_collections_gen1_total"]:F0}/{end["dotnet_gc_collections_gen2_total"] - start["dotnet_gc_collections_gen2_total"]:F0}")));
+                $"{allocated / 1048576:F0} MB/s allocated ({allocated / Math.Max(1, callsIn):F0} bytes per call in), {(end["dotnet_gc_pause_seconds_total"] - start["dotnet_gc_pause_seconds_total"]) * 1000 / span:F1} ms paused per second; gen0/1/2 collections {Collections(start, end, 0):F0}/{Collections(start, end, 1):F0}/{Collections(start, end, 2):F0}")));
             // Resident growth is the figure that counts: it includes the garbage the collector lets build up
             // between collections and its own bookkeeping. The heap a collection leaves shows what is retained.
             var perConnection = Math.Max(1, seated) * 1024.0;
+            Figures["server cores"] = cores;
+            Figures["resident KB per connection"] = rssGrowth / perConnection;
+            Figures["allocated bytes per call in"] = allocated / Math.Max(1, callsIn);
             table.Add(("server memory per connection", string.Create(CultureInfo.InvariantCulture,
                 $"{rssGrowth / perConnection:F1} KB resident (resident at the end less before connecting), managed heap {liveGrowth / perConnection:F1} KB after the last collection, {heapGrowth / perConnection:F1} KB with uncollected garbage")));
         }
 
+        table.Add(("load average", $"{LoadAverage()} at the end (one minute, whole machine)"));
         var width = table.Max(t => t.Item1.Length);
         Console.WriteLine();
         foreach (var (name, value) in table)

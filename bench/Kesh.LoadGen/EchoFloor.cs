@@ -22,35 +22,31 @@ internal static class EchoFloor
 {
     private const int PaceMs = 25;
 
-    public static async Task<int> RunAsync(int seconds)
+    public static async Task<int> RunAsync(int seconds) => await MeasureAsync(seconds, PaceMs).ConfigureAwait(false) is null ? 1 : 0;
+
+    /// <summary>Times the echo one message every <paramref name="paceMs"/>; prints and returns the round trips.</summary>
+    public static async Task<Histogram?> MeasureAsync(int seconds, int paceMs)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("--floor-echo");
-        using var echo = Process.Start(start)!;
+        using var echo = Process.Start(SelfLaunch.StartInfo(["--floor-echo"]))!;
         try
         {
             var line = await echo.StandardOutput.ReadLineAsync().ConfigureAwait(false);
             if (line is null || !line.StartsWith("@PORT ", StringComparison.Ordinal))
             {
                 Console.Error.WriteLine("kesh-loadgen: the echo process did not start");
-                return 1;
+                return null;
             }
 
             var port = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
             using var socket = new ClientWebSocket();
             await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/"), CancellationToken.None).ConfigureAwait(false);
-            var count = seconds * 1000 / PaceMs;
+            var count = seconds * 1000 / paceMs;
             var (trip, inward, outward) = (new Histogram(), new Histogram(), new Histogram());
             var message = new byte[64];
             var reply = new byte[256];
             for (var i = 0; i < count + 40; i++)
             {
-                Thread.Sleep(PaceMs);
+                Thread.Sleep(paceMs);
                 var sent = Stopwatch.GetTimestamp();
                 BinaryPrimitives.WriteInt64LittleEndian(message, sent);
                 await socket.SendAsync(message, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
@@ -72,11 +68,11 @@ internal static class EchoFloor
             }
 
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-            Console.WriteLine($"bare WebSocket echo on this machine, {count} messages {PaceMs} ms apart:");
+            Console.WriteLine($"bare WebSocket echo on this machine, {count} messages {paceMs} ms apart:");
             Console.WriteLine(Row("round trip", trip));
             Console.WriteLine(Row("  client to server", inward));
             Console.WriteLine(Row("  server to client", outward));
-            return 0;
+            return trip;
         }
         finally
         {

@@ -24,6 +24,7 @@ internal sealed class HubLink : IAsyncDisposable
     private Task _receiving = Task.CompletedTask;
     private long _lastSent = Environment.TickCount64;
     private volatile bool _closing;
+    private volatile bool _open;
 
     /// <summary>Raised once when the connection ends other than by <see cref="DisposeAsync"/>.</summary>
     public event Action? Closed;
@@ -62,15 +63,19 @@ internal sealed class HubLink : IAsyncDisposable
         }
 
         _receiving = ReceiveAsync();
+        _open = true;
     }
 
     /// <summary>Sends one invocation; calls on one link must not overlap, which the lock makes safe anyway.</summary>
     public ValueTask SendAsync(string method, params object?[] args) =>
         SendFrameAsync(Protocol.GetMessageBytes(new InvocationMessage(method, args)));
 
-    /// <summary>A ping when nothing has gone out for a while, so the server keeps the connection.</summary>
+    /// <summary>
+    /// A ping when nothing has gone out for a while, so the server keeps the connection; none while it is still
+    /// connecting, since the socket cannot send yet and the server has nothing to drop.
+    /// </summary>
     public ValueTask KeepAliveAsync(TimeSpan quiet) =>
-        Environment.TickCount64 - Interlocked.Read(ref _lastSent) >= quiet.TotalMilliseconds
+        _open && Environment.TickCount64 - Interlocked.Read(ref _lastSent) >= quiet.TotalMilliseconds
             ? SendFrameAsync(Ping)
             : ValueTask.CompletedTask;
 

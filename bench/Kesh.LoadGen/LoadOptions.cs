@@ -34,6 +34,17 @@ internal sealed class LoadOptions
 
     public string Run { get; private set; } = "";
 
+    /// <summary>Runs the baseline hub and kesh-server in turn instead of driving a running server.</summary>
+    public bool Baseline { get; private set; }
+
+    /// <summary>kesh-server's program for <see cref="Baseline"/>; found in the build tree when not given.</summary>
+    public string? ServerPath { get; private set; }
+
+    public int Rounds { get; private set; } = 2;
+
+    /// <summary>With <see cref="Baseline"/>: also times the bare echo each round, at the run's pace.</summary>
+    public bool WithFloor { get; private set; }
+
     public Uri Metrics => new(Hub, "/metrics");
 
     public static string Usage => """
@@ -48,6 +59,11 @@ internal sealed class LoadOptions
           --warmup S         seconds of play before measuring (default 10)
           --seconds S        seconds measured (default 30, at most 600)
           --seed N           seed for room sizes and call phases (default 1)
+        kesh-loadgen --baseline [--server PATH] [--rounds N] [--with-floor] [options above but --url]: runs a plain
+          SignalR hub (the baseline) and kesh-server, each in its own fresh process, in turn for N rounds (default 2,
+          the order swapped each round), drives each with the same load, and prints both and their ratios;
+          --with-floor adds the bare echo below at the run's pace. PATH: kesh-server.dll or its apphost
+          (default: the Release build in this source tree)
         kesh-loadgen --floor [--seconds S]: times a bare WebSocket echo between two processes at the idle run's
           pace, the floor under any relay's idle latency on this machine (no server needed)
         """;
@@ -57,6 +73,13 @@ internal sealed class LoadOptions
         var o = new LoadOptions();
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] is "--baseline" or "--with-floor")
+            {
+                o.Baseline |= args[i] == "--baseline";
+                o.WithFloor |= args[i] == "--with-floor";
+                continue;
+            }
+
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
             i++;
             switch (args[i - 1])
@@ -71,6 +94,8 @@ internal sealed class LoadOptions
                 case "--seed": o.Seed = Int(value); break;
                 case "--child": o.Child = Int(value); break;
                 case "--run": o.Run = value; break;
+                case "--server": o.ServerPath = value; break;
+                case "--rounds": o.Rounds = Int(value); break;
                 default: throw new ArgumentException($"unknown option {args[i - 1]}");
             }
         }
@@ -95,7 +120,20 @@ internal sealed class LoadOptions
             throw new ArgumentException("--procs 1 to 64, --interval-ms at least 10, seats 2 to 8");
         }
 
+        if (o.Rounds is < 1 or > 10 || (o.WithFloor && !o.Baseline))
+        {
+            throw new ArgumentException("--rounds 1 to 10; --with-floor only with --baseline");
+        }
+
         return o;
+    }
+
+    /// <summary>The same load against another server.</summary>
+    public LoadOptions WithHub(Uri hub)
+    {
+        var copy = (LoadOptions)MemberwiseClone();
+        copy.Hubs = [hub];
+        return copy;
     }
 
     /// <summary>The arguments for child <paramref name="child"/> holding <paramref name="connections"/> connections.</summary>

@@ -11,6 +11,11 @@ if (args is ["--floor-echo"])
     return await EchoFloor.ServeAsync().ConfigureAwait(false);
 }
 
+if (args is ["--baseline-hub"])
+{
+    return await BaselineHub.ServeAsync().ConfigureAwait(false);
+}
+
 if (args is ["--floor", ..])
 {
     var seconds = 20;
@@ -34,6 +39,11 @@ catch (Exception e) when (e is ArgumentException or FormatException or UriFormat
 {
     Console.Error.WriteLine($"kesh-loadgen: {e.Message}\n\n{LoadOptions.Usage}");
     return 1;
+}
+
+if (options.Baseline)
+{
+    return await Comparison.RunAsync(options).ConfigureAwait(false);
 }
 
 return options.Child >= 0

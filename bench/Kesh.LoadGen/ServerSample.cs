@@ -8,6 +8,10 @@ internal sealed record ServerSample(long At, IReadOnlyDictionary<string, double>
 {
     public double this[string name] => Values.GetValueOrDefault(name, double.NaN);
 
+    /// <summary>How fast a counter grew between two readings, per second; NaN when either is missing.</summary>
+    public static double Rate(ServerSample? from, ServerSample? to, string counter) =>
+        from is null || to is null ? double.NaN : (to[counter] - from[counter]) / Seconds(from, to);
+
     public static async Task<ServerSample?> ReadAsync(HttpClient http, Uri metrics)
     {
         try
@@ -30,8 +34,9 @@ internal sealed record ServerSample(long At, IReadOnlyDictionary<string, double>
 
             return new ServerSample(Stopwatch.GetTimestamp(), values);
         }
-        catch (HttpRequestException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
+            // Refused, or slower than the client's time-out: this reading is missing, the run goes on.
             return null;
         }
     }

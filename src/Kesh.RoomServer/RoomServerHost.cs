@@ -9,6 +9,7 @@ using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
+using Prometheus;
 
 namespace Kesh.RoomServer;
 
@@ -19,7 +20,12 @@ public static class RoomServerHost
 
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // Settings sit beside the program, not in whatever folder a service manager starts it from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         var settings = builder.Configuration.GetSection(RoomServerSettings.Section).Get<RoomServerSettings>()
             ?? new RoomServerSettings();
         builder.Services.Configure<RoomServerSettings>(builder.Configuration.GetSection(RoomServerSettings.Section));
@@ -32,9 +38,16 @@ public static class RoomServerHost
         // any client can cause activations, so that would be log volume any client can buy.
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
 
-        OpenFileLimit.RaiseSoftLimit();
+        var openFiles = OpenFileLimit.RaiseSoftLimit();
         builder.Services.AddSingleton<RoomMetrics>();
-        builder.Services.AddSingleton<PrometheusExporter>();
+        builder.Services.AddSingleton<MetricsExport>();
+        builder.Services.AddSingleton(services => new ConnectionAdmission(
+            openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen =>
+        {
+            var admission = listen.ApplicationServices.GetRequiredService<ConnectionAdmission>();
+            listen.Use(next => connection => admission.AdmitAsync(connection, next));
+        }));
         builder.Services.AddSingleton<HubOutbox>();
         builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
@@ -107,12 +120,10 @@ public static class RoomServerHost
         app.UseWebSockets();
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         app.MapGet("/healthz", () => "ok");
-        app.MapGet("/metrics", (PrometheusExporter exporter) =>
-            Results.Text(exporter.Render(), "text/plain; version=0.0.4"));
-
-        // Listening first, then the instruments, so /metrics shows every one from the start.
-        app.Services.GetRequiredService<PrometheusExporter>();
-        app.Services.GetRequiredService<RoomMetrics>();
+        var export = app.Services.GetRequiredService<MetricsExport>();
+        app.MapMetrics("/metrics", export.Registry);
+        var admission = app.Services.GetRequiredService<ConnectionAdmission>();
+        app.Lifetime.ApplicationStarted.Register(admission.CountFilesAtStart);
         return app;
     }
 }

@@ -26,6 +26,13 @@ public sealed class CommandLineTests
         { ["--table", "4", "--rounds", "2"], "--rounds needs --autoplay" },
         { ["--table", "4", "--autoplay", "--rounds", "0"], "--rounds" },
         { ["--table", "3", "--scene", "Other"], "--table and --scene" },
+        { ["--online", "5"], "--online" },
+        { ["--online", "2", "--table", "2"], "--table and --online" },
+        { ["--server", "ftp://rooms.example"], "--server" },
+        { ["--server", "not an address"], "--server" },
+        { ["--setting", "noSuchEntry=1"], "unknown setting 'noSuchEntry'" },
+        { ["--setting", "testing=maybe"], "testing" },
+        { ["--setting", "server"], "NAME=VALUE" },
     };
 
     [Theory]
@@ -73,6 +80,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void An_online_room_with_a_server_and_settings_reaches_the_launch_options_with_the_dedicated_options_last()
+    {
+        var (outcome, _, error) = Parse(
+            ["--online", "3", "--autoplay", "--setting", "server=http://a.example:1", "--server", "http://127.0.0.1:6000", "--setting", "adsEnabled=false", "--testing"]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(3, outcome.Options!.Online);
+        Assert.True(outcome.Options.AutoPlay);
+        Assert.Equal(
+            [new("server", "http://a.example:1"), new("adsEnabled", "false"), new("server", "http://127.0.0.1:6000"), new("testing", "true")],
+            outcome.Options.Settings);
+    }
+
+    [Fact]
     public void No_arguments_start_the_default_scene_with_nothing_recorded()
     {
         var (outcome, _, _) = Parse([]);
@@ -83,6 +104,9 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--help", "--screenshot")]
+    [InlineData("--help", "--online <2|3|4>")]
+    [InlineData("--help", "--server <URL>")]
+    [InlineData("--help", "socialGraphUrl (default https://graph.facebook.com)")]
     [InlineData("--version", "0.1.0")]
     public void Help_and_version_print_and_stop(string option, string printed)
     {

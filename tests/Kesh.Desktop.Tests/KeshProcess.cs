@@ -22,6 +22,8 @@ internal sealed class KeshProcess : IDisposable
 
     public string DataDir { get; private init; } = string.Empty;
 
+    public int Id => _process.Id;
+
     public string LogPath => Path.Combine(DataDir, "kesh.log");
 
     /// <summary>Starts kesh with <paramref name="args"/>; --data-dir is added, pointing at <paramref name="dataDir"/>.</summary>
@@ -37,12 +39,24 @@ internal sealed class KeshProcess : IDisposable
         info.ArgumentList.Add(DllPath);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
-        foreach (var a in args)
+        var list = args.ToList();
+
+        // Ads stay off unless a test is about them: a server left on the default port must not paint over others' pictures.
+        if (!list.Any(a => a.StartsWith("adsEnabled=", StringComparison.Ordinal) || a.StartsWith("adServer=", StringComparison.Ordinal)))
+        {
+            info.ArgumentList.Add("--setting");
+            info.ArgumentList.Add("adsEnabled=false");
+        }
+
+        foreach (var a in list)
         {
             info.ArgumentList.Add(a);
         }
 
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        // A click on an ad hands its address to a program that opens nothing.
+        info.Environment["KESH_BROWSER"] = "true";
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

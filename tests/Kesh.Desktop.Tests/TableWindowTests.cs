@@ -137,6 +137,41 @@ public sealed class TableWindowTests : IDisposable
         kesh.Kill();
     }
 
+    [Fact]
+    public async Task At_the_smallest_window_labels_keep_one_line_the_keys_lay_a_card_and_the_menu_holds_the_table()
+    {
+        using var kesh = KeshProcess.Start(_dir.Path, ["--table", "4", "--seed", Seed, "--dump-tree", TreePath]);
+        await ExpectAsync(kesh, "Scene GameScene loaded");
+        var window = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(window);
+        // Asked for less, the window stops at its minimum.
+        await XDo.RunAsync(StepLimit, "windowsize", window, "400", "200");
+        var turn = await WaitForTreeAsync(t => t.Width >= 800 && t.Hand().Count == 7 && t.Hand().All(c => c.FaceUp)
+            && t.Has("Canvas/Profile0/Glow") && t.Hand().Any(c => c.Playable), StepLimit);
+        Assert.True(turn is not null, $"no playable turn at the smallest window; last: {Describe(ReadTree(), "Profile0")}");
+        Assert.InRange(turn.Width, 800, 1000);
+
+        // Every button caption, seat name and chip is drawn on the one line it was written on.
+        var oneLine = turn.Objects.Where(o => o.Text is { } text && !text.Contains('\n', StringComparison.Ordinal)
+            && (o.Name is "Label" or "Name" || o.Path.StartsWith("Canvas/MatchChip", StringComparison.Ordinal))).ToList();
+        Assert.NotEmpty(oneLine);
+        Assert.All(oneLine, o => Assert.True(o.Lines == 1, $"{o.Path} '{o.Text}' is drawn on {o.Lines} lines"));
+
+        await XDo.KeyAsync("Right");
+        await Task.Delay(300);
+        await XDo.KeyAsync("Return");
+        Assert.NotNull(await WaitForTreeAsync(t => t.Hand().Count == 6, StepLimit));
+
+        await ClickAsync(window, turn.Find("Canvas/MenuButton")!);
+        var open = await WaitForTreeAsync(t => t.Find("Canvas/MenuDlg/dlg") is { Scale: > 0.99 }, StepLimit);
+        Assert.NotNull(open);
+        await Task.Delay(2000);
+        var later = ReadTree()!;
+        Assert.True(later.Has("Canvas/MenuDlg/dlg"));
+        Assert.Equal(open.Time, later.Time, 2);
+        kesh.Kill();
+    }
+
     /// <summary>One step of the player's turn, if it is theirs: a colour, the call, a card, the pass or the pile.</summary>
     private static async Task<bool> ActAsync(string window, Tree t)
     {
@@ -260,11 +295,15 @@ public sealed class TableWindowTests : IDisposable
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private sealed record Node(string Name, string Path, double X, double Y, double W, double H, double Scale,
-        string? Card, bool Playable, bool FaceUp, bool Hit, string? Sprite);
+        string? Card, bool Playable, bool FaceUp, bool Hit, string? Sprite, string? Text = null, int Lines = 0);
 
     private sealed class Tree
     {
         public string? Scene { get; private init; }
+
+        public double Time { get; private init; }
+
+        public int Width { get; private init; }
 
         public List<Node> Objects { get; } = [];
 
@@ -272,7 +311,12 @@ public sealed class TableWindowTests : IDisposable
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            var tree = new Tree { Scene = root.GetProperty("scene").GetString() };
+            var tree = new Tree
+            {
+                Scene = root.GetProperty("scene").GetString(),
+                Time = root.GetProperty("time").GetDouble(),
+                Width = root.GetProperty("width").GetInt32(),
+            };
             foreach (var o in root.GetProperty("objects").EnumerateArray())
             {
                 tree.Objects.Add(new Node(
@@ -287,7 +331,9 @@ public sealed class TableWindowTests : IDisposable
                     o.TryGetProperty("playable", out var playable) && playable.GetBoolean(),
                     o.TryGetProperty("faceUp", out var up) && up.GetBoolean(),
                     o.TryGetProperty("hit", out var hit) && hit.GetBoolean(),
-                    o.TryGetProperty("sprite", out var sprite) ? sprite.GetString() : null));
+                    o.TryGetProperty("sprite", out var sprite) ? sprite.GetString() : null,
+                    o.TryGetProperty("text", out var text) ? text.GetString() : null,
+                    o.TryGetProperty("lines", out var lines) ? lines.GetInt32() : 0));
             }
 
             return tree;

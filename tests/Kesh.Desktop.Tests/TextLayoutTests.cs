@@ -57,7 +57,8 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
     [Theory]
     [InlineData("short", 400, 1)]
     [InlineData("first\nsecond\n\nfourth", 400, 4)]
-    [InlineData("Supercalifragilisticexpialidocious", 120, 3)] // one word wider than the label breaks inside it
+    [InlineData("Supercalifragilisticexpialidocious", 120, 1)] // one word wider than the label shrinks, never breaks
+    [InlineData("Green", 40, 1)]
     public void Lines_wrap_at_spaces_within_the_width(string text, float width, int lines)
     {
         var layout = Lay(text, width, TextAlignment.Left);
@@ -173,7 +174,66 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         Assert.True(box.X1 - box.X0 > 5 && box.Y1 - box.Y0 > 5);
     }
 
-    private TextLayout Lay(string text, float width, TextAlignment alignment)
+    [Fact]
+    public void A_one_line_label_too_long_shrinks_then_ends_in_an_ellipsis()
+    {
+        var fits = Lay("A rather long name", 150, TextAlignment.Center, wrap: false);
+        Assert.Equal(1, fits.LineCount);
+        Assert.True(fits.Shrink < 1f && fits.Shrink >= TextLayout.MinShrink, $"shrink {fits.Shrink}");
+        Assert.False(fits.Cut);
+
+        var cut = Lay("Bartholomew Fitzgerald-Okonkwo", 150, TextAlignment.Center, wrap: false);
+        Assert.Equal(1, cut.LineCount);
+        Assert.True(cut.Cut);
+        Assert.InRange(cut.Width, 0, 151);
+        Assert.All(cut.Glyphs.ToArray(), g => Assert.InRange(g.X1, -80, 80));
+    }
+
+    [Theory]
+    [InlineData("שלום")] // Hebrew, right to left
+    [InlineData("سلام")] // Arabic, joined
+    [InlineData("Zoë Ḿ")] // a combining accent
+    public void Text_in_other_scripts_is_shaped_into_real_glyphs_not_boxes(string text)
+    {
+        var layout = Lay(text, 400, TextAlignment.Center);
+        var box = Lay("\U0001F600", 400, TextAlignment.Center).Glyphs[0];
+        Assert.True(layout.Glyphs.Length > 0);
+        foreach (var g in layout.Glyphs)
+        {
+            Assert.False(g.U0 == box.U0 && g.V0 == box.V0, $"'{text}' has a missing-glyph box");
+        }
+    }
+
+    [Fact]
+    public void Hebrew_reads_from_the_right_and_arabic_letters_take_their_joined_forms()
+    {
+        // The first letter typed is the rightmost drawn.
+        var hebrew = Lay("אב", 400, TextAlignment.Center).Glyphs;
+        var alef = Lay("א", 400, TextAlignment.Center).Glyphs[0];
+        Assert.Equal(alef.U0, hebrew[1].U0);
+
+        // A joined beh is not the beh that stands alone.
+        var alone = Lay("ب", 400, TextAlignment.Center).Glyphs[0];
+        var joined = Lay("بب", 400, TextAlignment.Center).Glyphs;
+        Assert.Equal(2, joined.Length);
+        Assert.All(joined.ToArray(), g => Assert.NotEqual(alone.U0, g.U0));
+    }
+
+    [Fact]
+    public void The_coverage_read_from_the_fonts_draws_the_five_scripts_and_refuses_emoji()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        var coverage = SceneRenderer.Coverage(folder);
+        foreach (var name in new[] { "Zoë Ménard", "Αλέξης", "Дмитрий", "ليلى", "דנה", "Kai ليلى" })
+        {
+            Assert.Equal(string.Empty, coverage.Undrawable(name));
+        }
+
+        Assert.Equal("\U0001F600", coverage.Undrawable("Sam\U0001F600"));
+        Assert.Equal("\u0007", coverage.Undrawable("A\u0007B"));
+    }
+
+    private TextLayout Lay(string text, float width, TextAlignment alignment, bool wrap = true)
     {
         var o = _world.CreateObject("label");
         o.Size = new Vector2(width, 200);
@@ -182,6 +242,7 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
             l.Text = text;
             l.FontSize = 24;
             l.Alignment = alignment;
+            l.WordWrap = wrap;
         });
         var layout = new TextLayout();
         layout.Build(label, _fonts.Regular!, _fonts.Bold!);

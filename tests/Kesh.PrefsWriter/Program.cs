@@ -1,8 +1,10 @@
 using System.Globalization;
 using Kesh.Platform.Storage;
 
-// Writes to the preference store in a data folder and prints what it wrote once each setter has returned.
-//   loop DIR              forever: for i = 1, 2, ... sets i<i> = i, f<i> = i / 4, s<i> = "v<i>", last = i; prints i
+// Writes to the preference store in a data folder and prints each write the moment its setter has returned,
+// with no Save between: a setter's return is the promise that the value is on disk.
+//   loop DIR              forever: for i = 1, 2, ... sets i<i> = i, f<i> = i / 4, s<i> = "v<i>", last = i,
+//                         printing "i <i>", "f <i>", "s <i>", "last <i>" after each
 //   burst DIR PREFIX N    waits for a line on stdin, then sets PREFIX<i> = i for i = 1..N and prints "done"
 if (args.Length < 2)
 {
@@ -24,12 +26,13 @@ switch (args[0])
         for (var i = 1; ; i++)
         {
             store.SetInt(Key("i", i), i);
+            Report("i", i);
             store.SetFloat(Key("f", i), i / 4f);
+            Report("f", i);
             store.SetString(Key("s", i), Key("v", i));
+            Report("s", i);
             store.SetInt("last", i);
-            store.Save();
-            stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
-            stdout.Flush();
+            Report("last", i);
         }
 
     case "burst" when args.Length == 4:
@@ -37,7 +40,6 @@ switch (args[0])
         for (var i = 1; i <= count; i++)
         {
             store.SetInt(Key(args[2], i), i);
-            store.Save();
         }
 
         stdout.WriteLine("done");
@@ -49,3 +51,9 @@ switch (args[0])
 }
 
 static string Key(string prefix, int i) => prefix + i.ToString(CultureInfo.InvariantCulture);
+
+void Report(string what, int i)
+{
+    stdout.WriteLine(what + " " + i.ToString(CultureInfo.InvariantCulture));
+    stdout.Flush();
+}

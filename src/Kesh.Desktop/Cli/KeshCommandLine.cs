@@ -84,6 +84,30 @@ internal sealed class KeshCommandLine
         HelpName = "N",
     };
 
+    private readonly Option<int?> _online = new("--online")
+    {
+        Description = "Join a random online room of 2, 3 or 4 seats, as the title screen's random-room button does",
+        HelpName = "2|3|4",
+    };
+
+    private readonly Option<string?> _server = new("--server")
+    {
+        Description = "Room server address (default: the settings file's, else " + Kesh.Game.RoomServerAddress.DEFAULT + ")",
+        HelpName = "URL",
+    };
+
+    private readonly Option<bool> _testing = new("--testing")
+    {
+        Description = "Play with the testing version, which meets only other testing clients",
+    };
+
+    private readonly Option<string[]> _setting = new("--setting")
+    {
+        Description = "Override one entry of the settings file (repeatable); entries: " + SettingNames(),
+        HelpName = "NAME=VALUE",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
     public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
     {
         _scenes = sceneNames;
@@ -104,6 +128,35 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_table);
         _root.Options.Add(_autoPlay);
         _root.Options.Add(_rounds);
+        _root.Options.Add(_online);
+        _root.Options.Add(_server);
+        _root.Options.Add(_testing);
+        _root.Options.Add(_setting);
+        _online.CustomParser = r => ParseWhole(r, "--online", 2, 4, "a seat count of 2, 3 or 4");
+        _server.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url && !Kesh.Game.GameSettings.isHttpAddress(url))
+            {
+                r.AddError($"--server: '{url}' is not an http or https address");
+            }
+        });
+        _setting.Validators.Add(r =>
+        {
+            foreach (var item in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (SplitSetting(item) is not { } pair)
+                {
+                    r.AddError($"--setting: '{item}' is not NAME=VALUE");
+                    return;
+                }
+
+                if (!new Kesh.Game.GameSettings().trySet(pair.Key, pair.Value, out var why))
+                {
+                    r.AddError($"--setting: {why}");
+                    return;
+                }
+            }
+        });
         _table.CustomParser = r => ParseWhole(r, "--table", 2, 4, "a seat count of 2, 3 or 4");
         _rounds.CustomParser = r => ParseWhole(r, "--rounds", 1, int.MaxValue, "a number of rounds, 1 or more");
 
@@ -129,9 +182,19 @@ internal sealed class KeshCommandLine
                 r.AddError("--rounds needs --autoplay");
             }
 
-            if (r.GetResult(_autoPlay) is { Implicit: false } && r.GetResult(_table) is null)
+            if (r.GetResult(_autoPlay) is { Implicit: false } && r.GetResult(_table) is null && r.GetResult(_online) is null)
             {
-                r.AddError("--autoplay needs --table");
+                r.AddError("--autoplay needs --table or --online");
+            }
+
+            if (r.GetResult(_table) is not null && r.GetResult(_online) is not null)
+            {
+                r.AddError("--table and --online cannot be given together");
+            }
+
+            if (r.GetResult(_online) is not null && r.GetResult(_scene) is not null)
+            {
+                r.AddError("--online and --scene cannot be given together");
             }
 
             if (r.GetResult(_table) is not null && r.GetResult(_scene) is not null)
@@ -175,7 +238,51 @@ internal sealed class KeshCommandLine
         Table = r.GetValue(_table),
         AutoPlay = r.GetValue(_autoPlay),
         Rounds = r.GetValue(_rounds),
+        Online = r.GetValue(_online),
+        Settings = Overrides(r),
     };
+
+    private IReadOnlyList<KeyValuePair<string, string>> Overrides(ParseResult r)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var item in r.GetValue(_setting) ?? [])
+        {
+            if (SplitSetting(item) is { } pair)
+            {
+                list.Add(pair);
+            }
+        }
+
+        // The dedicated options win over a --setting of the same entry.
+        if (r.GetValue(_server) is { } server)
+        {
+            list.Add(new(Kesh.Game.GameSettings.SERVER, server));
+        }
+
+        if (r.GetValue(_testing))
+        {
+            list.Add(new(Kesh.Game.GameSettings.TESTING, "true"));
+        }
+
+        return list.Count == 0 ? Array.Empty<KeyValuePair<string, string>>() : list;
+    }
+
+    private static KeyValuePair<string, string>? SplitSetting(string item)
+    {
+        var eq = item.IndexOf('=', StringComparison.Ordinal);
+        return eq <= 0 ? null : new KeyValuePair<string, string>(item[..eq].Trim(), item[(eq + 1)..]);
+    }
+
+    private static string SettingNames()
+    {
+        var names = new List<string>();
+        foreach (var (name, value, _) in Kesh.Game.GameSettings.describe())
+        {
+            names.Add($"{name} (default {value})");
+        }
+
+        return string.Join(", ", names);
+    }
 
     private void ValidateScene(OptionResult r)
     {

@@ -30,4 +30,10 @@ internal sealed record LaunchOptions
 
     /// <summary>With <see cref="AutoPlay"/>: rounds to play before the program exits; null plays on.</summary>
     public int? Rounds { get; init; }
+
+    /// <summary>Join a random online room of this many seats (2 to 4) instead of the first scene.</summary>
+    public int? Online { get; init; }
+
+    /// <summary>Overrides of the settings file, in the order given; each was checked when parsed.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 }

@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Diagnostics;
+using Kesh.Desktop.Ads;
 using Kesh.Desktop.Audio;
 using Kesh.Desktop.Cli;
 using Kesh.Desktop.Platform;
 using Kesh.Desktop.Rendering;
 using Kesh.Desktop.Resources;
+using Kesh.Desktop.Settings;
 using Kesh.Desktop.Showcase;
+using Kesh.Desktop.Social;
 using Kesh.Game;
 using Kesh.Platform.Audio;
 using Kesh.Platform.Facts;
@@ -42,9 +45,15 @@ internal sealed partial class GameHost : IDisposable
     private IAudioBackend? _audio;
     private SceneRenderer? _renderer;
     private PreferencesHookup? _preferences;
+    private SocialHookup? _social;
     private World? _world;
     private double? _quitAt;
+    private string? _settingsNotice;
     private int _shotsTaken;
+    /// <summary>The smallest window, in pixels, at which every control is still usable.</summary>
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 450;
+
     private readonly TreeDump? _treeDump;
     private bool _windowOpen;
     private bool _drawing;
@@ -88,6 +97,7 @@ internal sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        _social?.Dispose();
         _preferences?.Dispose();
         _renderer?.Dispose();
         _resources?.Dispose();
@@ -122,7 +132,8 @@ internal sealed partial class GameHost : IDisposable
         }
 
         _windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        // Below this the table's smallest buttons and type get too small to hit and read.
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Only changes of focus pause or resume: a window that opens behind another is not "paused".
@@ -134,6 +145,13 @@ internal sealed partial class GameHost : IDisposable
     {
         var seed = _options.Seed ?? Environment.TickCount;
         LogStarting(_log, new SystemPlatformFacts().Version, seed, _dataDir);
+        var settingsPath = SettingsFile.Resolve(Environment.GetEnvironmentVariable);
+        var settings = SettingsFile.Load(settingsPath, _options.Settings, _loggers.CreateLogger("settings"));
+        GameSettings.current = settings;
+        RoomServerAddress.ROOM_SERVER_URL = settings.server;
+        _settingsNotice = SettingsFile.NoticeFor(settings, settingsPath);
+        OnlineHookup.Install(settings, _loggers);
+        AdsHookup.Install(settings, _loggers);
 
         _resources = new DesktopResources(_loggers.CreateLogger("resources"));
         BaseArt.Register(_resources);
@@ -147,9 +165,10 @@ internal sealed partial class GameHost : IDisposable
         _resources.StartSounds();
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         var faces = SceneRenderer.RasterizeFaces(fontFolder);
+        var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null)
+        if (_options.Table is not null || _options.Online is not null)
         {
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
         }
@@ -160,6 +179,10 @@ internal sealed partial class GameHost : IDisposable
         var audio = RaylibAudioBackend.Open(_log);
         _audio = audio;
         _renderer = new SceneRenderer(faces);
+        if (_treeDump is not null)
+        {
+            _treeDump.Measure = _renderer.LayoutOf;
+        }
 
         var world = new World(new WorldOptions
         {
@@ -168,23 +191,33 @@ internal sealed partial class GameHost : IDisposable
             Audio = audio,
             Facts = new SystemPlatformFacts { AlsoReachable = RoomServerAddress.isConfiguredServerOnThisMachine },
             Clipboard = new RaylibClipboard(),
+            Glyphs = glyphs,
             Seed = seed,
             Log = _loggers.CreateLogger("game"),
         });
         _world = world;
         world.Scenes.Loaded += name => LogSceneLoaded(_log, name);
+        MatchManager.onTableNotice += (_, text) => NoticeBanner.Show(world, text);
         SceneCatalog.RegisterAll(world);
 
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
+        _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
+        if (_settingsNotice is not null)
+        {
+            NoticeBanner.Show(world, _settingsNotice);
+            _settingsNotice = null;
+        }
+
         return world;
     }
 
     /// <summary>The scene to open: a table when --table asks for one, else --scene or the title.</summary>
     private string FirstScene(World world)
     {
-        if (_options.Table is not { } seats)
+        var seats = _options.Table ?? _options.Online;
+        if (seats is null)
         {
             return _options.Scene ?? SceneCatalog.Default;
         }
@@ -203,7 +236,18 @@ internal sealed partial class GameHost : IDisposable
             };
         }
 
-        return GameScenes.setOfflineTable(seats);
+        return _options.Online is { } online ? GameScenes.setRandomRoomTable(online) : GameScenes.setOfflineTable(seats.Value);
+    }
+
+    /// <summary>Without a window manager to honour the minimum, a window made smaller is put back to it.</summary>
+    private static void KeepMinimumSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if ((w < MinWindowWidth || h < MinWindowHeight) && !Raylib.IsWindowMinimized())
+        {
+            Raylib.SetWindowSize(Math.Max(w, MinWindowWidth), Math.Max(h, MinWindowHeight));
+        }
     }
 
     private void Loop(World world)
@@ -219,6 +263,7 @@ internal sealed partial class GameHost : IDisposable
             var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             TrackFocus(world);
+            KeepMinimumSize();
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
             world.Tick();

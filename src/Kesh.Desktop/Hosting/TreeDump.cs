@@ -16,7 +16,7 @@ namespace Kesh.Desktop.Hosting;
 /// </summary>
 internal sealed class TreeDump
 {
-    /// <summary>Seconds of game time between rewrites while a scene runs, so a test can follow a round.</summary>
+    /// <summary>Real seconds between rewrites while a scene runs (a paused table is followed too), so a test can follow a round.</summary>
     public const double Period = 0.5;
 
     private readonly string _path;
@@ -28,11 +28,14 @@ internal sealed class TreeDump
         _path = Path.GetFullPath(path);
     }
 
+    /// <summary>How each label is drawn (its lines, whether it was cut); labels are dumped without it when unset.</summary>
+    public Func<Label, TextLayout>? Measure { get; set; }
+
     /// <summary>Writes when the scene has changed or the period is up; called once a frame, after the tick.</summary>
     public void AfterTick(World world, in Viewport viewport)
     {
         var scene = world.Scenes.Current;
-        if (scene != _writtenScene || world.Time >= _nextAt)
+        if (scene != _writtenScene || world.RealTimeSinceStartup >= _nextAt)
         {
             Write(world, viewport);
         }
@@ -42,7 +45,7 @@ internal sealed class TreeDump
     {
         ArgumentNullException.ThrowIfNull(world);
         _writtenScene = world.Scenes.Current;
-        _nextAt = world.Time + Period;
+        _nextAt = world.RealTimeSinceStartup + Period;
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -52,14 +55,14 @@ internal sealed class TreeDump
         var temp = _path + ".tmp";
         using (var stream = File.Create(temp))
         {
-            Render(world, viewport, stream);
+            Render(world, viewport, stream, Measure);
         }
 
         File.Move(temp, _path, overwrite: true);
     }
 
     /// <summary>The JSON of the active objects: scene, game time, window size, then one entry per object in drawing order.</summary>
-    public static void Render(World world, in Viewport viewport, Stream to)
+    public static void Render(World world, in Viewport viewport, Stream to, Func<Label, TextLayout>? measure = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         using var json = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = false });
@@ -73,14 +76,14 @@ internal sealed class TreeDump
         var path = new StringBuilder();
         foreach (var root in world.Roots)
         {
-            Visit(root, json, toScreen, path);
+            Visit(root, json, toScreen, path, measure);
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
     }
 
-    private static void Visit(SceneObject o, Utf8JsonWriter json, in Matrix4x4 toScreen, StringBuilder path)
+    private static void Visit(SceneObject o, Utf8JsonWriter json, in Matrix4x4 toScreen, StringBuilder path, Func<Label, TextLayout>? measure)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -98,11 +101,11 @@ internal sealed class TreeDump
         json.WriteString("name", o.Name);
         json.WriteString("path", path.ToString());
         WriteRect(o, json, toScreen);
-        WriteDetails(o, json);
+        WriteDetails(o, json, measure);
         json.WriteEndObject();
         foreach (var child in o.Children)
         {
-            Visit(child, json, toScreen, path);
+            Visit(child, json, toScreen, path, measure);
         }
 
         path.Length = mark;
@@ -130,7 +133,7 @@ internal sealed class TreeDump
         json.WriteNumber("scale", Math.Round(o.Transform.LocalScale.X, 3));
     }
 
-    private static void WriteDetails(SceneObject o, Utf8JsonWriter json)
+    private static void WriteDetails(SceneObject o, Utf8JsonWriter json, Func<Label, TextLayout>? measure)
     {
         var hits = false;
         foreach (var c in o.Components)
@@ -142,6 +145,14 @@ internal sealed class TreeDump
                     break;
                 case Label label when label.Text.Length > 0:
                     json.WriteString("text", label.Text);
+                    if (measure is not null && label.IsActiveAndEnabled)
+                    {
+                        var layout = measure(label);
+                        json.WriteNumber("lines", layout.LineCount);
+                        json.WriteNumber("shrink", Math.Round(layout.Shrink, 3));
+                        json.WriteBoolean("cut", layout.Cut);
+                    }
+
                     break;
                 case Card card:
                     json.WriteString("card", card.ToString());

@@ -10,7 +10,8 @@ namespace Kesh.Desktop.Hosting;
 /// <summary>
 /// Reads the window's mouse and keyboard once per frame and queues it on the world's input system in
 /// canvas pixels: presses, moves and releases of the left button, Escape as the back key, typed text,
-/// Backspace (with key repeat), Enter, and Ctrl+V pasting the clipboard into the focused field.
+/// Backspace (with key repeat), Enter, Ctrl+V pasting the clipboard into the focused field, and the keys of
+/// keyboard play (arrows, Enter, D, K, H, P).
 /// </summary>
 internal sealed class WindowInput
 {
@@ -71,9 +72,34 @@ internal sealed class WindowInput
                     break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter:
                     enter = true;
+                    _input.PressKey(Key.Enter);
                     break;
                 case KeyboardKey.V:
                     paste = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                    break;
+                case KeyboardKey.Left:
+                    _input.PressKey(Key.Left);
+                    break;
+                case KeyboardKey.Right:
+                    _input.PressKey(Key.Right);
+                    break;
+                case KeyboardKey.Up:
+                    _input.PressKey(Key.Up);
+                    break;
+                case KeyboardKey.Down:
+                    _input.PressKey(Key.Down);
+                    break;
+                case KeyboardKey.D:
+                    _input.PressKey(Key.D);
+                    break;
+                case KeyboardKey.K:
+                    _input.PressKey(Key.K);
+                    break;
+                case KeyboardKey.H:
+                    _input.PressKey(Key.H);
+                    break;
+                case KeyboardKey.P:
+                    _input.PressKey(Key.P);
                     break;
             }
         }

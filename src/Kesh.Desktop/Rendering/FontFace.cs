@@ -1,11 +1,18 @@
 using System.Text;
+using Blob = HarfBuzzSharp.Blob;
+using Direction = HarfBuzzSharp.Direction;
+using Face = HarfBuzzSharp.Face;
 using Raylib_cs;
+using HbBuffer = HarfBuzzSharp.Buffer;
+using HbFont = HarfBuzzSharp.Font;
 
 namespace Kesh.Desktop.Rendering;
 
 /// <summary>
-/// One typeface rasterised into an atlas: Latin with its extensions, Greek, Cyrillic and the common symbols.
-/// A character outside the atlas is drawn as a box, never dropped and never a crash.
+/// One typeface rasterised into an atlas: Latin with its extensions and accents, Greek, Cyrillic, Hebrew,
+/// Arabic with its joining forms, and the common symbols. Text in scripts that join or run right to left
+/// is shaped by HarfBuzz with the same font file, and its glyphs found in the atlas. A character outside
+/// the atlas is drawn as a box, never dropped and never a crash.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -19,9 +26,16 @@ internal sealed unsafe class FontFace : IDisposable
     [
         (0x0020, 0x007E), // ASCII
         (0x00A0, 0x024F), // Latin-1, Latin Extended A and B
+        (0x0300, 0x036F), // combining accents
         (0x0370, 0x03FF), // Greek
         (0x0400, 0x0482), // Cyrillic
         (0x048A, 0x04FF),
+        (0x0591, 0x05F4), // Hebrew
+        (0x0600, 0x06FF), // Arabic
+        (0x1E00, 0x1EFF), // Latin Extended Additional (Vietnamese and more)
+        (0xFB1D, 0xFB4F), // Hebrew presentation forms
+        (0xFB52, 0xFBFF), // Arabic presentation forms, the joined shapes the shaper picks
+        (0xFE70, 0xFEFC),
         (0x2010, 0x204F), // punctuation: dashes, quotes, ellipsis
         (0x20A0, 0x20C0), // currency
         (0x2116, 0x2122), // numero, trade mark
@@ -36,7 +50,13 @@ internal sealed unsafe class FontFace : IDisposable
     private const int GlyphPadding = 4;
 
     private readonly Dictionary<int, int> _index = [];
+    private readonly Dictionary<uint, int> _byGlyphId = [];
     private readonly int _fallback;
+    private readonly Blob _blob;
+    private readonly Face _face;
+    private readonly HbFont _shaper;
+    private readonly HbBuffer _buffer = new();
+    private readonly float _shaperToAtlas;
     private Font _font;
 
     /// <summary>Makes the texture of a face rasterised by <see cref="Rasterize"/>; needs the graphics context.</summary>
@@ -74,6 +94,58 @@ internal sealed unsafe class FontFace : IDisposable
 
         _fallback = _index.TryGetValue(BoxCodepoint, out var box) ? box : _index.GetValueOrDefault('?', 0);
         LineHeight = AtlasSize * 1.18f;
+
+        // The shaper works in font units; the atlas was cut at a pixel height over ascender and descender.
+        _blob = Blob.FromFile(raster.Path);
+        _face = new Face(_blob, 0);
+        _shaper = new HbFont(_face);
+        var units = 0f;
+        var pixels = 0f;
+        foreach (var (codepoint, i) in _index)
+        {
+            if (_shaper.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0)
+            {
+                _byGlyphId.TryAdd(glyph, i);
+                if (codepoint is >= 'a' and <= 'z')
+                {
+                    units += _shaper.GetHorizontalGlyphAdvance(glyph);
+                    pixels += Advance(i);
+                }
+            }
+        }
+
+        _shaperToAtlas = units > 0 ? pixels / units : AtlasSize / (float)_face.UnitsPerEm;
+    }
+
+    /// <summary>True when the atlas holds a real glyph for the character (not the box).</summary>
+    public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+
+    /// <summary>
+    /// Shapes <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>
+    /// in one direction and appends the glyphs in visual order, left to right, at atlas size.
+    /// </summary>
+    public void Shape(string text, int start, int length, bool rightToLeft, List<ShapedGlyph> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        _buffer.ClearContents();
+        _buffer.AddUtf16(text, start, length);
+        _buffer.GuessSegmentProperties();
+        _buffer.Direction = rightToLeft ? Direction.RightToLeft : Direction.LeftToRight;
+        _shaper.Shape(_buffer);
+        var infos = _buffer.GlyphInfos;
+        var positions = _buffer.GlyphPositions;
+        for (var i = 0; i < infos.Length; i++)
+        {
+            var cluster = (int)infos[i].Cluster;
+            var ch = cluster < text.Length ? text[cluster] : ' ';
+            var index = _byGlyphId.TryGetValue(infos[i].Codepoint, out var found) ? found : _fallback;
+            into.Add(new ShapedGlyph(
+                index,
+                positions[i].XAdvance * _shaperToAtlas,
+                positions[i].XOffset * _shaperToAtlas,
+                positions[i].YOffset * _shaperToAtlas,
+                ch is ' ' or '\t'));
+        }
     }
 
     public uint TextureId => _font.Texture.Id;
@@ -157,11 +229,55 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
+        _buffer.Dispose();
+        _shaper.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
         if (_font.Texture.Id != 0)
         {
             Raylib.UnloadFont(_font);
             _font = default;
         }
+    }
+
+    /// <summary>
+    /// What the faces at <paramref name="paths"/> can all draw: the characters of the atlas ranges that
+    /// every face has a glyph for. Read from the font files alone, without a graphics context.
+    /// </summary>
+    public static Kesh.Platform.UI.IGlyphCoverage Coverage(params string[] paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        HashSet<int>? common = null;
+        foreach (var path in paths)
+        {
+            using var blob = Blob.FromFile(path);
+            using var face = new Face(blob, 0);
+            using var font = new HbFont(face);
+            var has = new HashSet<int>();
+            foreach (var c in Codepoints())
+            {
+                if (font.TryGetGlyph((uint)c, out var glyph) && glyph != 0)
+                {
+                    has.Add(c);
+                }
+            }
+
+            if (common is null)
+            {
+                common = has;
+            }
+            else
+            {
+                common.IntersectWith(has);
+            }
+        }
+
+        return new AtlasCoverage(common ?? []);
+    }
+
+    private sealed class AtlasCoverage(HashSet<int> codepoints) : Kesh.Platform.UI.IGlyphCoverage
+    {
+        public bool CanDraw(Rune rune) => codepoints.Contains(rune.Value);
     }
 
     private static int[] Codepoints()
@@ -178,3 +294,6 @@ internal sealed unsafe class FontFace : IDisposable
         return [.. list];
     }
 }
+
+/// <summary>One glyph out of the shaper: its atlas entry, the pen's advance and its offset, at atlas size.</summary>
+internal readonly record struct ShapedGlyph(int Index, float Advance, float OffsetX, float OffsetY, bool IsSpace);

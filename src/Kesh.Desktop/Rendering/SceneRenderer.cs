@@ -45,6 +45,23 @@ internal sealed class SceneRenderer : IDisposable
         Task.Run(() => FontFace.Rasterize(Path.Combine(fontFolder, "DejaVuSans.ttf"))),
         Task.Run(() => FontFace.Rasterize(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"))));
 
+    /// <summary>What the bundled regular and bold faces can both draw, read from their files.</summary>
+    public static IGlyphCoverage Coverage(string fontFolder) =>
+        FontFace.Coverage(Path.Combine(fontFolder, "DejaVuSans.ttf"), Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+
+    /// <summary>The label's text as it is drawn (laid out now if it has changed), for the tree dump.</summary>
+    public TextLayout LayoutOf(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var layout = _layouts.GetValue(label, static _ => new TextLayout());
+        if (!layout.IsCurrent(label))
+        {
+            layout.Build(label, _regular, _bold);
+        }
+
+        return layout;
+    }
+
     /// <summary>
     /// The two faces while they are rasterised. <see cref="TakeReady"/>, on the window's thread, turns a
     /// finished atlas into its texture at once, so its picture does not stay in memory beside the art.
@@ -312,12 +329,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var layout = _layouts.GetValue(label, static _ => new TextLayout());
-        if (!layout.IsCurrent(label))
-        {
-            layout.Build(label, _regular, _bold);
-        }
-
+        var layout = LayoutOf(label);
         var runs = label.Runs;
         var packed = Draw2D.PackOffset(label.ColorOffset);
         var lastRun = -1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kesh.Platform;
 using Kesh.Platform.Resources;
+using Kesh.Platform.Facts;
 using Kesh.Platform.Scene;
 using Kesh.Platform.UI;
 using static Kesh.Game.Constants;

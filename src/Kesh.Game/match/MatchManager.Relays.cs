@@ -20,7 +20,17 @@ public sealed partial class MatchManager
 
     public void announceKESH(int playerId) => send("onKESHannouncedByPlayer", CallTarget.Others, playerId);
 
-    public void broadcastResult(int[] winOrder) => send("onGameResultRecvd", CallTarget.Others, winOrder);
+    public void broadcastResult(int[] winOrder)
+    {
+        ArgumentNullException.ThrowIfNull(winOrder);
+        if (isConnected())
+        {
+            MatchLog.winOrder(World.Log, string.Join(",", winOrder));
+            CancelInvoke(onTurnStuck);
+        }
+
+        send("onGameResultRecvd", CallTarget.Others, winOrder);
+    }
 
     public void reloadDeck()
     {
@@ -106,7 +116,12 @@ public sealed partial class MatchManager
         }
     }
 
-    public void onGameResultRecvd(int[] arr) => mGameComp?.showResult(arr);
+    public void onGameResultRecvd(int[] arr)
+    {
+        ArgumentNullException.ThrowIfNull(arr);
+        MatchLog.winOrder(World.Log, string.Join(",", arr));
+        mGameComp?.showResult(arr);
+    }
 
     /// <summary>The results panel's continue in a full private room: the master announces the next round once.</summary>
     public void onContinue()

@@ -5,10 +5,22 @@ using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
-// The turn authority and the acknowledgements it counts.
+// The turn authority and the acknowledgements it counts. Online, each acknowledgement counts once per
+// sender and turn, and the master moves the turn once, when every client still in the room has sent one.
 public sealed partial class MatchManager
 {
     public const float CATCH_WAIT = 1f;
+
+    /// <summary>A turn the master has not seen end this long after it began is stuck (seconds past the turn timer).</summary>
+    public const float TURN_GRACE = 10f;
+
+    private readonly HashSet<int> mTurnOverAckers = [];
+    private readonly HashSet<int> mNewCardAckers = [];
+    private readonly HashSet<int> mDealAckers = [];
+
+    // The table's turn at which this client, as master, last moved the turn on: one move per turn.
+    private int mMovedAtTurn = -1;
+    private int mOwnLastAct;
 
     /// <summary>On the authority: applies the skip rule and the catch check of the last act and names the next seat.</summary>
     public void setTurn(int lastAction)
@@ -19,8 +31,7 @@ public sealed partial class MatchManager
             return;
         }
 
-        mTurnOverAck = 0;
-        mNewCardAck = 0;
+        clearTurnAcks();
         if (table.mCurPlayerIndex == -1)
         {
             if (isConnected())
@@ -60,6 +71,29 @@ public sealed partial class MatchManager
         giveTurn(table.getNextPlayer(current.mID, skip));
     }
 
+    /// <summary>Online, on the master: moves the turn on, once for the table's running turn however many paths ask.</summary>
+    public void moveTurnOn(int lastAction)
+    {
+        if (mGameComp is not { } table || table.mIsGameOver || table.mIsEndGame)
+        {
+            return;
+        }
+
+        if (!isConnected())
+        {
+            setTurn(lastAction);
+            return;
+        }
+
+        if (!isMasterClient() || mMovedAtTurn == table.turnSerial)
+        {
+            return;
+        }
+
+        mMovedAtTurn = table.turnSerial;
+        setTurn(lastAction);
+    }
+
     /// <summary>Whether the seat after the one that acted loses its turn.</summary>
     public static bool isSkipAfter(int lastAction, int activePlayers) => (ACTION_CARDS)lastAction switch
     {
@@ -87,7 +121,7 @@ public sealed partial class MatchManager
         yield return new WaitForSeconds(CATCH_WAIT);
 
         // Only if no turn was given meanwhile: one catch moves the turn once.
-        if (table.turnSerial == serial && !table.mIsGameOver)
+        if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame)
         {
             giveTurn(table.getNextPlayer(current.mID, skip));
         }
@@ -103,11 +137,40 @@ public sealed partial class MatchManager
             return;
         }
 
-        mTurnOverAck = 0;
-        mNewCardAck = 0;
+        // Whatever a penalty still owes is dealt before anything of the new turn happens.
+        table.flushOwedDraws();
+        if (isConnected())
+        {
+            sendDigest(table.turnSerial + 1);
+        }
+
+        clearTurnAcks();
         table.lastCardType = ACTION_CARDS.None;
         table.mCurPlayerIndex = player.mSeatID;
         table.setTurn();
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+    }
+
+    private void clearTurnAcks()
+    {
+        mTurnOverAck = 0;
+        mNewCardAck = 0;
+        mTurnOverAckers.Clear();
+        mNewCardAckers.Clear();
+    }
+
+    /// <summary>A new round at the same table: every count and guard of the old one goes.</summary>
+    public void onRoundReset()
+    {
+        clearTurnAcks();
+        mDealAck = 0;
+        mDealAckers.Clear();
+        mMovedAtTurn = -1;
+        mCardsDealtThisRound = false;
+        mDroppedLogged.Clear();
+        CancelInvoke(onTurnStuck);
+        CancelInvoke(invokeTurnOver);
+        StopAllRoutines();
     }
 
     public void onCatchToPlayer(int playerID)
@@ -128,20 +191,43 @@ public sealed partial class MatchManager
     {
         if (isConnected())
         {
-            send("dealACK", CallTarget.MasterClient, localActorNumber());
+            // To everyone, not the master alone: a client that becomes master during the deal holds the count.
+            send("dealACK", CallTarget.All, localActorNumber());
         }
         else
         {
             dealACK(null);
         }
+
+        armTurnWatch(Timer.TURN_TIME);
     }
 
     public void dealACK(object? player)
     {
-        mDealAck++;
-        if (!isConnected() || mDealAck + numOfFakePlayers == mNumOfActivePlayers)
+        if (!isConnected())
         {
+            mDealAck++;
             setTurn(0);
+            return;
+        }
+
+        if (player is int sender)
+        {
+            receiveDealAck(sender);
+        }
+    }
+
+    private void receiveDealAck(int sender)
+    {
+        if (!mDealAckers.Add(sender))
+        {
+            return;
+        }
+
+        mDealAck = mDealAckers.Count;
+        if (isMasterClient() && mGameComp is { mCurPlayerIndex: -1 } && hasEveryAck(mDealAckers))
+        {
+            moveTurnOn(0);
         }
     }
 
@@ -149,7 +235,7 @@ public sealed partial class MatchManager
     {
         if (isConnected())
         {
-            send("onAckTurnOver", CallTarget.All, playerId, action);
+            send("onAckTurnOver", CallTarget.All, playerId, action, mGameComp?.turnSerial ?? 0);
         }
         else
         {
@@ -165,21 +251,48 @@ public sealed partial class MatchManager
             return;
         }
 
-        mTurnOverAck++;
+        receiveTurnOverAck(localActorNumber(), lastAction);
+    }
+
+    private void receiveTurnOverAck(int sender, int lastAction)
+    {
+        if (!mTurnOverAckers.Add(sender))
+        {
+            return;
+        }
+
+        mTurnOverAck = mTurnOverAckers.Count;
+        MatchLog.ack(World.Log, mGameComp?.turnSerial ?? 0, "turn-over", sender);
+        if (sender == localActorNumber())
+        {
+            mOwnLastAct = lastAction;
+        }
+
         if (!isMasterClient())
         {
             return;
         }
 
-        lastAct = lastAction;
+        // The master's own table has shown the act when its own acknowledgement is in: its action decides.
+        lastAct = mTurnOverAckers.Contains(localActorNumber()) ? mOwnLastAct : lastAction;
         Invoke(invokeTurnOver, 0.5f);
     }
 
     public void invokeTurnOver()
     {
-        if (mTurnOverAck + numOfFakePlayers == mNumOfActivePlayers)
+        if (!isConnected())
         {
-            setTurn(lastAct);
+            if (mTurnOverAck + numOfFakePlayers == mNumOfActivePlayers)
+            {
+                setTurn(lastAct);
+            }
+
+            return;
+        }
+
+        if (hasEveryAck(mTurnOverAckers))
+        {
+            moveTurnOn(lastAct);
         }
     }
 
@@ -187,7 +300,7 @@ public sealed partial class MatchManager
     {
         if (isConnected())
         {
-            send("onNewCardTakenACK", CallTarget.All, playerID);
+            send("onNewCardTakenACK", CallTarget.All, playerID, mGameComp?.turnSerial ?? 0);
         }
         else
         {
@@ -203,26 +316,159 @@ public sealed partial class MatchManager
             return;
         }
 
-        mNewCardAck++;
-        if (isMasterClient() && mNewCardAck + numOfFakePlayers == mNumOfActivePlayers)
+        receiveNewCardAck(localActorNumber());
+    }
+
+    private void receiveNewCardAck(int sender)
+    {
+        if (!mNewCardAckers.Add(sender))
         {
-            setTurn(0);
+            return;
+        }
+
+        mNewCardAck = mNewCardAckers.Count;
+        MatchLog.ack(World.Log, mGameComp?.turnSerial ?? 0, "drawn-card", sender);
+        if (isMasterClient() && hasEveryAck(mNewCardAckers))
+        {
+            moveTurnOn(0);
         }
     }
 
     public void askMasterToSetTurn(int lastAction) => send("onAskMasterToSetTurn", CallTarget.All, lastAction);
 
-    public void onAskMasterToSetTurn(int lastAction)
+    public void onAskMasterToSetTurn(int lastAction) => reevaluateAcks();
+
+    /// <summary>
+    /// On the master: compares the acknowledgements it holds with the clients still in the room, after a
+    /// departure or on becoming master, and moves the turn when nothing more is owed.
+    /// </summary>
+    public void reevaluateAcks()
     {
-        if (isMasterClient() && (mTurnOverAck > 0 || mNewCardAck >= 1))
+        if (!isConnected() || !isMasterClient() || !mGameStarted || mGameComp is not { } table
+            || table.mIsGameOver || table.mIsEndGame || table.mPlayers.Count == 0)
         {
-            setTurn(lastAction);
+            return;
+        }
+
+        if (table.mCurPlayerIndex == -1)
+        {
+            if (mCardsDealtThisRound && hasEveryAck(mDealAckers))
+            {
+                moveTurnOn(0);
+            }
+
+            return;
+        }
+
+        if (hasEveryAck(mTurnOverAckers))
+        {
+            moveTurnOn(mTurnOverAckers.Contains(localActorNumber()) ? mOwnLastAct : lastAct);
+        }
+        else if (hasEveryAck(mNewCardAckers))
+        {
+            moveTurnOn(0);
+        }
+        else if (table.playerAtSeat(table.mCurPlayerIndex) is { mIsActive: false } && !table.laidThisTurn && !table.drewThisTurn)
+        {
+            // The seat with the turn is gone and did nothing in it.
+            moveTurnOn((int)table.lastCardType);
+        }
+
+        // Otherwise acknowledgements are still on their way, and the last one moves the turn.
+    }
+
+    /// <summary>Every seated, active player still in the room has acknowledged.</summary>
+    private bool hasEveryAck(HashSet<int> ackers)
+    {
+        if (ackers.Count == 0 || mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
+        {
+            return false;
+        }
+
+        var expected = 0;
+        foreach (var p in table.mPlayers)
+        {
+            if (!p.mIsActive || room.GetPlayer(p.mID) is null)
+            {
+                continue;
+            }
+
+            expected++;
+            if (!ackers.Contains(p.mID))
+            {
+                return false;
+            }
+        }
+
+        return expected > 0;
+    }
+
+    /// <summary>
+    /// On the master: the turn has not ended long after its timer. Whoever still owes it something (the
+    /// seat that never acted or never chose its colour, clients that never acknowledged) is taken off the
+    /// table, so the others go on. The master's own table still showing the act owes nothing: it waits on.
+    /// </summary>
+    private void onTurnStuck()
+    {
+        if (!isConnected() || !isMasterClient() || mGameComp is not { } table || table.mIsGameOver || table.mIsEndGame)
+        {
+            return;
+        }
+
+        var me = localActorNumber();
+        var current = table.playerAtSeat(table.mCurPlayerIndex);
+        var owing = new List<int>();
+        var ackers = table.mCurPlayerIndex == -1 ? mDealAckers
+            : mTurnOverAckers.Contains(me) ? mTurnOverAckers : mNewCardAckers;
+        if (current is { mIsActive: true } && current.mID != me
+            && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
+        {
+            owing.Add(current.mID);
+        }
+        else if (ackers.Contains(me))
+        {
+            foreach (var p in table.mPlayers)
+            {
+                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID))
+                {
+                    owing.Add(p.mID);
+                }
+            }
+        }
+
+        if (owing.Count == 0)
+        {
+            armTurnWatch(TURN_GRACE);
+            return;
+        }
+
+        foreach (var actor in owing)
+        {
+            removeSeat(actor, table.turnSerial);
+        }
+    }
+
+    /// <summary>On the master: (re)starts the wait after which a turn counts as stuck.</summary>
+    private void armTurnWatch(float seconds)
+    {
+        if (isConnected() && isMasterClient())
+        {
+            CancelInvoke(onTurnStuck);
+            Invoke(onTurnStuck, seconds);
         }
     }
 
     public void onTimeOut(int playerSeat)
     {
-        if (!isConnected() || isMasterClient())
+        if (!isConnected())
+        {
+            mGameComp?.onPlayTimeOut(playerSeat);
+            return;
+        }
+
+        // Online each seat's own client acts when its time is out: the only client that acts for a seat is
+        // its owner, so no two clients can act for it in the same turn.
+        if (playerSeat == 0)
         {
             mGameComp?.onPlayTimeOut(playerSeat);
         }

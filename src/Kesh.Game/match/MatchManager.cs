@@ -12,6 +12,9 @@ namespace Kesh.Game;
 /// </summary>
 public sealed partial class MatchManager : Component
 {
+    public const string VERSION_TESTING = "v5.98";
+    public const string VERSION_RELEASE = "v2.3";
+
     public int MIN_PLAYERS = 4;
     public int TIME_OUT = 20;
     public int MAIN_TIME_OUT = 50;
@@ -32,22 +35,46 @@ public sealed partial class MatchManager : Component
     public bool mIsPlayAgainSentToAll;
     public int lastAct;
 
-    /// <summary>The room-service client, set with the scene for online play; a local table never connects it.</summary>
+    /// <summary>Makes the room-service client of an online attempt; the program sets it, tests give in-process clients.</summary>
+    public static Func<IRoomClient>? roomClientFactory;
+
+    /// <summary>This table's own maker of clients, before the class-level one (tests run many tables in one process).</summary>
+    public Func<IRoomClient>? mClientFactory;
+
+    /// <summary>The room-service client of the running attempt; none at a local table.</summary>
     public IRoomClient? mRoomClient;
 
-    protected override void Awake() => mGameComp ??= GetComponent<GameScene>();
+    // The mode of this table. Kept here rather than read from the class-level settings each time, so a
+    // fall-back changes this table only, and the next table tries online again.
+    private bool mPlayLocal;
+    private bool mPrivate;
+    private bool mFallenBack;
+    private int mCreateAttempts;
+    private RoomClientPump? mPump;
+
+    /// <summary>Whether this table plays locally (from the start, or after falling back).</summary>
+    public bool isLocalTable => mPlayLocal;
+
+    protected override void Awake()
+    {
+        mGameComp ??= GetComponent<GameScene>();
+        mPlayLocal = PLAY_LOCAL;
+        mPrivate = PLAY_WITH_FRIENDS;
+    }
+
+    protected override void OnDestroy() => closeClient();
 
     public void setNumOfPlayers(int number) => MIN_PLAYERS = number;
 
     public bool isConnected() => mRoomClient is { IsConnected: true };
 
-    public bool isMasterClient() => isConnected() ? mRoomClient!.IsMasterClient : PLAY_LOCAL;
+    public bool isMasterClient() => isConnected() ? mRoomClient!.IsMasterClient : mPlayLocal;
 
     public int roomPlayerCount() => isConnected() ? mRoomClient!.CurrentRoom?.PlayerCount ?? 0 : 0;
 
     public void init()
     {
-        if (PLAY_LOCAL)
+        if (mPlayLocal)
         {
             onWaitTimeOut();
             return;
@@ -82,9 +109,79 @@ public sealed partial class MatchManager : Component
             return;
         }
 
-        // Online tables come later: until they exist, every attempt ends as one that could not connect.
-        mGameComp?.updateStatus("the room service cannot be reached (" + (isTesting ? "v5.98" : "v2.3") + ")");
-        onConnectionFailed();
+        var version = isTesting ? VERSION_TESTING : VERSION_RELEASE;
+
+        // Private rooms are not served online yet: they end as an attempt that could not connect.
+        var client = mPrivate ? null : (mClientFactory ?? roomClientFactory)?.Invoke();
+        if (client is null)
+        {
+            mGameComp?.updateStatus("the room service cannot be reached (" + version + ")");
+            onConnectionFailed();
+            return;
+        }
+
+        openClient(client);
+        MatchLog.connecting(World.Log, RoomServerAddress.ROOM_SERVER_URL, version);
+        client.NickName = ProfileSelector.cleanName(GameScene.localProfile().name);
+        client.Connect(version);
+    }
+
+    private void openClient(IRoomClient client)
+    {
+        closeClient();
+        mRoomClient = client;
+        client.Connected += onConnected;
+        client.ConnectionFailed += onConnectFailed;
+        client.Disconnected += onDisconnected;
+        client.JoinedLobby += onJoinedLobby;
+        client.JoinRandomRoomFailed += onJoinRandomFailed;
+        client.CreateRoomFailed += onCreateRoomFailed;
+        client.JoinedRoom += onJoinedRoom;
+        client.LeftRoom += onLeftRoom;
+        client.PlayerJoined += onPlayerJoinedRoom;
+        client.PlayerLeft += onPlayerLeftRoom;
+        client.MasterClientChanged += onMasterChanged;
+        client.CallReceived += onCallReceived;
+        client.ErrorReceived += onRoomError;
+        mPump = new RoomClientPump(client);
+        World.AddService(mPump);
+    }
+
+    /// <summary>Ends the attempt's client: nothing it still has to report reaches this table.</summary>
+    private void closeClient()
+    {
+        var client = mRoomClient;
+        if (client is null)
+        {
+            return;
+        }
+
+        mRoomClient = null;
+        if (mPump is not null)
+        {
+            World.RemoveService(mPump);
+            mPump = null;
+        }
+
+        client.Connected -= onConnected;
+        client.ConnectionFailed -= onConnectFailed;
+        client.Disconnected -= onDisconnected;
+        client.JoinedLobby -= onJoinedLobby;
+        client.JoinRandomRoomFailed -= onJoinRandomFailed;
+        client.CreateRoomFailed -= onCreateRoomFailed;
+        client.JoinedRoom -= onJoinedRoom;
+        client.LeftRoom -= onLeftRoom;
+        client.PlayerJoined -= onPlayerJoinedRoom;
+        client.PlayerLeft -= onPlayerLeftRoom;
+        client.MasterClientChanged -= onMasterChanged;
+        client.CallReceived -= onCallReceived;
+        client.ErrorReceived -= onRoomError;
+        if (client.IsConnected)
+        {
+            client.Disconnect();
+        }
+
+        client.Dispose();
     }
 
     /// <summary>The connection attempt failed: a random room falls back to a local table, a private room reports it.</summary>
@@ -92,10 +189,9 @@ public sealed partial class MatchManager : Component
     {
         CancelInvoke(mainTimer);
         CancelInvoke(startWaitTimer);
-        if (!mGameStarted && !PLAY_WITH_FRIENDS)
+        if (!mGameStarted && !mPrivate)
         {
-            PLAY_LOCAL = true;
-            init();
+            fallBackToLocal("the room service cannot be reached");
         }
         else
         {
@@ -103,10 +199,31 @@ public sealed partial class MatchManager : Component
         }
     }
 
+    /// <summary>
+    /// The same table scene goes on as a local table against computer seats. Once per table: a watchdog,
+    /// a left room and a failed connection may all report the same end of an attempt.
+    /// </summary>
+    private void fallBackToLocal(string reason)
+    {
+        if (mFallenBack || mGameStarted || mPrivate)
+        {
+            return;
+        }
+
+        mFallenBack = true;
+        CancelInvoke(mainTimer);
+        CancelInvoke(startWaitTimer);
+        MatchLog.fallBack(World.Log, reason);
+        closeClient();
+        mPlayLocal = true;
+        init();
+        mGameComp?.showAllProfiles();
+    }
+
     /// <summary>One tick of the connection watchdog.</summary>
     public void mainTimer()
     {
-        if (PLAY_LOCAL && !PLAY_WITH_FRIENDS)
+        if (mPlayLocal && !mPrivate)
         {
             return;
         }
@@ -122,14 +239,13 @@ public sealed partial class MatchManager : Component
         CancelInvoke(mainTimer);
         CancelInvoke(startWaitTimer);
         disconnect();
-        if (PLAY_WITH_FRIENDS)
+        if (mPrivate)
         {
             mGameComp?.onConnectionLost();
         }
         else
         {
-            PLAY_LOCAL = true;
-            init();
+            fallBackToLocal("no full room in time");
         }
     }
 
@@ -155,7 +271,51 @@ public sealed partial class MatchManager : Component
         if (!isConnected())
         {
             createGameWithDummyPlayers();
+            return;
         }
+
+        if (!isMasterClient())
+        {
+            return;
+        }
+
+        mRoomClient!.SetRoomOpen(false);
+        mRoomClient.SetRoomVisible(false);
+        if (roomPlayerCount() != MIN_PLAYERS)
+        {
+            dissolveRoom();
+            return;
+        }
+
+        mGameStarted = true;
+
+        // The seats travel with the start, so a member leaving at this moment is seated alike everywhere.
+        var room = mRoomClient.CurrentRoom!;
+        var seats = new int[room.PlayerCount];
+        for (var i = 0; i < seats.Length; i++)
+        {
+            seats[i] = room.Players[i].ActorNumber;
+        }
+
+        send("onWaitTimeOver", CallTarget.All, seats);
+    }
+
+    /// <summary>Master: the room will not become a table; everyone leaves and plays locally.</summary>
+    private void dissolveRoom()
+    {
+        if (mRoomClient?.CurrentRoom is { } room)
+        {
+            foreach (var p in room.Players)
+            {
+                if (!p.IsLocal)
+                {
+                    mRoomClient.SendCallTo(p.ActorNumber, "onLeaveRoom");
+                }
+            }
+        }
+
+        disconnect();
+        fallBackToLocal("the room did not fill");
     }
 
     public void createGameWithDummyPlayers()
@@ -197,11 +357,17 @@ public sealed partial class MatchManager : Component
     /// <summary>Sends a remote call when connected; the local branch of every caller sends nothing.</summary>
     private void send(string method, CallTarget target, params object?[] args)
     {
-        if (isConnected())
+        if (isConnected() && mRoomClient!.InRoom)
         {
-            mRoomClient!.SendCall(method, target, args);
+            mRoomClient.SendCall(method, target, args);
         }
     }
 
     private int localActorNumber() => isConnected() ? mRoomClient!.LocalPlayer.ActorNumber : 1;
+
+    /// <summary>Hands the client's queued reports to the game once a frame, from the frame loop.</summary>
+    private sealed class RoomClientPump(IRoomClient client) : IFrameService
+    {
+        public void Service() => client.Service();
+    }
 }

@@ -38,5 +38,9 @@ public sealed class SeatRecord
     public static SeatRecord computer(int actorNumber) =>
         new(actorNumber, "xyz", false, new Dictionary<string, object?>(StringComparer.Ordinal) { ["isRealPlayer"] = false });
 
+    /// <summary>A member the master seated who has left this client's room already: a person's seat, gone.</summary>
+    public static SeatRecord departed(int actorNumber) =>
+        new(actorNumber, "", false, new Dictionary<string, object?>(StringComparer.Ordinal) { ["isRealPlayer"] = true });
+
     public override string ToString() => $"#{ActorNumber} {NickName}";
 }

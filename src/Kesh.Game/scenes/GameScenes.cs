@@ -38,6 +38,10 @@ public static class GameScenes
         new(-420, -275, 0), new(-560, 215, 0), new(-300, 290, 0), new(560, 215, 0),
     ];
 
+    /// <summary>The colours' names and white shapes, in the order of the colour numbers.</summary>
+    public static readonly string[] COLOUR_NAMES = ["Red", "Green", "Blue", "Yellow"];
+    public static readonly string[] COLOUR_MARKS = ["cards/mark_red", "cards/mark_green", "cards/mark_blue", "cards/mark_yellow"];
+
     private static readonly Color ButtonTint = Color.FromHex("#35506b");
     private static readonly Color PanelTint = Color.FromHex("#1c2733");
     private static readonly Color Ink = Color.FromHex("#f4f1e8");
@@ -65,10 +69,19 @@ public static class GameScenes
         return sceneFor(seats);
     }
 
+    /// <summary>Sets the mode of a random online room of 2, 3 or 4 seats and returns the scene to load.</summary>
+    public static string setRandomRoomTable(int seats)
+    {
+        setOfflineTable(seats);
+        Constants.PLAY_LOCAL = false;
+        return sceneFor(seats);
+    }
+
     private static void build(World world, bool twoSeats)
     {
         var res = world.Resources;
         SoundManagerBuilder.Build(world);
+        AdHelperBuilder.Build(world);
         var canvas = world.CreateObject("Canvas");
         canvas.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
         var bg = image(canvas, "BG", canvas.Size, Vector3.Zero, "BG1", raycast: false);
@@ -114,7 +127,7 @@ public static class GameScenes
 
         var deckTap = image(canvas, "DeckTapCard", new Vector2(96, 144), new Vector3(-110, 40, 0), null, raycast: false);
         deckTap.Color = Color.Clear;
-        var takeFromDeck = label(canvas, "TakeFromDeck", new Vector2(220, 40), new Vector3(-110, 140, 0), "Tap the pile to draw", 22);
+        var takeFromDeck = label(canvas, "TakeFromDeck", new Vector2(300, 40), new Vector3(-110, 140, 0), "Click the pile (or press D) to draw", 20);
         takeFromDeck.SceneObject.SetActive(false);
 
         var directions = new List<SceneObject>
@@ -134,9 +147,14 @@ public static class GameScenes
         colourAnim.AddComponent<FrameAnimation>().AddClip(clip(res, COLOUR_CLIP, "table/colour_anim/"));
         colourAnim.SetActive(false);
 
-        var keshBtn = button(canvas, "PlayerKeshBtn", new Vector2(140, 60), new Vector3(330, -190, 0), "KESH!");
+        // The call is the one thing to press: large, bright, and named in the hint above it.
+        var keshBtn = button(canvas, "PlayerKeshBtn", new Vector2(180, 76), new Vector3(340, -180, 0), "KESH!");
+        keshBtn.GetComponent<Image>()!.Color = Color.FromBytes(255, 198, 0, 255);
+        var keshCaption = keshBtn.Find("Label")!.GetComponent<Label>()!;
+        keshCaption.FontSize = 34;
+        keshCaption.Color = Color.FromBytes(40, 28, 0, 255);
         keshBtn.SetActive(false);
-        var taviInfo = label(canvas, "TaviInfo", new Vector2(360, 60), new Vector3(330, -120, 0), "Tap KESH before your last card!", 20).SceneObject;
+        var taviInfo = label(canvas, "TaviInfo", new Vector2(380, 60), new Vector3(340, -105, 0), "Click KESH (or press K) before your last card!", 20).SceneObject;
         taviInfo.Transform.LocalScale = Vector3.Zero;
         taviInfo.SetActive(false);
 
@@ -147,20 +165,40 @@ public static class GameScenes
         var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
         var chatIcon = button(canvas, "ChatIcon", new Vector2(96, 50), new Vector3(472, 322, 0), "Chat");
 
-        var picker = dialog(canvas, "ColorPickerDlg", new Vector2(360, 160));
+        var picker = dialog(canvas, "ColorPickerDlg", new Vector2(480, 230));
         var pickerBox = picker.Find("dlg")!;
-        string[] colourNames = ["Red", "Green", "Blue", "Yellow"];
+        label(pickerBox, "Title", new Vector2(440, 40), new Vector3(0, 80, 0), "Choose a colour", 24).Bold = true;
         var pickerButtons = new SceneObject[4];
         for (var c = 0; c < 4; c++)
         {
-            pickerButtons[c] = button(pickerBox, "Color" + c, new Vector2(70, 70), new Vector3(-120 + (c * 80), -10, 0), colourNames[c]);
+            // Each colour also by its shape and name, for players who cannot tell the colours apart.
+            pickerButtons[c] = button(pickerBox, "Color" + c, new Vector2(104, 124), new Vector3(-174 + (c * 116), -22, 0), COLOUR_NAMES[c]);
             pickerButtons[c].GetComponent<Image>()!.Color = Constants.getColorTint((Constants.CARD_COLORS)c);
+            var caption = pickerButtons[c].Find("Label")!;
+            caption.Size = new Vector2(100, 32);
+            caption.Transform.LocalPosition = new Vector3(0, -38, 0);
+            var captionLabel = caption.GetComponent<Label>()!;
+            captionLabel.FontSize = 20;
+            captionLabel.Color = Color.FromHex("#14181e");
+            image(pickerButtons[c], "Mark", new Vector2(52, 52), new Vector3(0, 16, 0), COLOUR_MARKS[c], raycast: false).Color = new Color(0.08f, 0.09f, 0.12f, 0.9f);
         }
 
-        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 300));
-        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 80, 0), "Quit");
-        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 10, 0), "Resume");
-        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -80, 0));
+        // The card to match in words, with its colour's shape, whatever angle the card landed at.
+        var chip = node(canvas, "MatchChip", new Vector2(230, 52), new Vector3(340, 40, 0));
+        image(chip, "Panel", chip.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.9f };
+        var chipMark = image(chip, "Mark", new Vector2(34, 34), new Vector3(-88, 0, 0), COLOUR_MARKS[0], raycast: false);
+        var chipText = label(chip, "Text", new Vector2(170, 44), new Vector3(20, 0, 0), string.Empty, 22);
+        chipText.Bold = true;
+        chipText.WordWrap = false;
+        chipText.Alignment = TextAlignment.Left;
+        chipText.Color = Ink;
+        chip.SetActive(false);
+
+        var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
+        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 120, 0), "Quit");
+        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 52, 0), "Resume");
+        var menuRules = button(menu.Find("dlg")!, "Rules", new Vector2(200, 56), new Vector3(0, -16, 0), RulesPage.TITLE);
+        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -110, 0));
         var quit = dialog(canvas, "QuitDlg", new Vector2(380, 200));
         label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
         var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
@@ -175,6 +213,8 @@ public static class GameScenes
         label(lost.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Connection lost", 24);
         var lostOk = button(lost.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -40, 0), "Ok");
         var results = ResultScreenBuilder.Build(world, canvas, twoSeats ? 2 : Constants.NUM_OF_PLAYERS);
+        GameScene? tableRef = null;
+        var rules = RulesPage.Build(canvas, () => tableRef?.hideRulesDlg());
 
         // The card manager first: it builds the deck when it starts, before the table's start needs it.
         var cardMgr = world.CreateObject("CardMgr");
@@ -220,12 +260,22 @@ public static class GameScenes
             g.mMenuDlg = menu;
             g.mChatIcon = chatIcon;
             g.mTaviInfo = taviInfo;
+            g.mMatchChip = chip;
+            g.mRulesDlg = rules;
+            g.mMatchChipMark = chipMark;
+            g.mMatchChipText = chipText;
+            g.mCardCounts = seats.counts;
             g.mBGImage = bg;
             g.isMultipleBg = true;
             g.AppName = "KESH";
             g.PkgName = "org.kesh.game";
         });
-        main.AddComponent<MatchManager>(m => m.mGameComp = table);
+        tableRef = table;
+        main.AddComponent<MatchManager>(m =>
+        {
+            m.mGameComp = table;
+            m.isTesting = GameSettings.current.testing;
+        });
 
         // Controls bound to the table, as a scene binds them.
         deckTap.SceneObject.AddComponent<Button>().Click += table.onPlayerDeckTap;
@@ -244,6 +294,7 @@ public static class GameScenes
         menuButton.GetComponent<Button>()!.Click += table.showMenuDlg;
         menuQuit.GetComponent<Button>()!.Click += table.onShowQuitDlg;
         menuClose.GetComponent<Button>()!.Click += table.hideMenuDlg;
+        menuRules.GetComponent<Button>()!.Click += table.showRulesDlg;
         quitYes.GetComponent<Button>()!.Click += table.onQuitGameYes;
         quitNo.GetComponent<Button>()!.Click += table.onQuitGameNo;
         lostOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
@@ -251,6 +302,11 @@ public static class GameScenes
         if (results.mContinueBtn?.GetComponent<Button>() is { } resultsContinue)
         {
             resultsContinue.Click += table.onContinueGame;
+        }
+
+        if (results.mPlayAgainBtn?.GetComponent<Button>() is { } playAgain)
+        {
+            playAgain.Click += table.onPlayAgain;
         }
 
         chatIcon.GetComponent<Button>()!.Click += table.onChatButtonTap;
@@ -270,6 +326,7 @@ public static class GameScenes
         public readonly SceneObject?[] anchors = new SceneObject?[4];
         public readonly Label?[] names = new Label?[4];
         public readonly SceneObject?[] caught = new SceneObject?[4];
+        public readonly Label?[] counts = new Label?[4];
     }
 
     private static void buildSeat(SceneObject canvas, SeatObjects seats, int seat, Vector3 at, int boxIndex)
@@ -279,7 +336,12 @@ public static class GameScenes
         glow.SetActive(false);
         var pic = node(box, "profilePic", new Vector2(96, 96), new Vector3(0, 10, 0));
         // The frame sits behind the picture; "Image" is the avatar itself, as the seating code finds it.
-        image(pic, "Frame", pic.Size, Vector3.Zero, "ui/frame", raycast: false);
+        var frame = image(pic, "Frame", pic.Size, Vector3.Zero, "ui/frame", raycast: false);
+        if (seat == 0 && luckyColour() is { } lucky)
+        {
+            frame.Color = lucky;
+        }
+
         image(pic, "Image", new Vector2(84, 84), Vector3.Zero, "avatars/" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), raycast: false);
         var fb = node(pic, "fb", new Vector2(84, 84), Vector3.Zero);
         fb.AddComponent<RawImage>(r => r.RaycastTarget = false);
@@ -297,6 +359,19 @@ public static class GameScenes
         });
         var name = label(box, "Name", new Vector2(170, 30), new Vector3(0, -58, 0), string.Empty, 20);
         name.RichText = false;
+        // One line under the picture: a long name shrinks, then ends in an ellipsis.
+        name.WordWrap = false;
+        if (seat > 0)
+        {
+            var badge = image(box, "CardCount", new Vector2(44, 32), new Vector3(50, -28, 0), "ui/button", raycast: false);
+            badge.Color = PanelTint with { A = 0.95f };
+            var count = label(badge.SceneObject, "Text", badge.SceneObject.Size, Vector3.Zero, string.Empty, 20);
+            count.Bold = true;
+            count.Color = Ink;
+            badge.SceneObject.SetActive(false);
+            seats.counts[seat] = count;
+        }
+
         var pass = button(box, "Pass", new Vector2(90, 40), new Vector3(0, -95, 0), "Pass");
         pass.SetActive(false);
         var plus = image(box, "PlusCardIndicator", new Vector2(80, 80), new Vector3(60, 50, 0), "table/plus_two", raycast: false).SceneObject;
@@ -310,9 +385,15 @@ public static class GameScenes
         call.SetActive(false);
         var left = label(box, "PlayerLeft", new Vector2(150, 30), new Vector3(0, 0, 0), "Left", 24).SceneObject;
         left.Transform.LocalScale = Vector3.Zero;
-        var caught = label(box, "KeshChallenged", new Vector2(150, 40), new Vector3(0, 40, 0), "Caught! +2", 24).SceneObject;
-        caught.Transform.LocalScale = Vector3.Zero;
-        caught.SetActive(false);
+        // The catch is told on a panel of its own over the seat, big enough to read from across the table.
+        var caught = image(box, "KeshChallenged", new Vector2(230, 84), new Vector3(0, 10, 0), "ui/panel", raycast: false);
+        caught.Color = Color.FromHex("#7a1424") with { A = 0.96f };
+        var caughtText = label(caught.SceneObject, "Text", new Vector2(220, 76), Vector3.Zero, "Caught! +2", 20);
+        caughtText.Bold = true;
+        caughtText.RichText = false;
+        caughtText.Color = Ink;
+        caught.SceneObject.Transform.LocalScale = Vector3.Zero;
+        caught.SceneObject.SetActive(false);
 
         while (seats.profiles.Count < boxIndex)
         {
@@ -329,8 +410,18 @@ public static class GameScenes
         seats.leftTexts.Add(left);
         seats.pictures[seat] = pic;
         seats.names[seat] = name;
-        seats.caught[seat] = caught;
+        seats.caught[seat] = caught.SceneObject;
     }
+
+    /// <summary>The colour the player picked on the first start, which rings their own picture.</summary>
+    public static Color? luckyColour() => PreferenceManager.playerAvatar switch
+    {
+        "red" => Constants.COLOR_RED,
+        "green" => Constants.COLOR_GREEN,
+        "blue" => Constants.COLOR_BLUE,
+        "yellow" => Constants.COLOR_YELLOW,
+        _ => null,
+    };
 
     /// <summary>Fills the per-seat lists of a two-seat table up to four entries with hidden objects.</summary>
     private static void padSeats(SceneObject canvas, SeatObjects seats, int from)

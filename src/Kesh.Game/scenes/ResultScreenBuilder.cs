@@ -14,6 +14,7 @@ public static class ResultScreenBuilder
 {
     public const string PANEL = "ResultScreen";
     public const string LOST_TEXT = "This round is lost";
+    public const string PLAY_AGAIN = "PlayAgain";
 
     public static readonly string[] PLACE_LABELS = ["1st Place", "2nd Place", "3rd Place", "4th Place"];
 
@@ -43,10 +44,11 @@ public static class ResultScreenBuilder
         winner.Transform.LocalScale = Vector3.Zero;
         var glow = image(winner, "Glow", new Vector2(380, 380), new Vector3(0, 20, 0), "results/glow").SceneObject;
         glow.SetActive(false);
-        var winnerImage = image(winner, "WinnerImage", new Vector2(200, 200), new Vector3(0, 20, 0), null);
-        var winnerFb = raw(winner, "WinnerFBImage", new Vector2(200, 200), new Vector3(0, 20, 0));
+        // The frame first: drawn after the picture, its filled middle would hide the winner's face.
         var border = image(winner, "WinnerFBImageBorder", new Vector2(224, 224), new Vector3(0, 20, 0), "ui/frame").SceneObject;
         border.SetActive(false);
+        var winnerImage = image(winner, "WinnerImage", new Vector2(200, 200), new Vector3(0, 20, 0), null);
+        var winnerFb = raw(winner, "WinnerFBImage", new Vector2(200, 200), new Vector3(0, 20, 0));
         label(winner, "Crown", new Vector2(300, 50), new Vector3(0, -120, 0), "You win!", 40).Bold = true;
 
         var lost = label(panel, "YouLostText", new Vector2(420, 80), new Vector3(WinnerX, 10, 0), LOST_TEXT, 40).SceneObject;
@@ -67,14 +69,12 @@ public static class ResultScreenBuilder
             }
         }
 
-        var cont = image(panel, "Continue", new Vector2(220, 64), new Vector3(0, -290, 0), "ui/button");
-        cont.RaycastTarget = true;
-        cont.Color = Color.FromBytes(255, 198, 0, 255);
-        cont.SceneObject.AddComponent<Button>();
-        var contLabel = label(cont.SceneObject, "Label", cont.SceneObject.Size, Vector3.Zero, "Continue", 28);
-        contLabel.Color = Color.FromBytes(40, 28, 0, 255);
-        contLabel.Bold = true;
-        cont.SceneObject.SetActive(false);
+        var offline = Constants.PLAY_LOCAL;
+        var cont = resultButton(panel, "Continue", offline ? -130 : 0, "Continue", Color.FromBytes(255, 198, 0, 255), Color.FromBytes(40, 28, 0, 255));
+        if (offline)
+        {
+            screen.mPlayAgainBtn = resultButton(panel, PLAY_AGAIN, 130, "Play again", Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
+        }
 
         screen.mWinnerImage = winnerImage;
         screen.mWinnerFBImage = winnerFb;
@@ -91,6 +91,19 @@ public static class ResultScreenBuilder
         bg.SceneObject.SetActive(false);
         panel.SetActive(false);
         return screen;
+    }
+
+    private static Image resultButton(SceneObject panel, string name, float x, string caption, Color tint, Color ink)
+    {
+        var b = image(panel, name, new Vector2(220, 64), new Vector3(x, -290, 0), "ui/button");
+        b.RaycastTarget = true;
+        b.Color = tint;
+        b.SceneObject.AddComponent<Button>();
+        var text = label(b.SceneObject, "Label", b.SceneObject.Size, Vector3.Zero, caption, 28);
+        text.Color = ink;
+        text.Bold = true;
+        b.SceneObject.SetActive(false);
+        return b;
     }
 
     private static SceneObject buildSlot(SceneObject panel, int i, Vector3 at, ResultScreen screen)
@@ -110,6 +123,7 @@ public static class ResultScreenBuilder
         fb.SceneObject.SetActive(false);
         var name = label(slot, "Name", new Vector2(180, 40), new Vector3(105, 0, 0), string.Empty, 26);
         name.RichText = false;
+        name.WordWrap = false;
         name.Alignment = TextAlignment.Left;
         screen.mProfileImages.Add(avatar);
         screen.mFBProfileImages.Add(fb);

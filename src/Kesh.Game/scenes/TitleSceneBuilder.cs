@@ -30,6 +30,7 @@ public static class TitleSceneBuilder
     private static readonly Color Slate = Color.FromHex("#35506b");
     private static readonly Color FieldInk = Color.FromHex("#1b2330");
     private static readonly Color Hint = Color.FromHex("#8a96a6");
+    private static readonly Color Warning = Color.FromHex("#ff9c7a");
     private static readonly Color ChipTint = new(0.07f, 0.11f, 0.16f, 0.78f);
     private static readonly Color Shade = new(0.02f, 0.03f, 0.05f, 0.62f);
 
@@ -58,6 +59,7 @@ public static class TitleSceneBuilder
         }
 
         SoundManagerBuilder.Build(world);
+        AdHelperBuilder.Build(world);
 
         var root = node(null, world, "TitleScreen", 0, 0, World.CanvasWidth, World.CanvasHeight);
         picture(node(root, world, "BG", 0, 0, World.CanvasWidth, World.CanvasHeight), BG, Color.White);
@@ -71,6 +73,8 @@ public static class TitleSceneBuilder
         buildPrivateRoomJoinDlg(root, title);
         buildNoInternetDlg(root, title);
         buildQuitDlg(root, title);
+        title.mRulesDlg = RulesPage.Build(root, title.hideRules);
+        buildLoginDlg(root, title);
     }
 
     private static void buildTitleLayout(SceneObject root, TitleScene title)
@@ -99,11 +103,17 @@ public static class TitleSceneBuilder
         title.mProfileName = text(chip, "Name", 44, 12, 210, 36, string.Empty, 26, Ink, bold: true, align: TextAlignment.Left);
         title.mProfileName.WordWrap = false;
         text(chip, "Edit", 44, -22, 210, 24, "Edit profile", 16, Muted, align: TextAlignment.Left);
+        var notice = node(layout, w, "SessionOnlyNotice", -400, 224, 450, 44);
+        picture(notice, PANEL, ChipTint);
+        text(notice, "Text", 0, 0, 430, 40, "Logged in for this session only: no keyring to keep the login", 15, Gold);
+        notice.SetActive(false);
+        title.mSessionOnlyNotice = notice;
 
         button(layout, "QuitBtn", 574, 306, 112, 54, "Quit", 22, Slate, Ink, title.showQuitDlg);
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
+        button(layout, "RulesBtn", -520, -306, 200, 54, RulesPage.TITLE, 22, Slate, Ink, title.showRules);
 
         var choices = node(layout, w, "PlayChoices", 0, -150, 1080, 200);
         choice(choices, "OfflineBtn", -350, "Offline", "against the computer\nfour seats", Gold, GoldInk, title.onPlayLocal);
@@ -141,6 +151,8 @@ public static class TitleSceneBuilder
             TextAlignment.Left);
         text(layout, "NameHint", 110, 96, 440, 26, $"Up to {ProfileSelector.NAME_LIMIT} characters; shown at every table",
             16, Muted, align: TextAlignment.Left);
+        var nameMessage = text(layout, "NameMessage", 110, 64, 440, 28, string.Empty, 16, Warning, bold: true, align: TextAlignment.Left);
+        nameMessage.RichText = false;
 
         text(layout, "AvatarLabel", 0, -22, 700, 30, "Choose an avatar", 22, Muted);
         const float cell = 132;
@@ -151,6 +163,7 @@ public static class TitleSceneBuilder
         {
             s.mProfileImage = previewImage;
             s.mNameField = field;
+            s.mNameMessage = nameMessage;
         });
         for (var k = 1; k <= ProfileSelector.NUM_AVATARS; k++)
         {
@@ -172,6 +185,7 @@ public static class TitleSceneBuilder
         });
         selector.mScroller.HorizontalNormalizedPosition = 0f;
         field.EndEdit += _ => selector.onNameEdited();
+        field.Refused += selector.onNameRefused;
 
         // Each arrow pushes the strip away from itself, bringing in what lies past it.
         arrow(layout, "ArrowLeft", -478, -118, -90, selector.onScrollRight);
@@ -198,7 +212,7 @@ public static class TitleSceneBuilder
     private static void buildProfileDlg(SceneObject root, TitleScene title)
     {
         var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 400, "Welcome to KESH!", closeWith: null);
-        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour", 24, Muted);
+        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour: it rings your picture at the table", 22, Muted);
         for (var i = 0; i < Tokens.Length; i++)
         {
             var (name, tint) = Tokens[i];
@@ -256,6 +270,12 @@ public static class TitleSceneBuilder
         text(dlg, "Body", 0, 98, 560, 30, "Type the room code your friend shared", 20, Muted);
         var field = inputField(dlg, "CodeField", 0, 26, 300, 76, 42, "00000", TitleScene.ROOM_CODE_LENGTH, TextAlignment.Center);
         text(dlg, "Hint", 0, -38, 560, 26, "Five digits; the last one is the number of seats (2–4)", 16, Muted);
+        var message = text(dlg, "Message", 0, -72, 560, 28, string.Empty, 18, Warning, bold: true);
+        message.RichText = false;
+        field.Accepts = static r => r.Value is >= '0' and <= '9';
+        field.Refused += _ => title.onRoomCodeRefused();
+        field.ValueChanged += _ => title.clearRoomCodeMessage();
+        title.mRoomCodeMessage = message;
         var code = field.TextLabel!;
         button(dlg, "JoinBtn", 0, -132, 240, 76, "Join", 30, Gold, GoldInk, () => title.onJoinPrivateRoom(code));
         title.mRoomCodeField = field;
@@ -276,6 +296,17 @@ public static class TitleSceneBuilder
         button(dlg, "YesBtn", -116, -56, 200, 72, "Quit", 28, Slate, Ink, title.onQuitYES);
         button(dlg, "NoBtn", 116, -56, 200, 72, "Stay", 28, Gold, GoldInk, title.hideQuitDlg);
         title.mQuitDlg = dialog;
+    }
+
+    private static void buildLoginDlg(SceneObject root, TitleScene title)
+    {
+        var (dialog, dlg) = makeDialog(root, "LoginDlg", 720, 420, "Log in", title.onCancelLogin);
+        text(dlg, "Body", 0, 96, 640, 30, "On any phone or computer, open", 20, Muted);
+        title.mLoginAddress = text(dlg, "Address", 0, 56, 640, 36, string.Empty, 24, Ink, bold: true);
+        text(dlg, "Then", 0, 12, 640, 30, "and enter this code:", 20, Muted);
+        title.mLoginCode = text(dlg, "Code", 0, -48, 640, 80, string.Empty, 60, Gold, bold: true);
+        button(dlg, "CancelBtn", 0, -146, 240, 70, "Cancel", 28, Slate, Ink, title.onCancelLogin);
+        title.mLoginDlg = dialog;
     }
 
     /// <summary>A hidden dialog: a shade that stops taps reaching what is behind, and the panel "dlg" at scale 0.</summary>

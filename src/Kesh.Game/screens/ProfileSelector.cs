@@ -29,6 +29,9 @@ public sealed class ProfileSelector : Component
     public ISocialLogin? mFacebookMgr;
     public ScrollView? mScroller;
 
+    /// <summary>Says which typed characters were left out because no font of the game can draw them.</summary>
+    public Label? mNameMessage;
+
     public void show()
     {
         mFacebookMgr = World.Find("FBManager")?.GetComponent<ISocialLogin>();
@@ -47,6 +50,11 @@ public sealed class ProfileSelector : Component
         }
 
         setName(PreferenceManager.playerName);
+        if (mNameMessage is not null)
+        {
+            mNameMessage.Text = string.Empty;
+        }
+
         PreferenceManager.isProfileSet = true;
         TitleLog.editorOpened(World.Log, PreferenceManager.profileID);
     }
@@ -77,6 +85,12 @@ public sealed class ProfileSelector : Component
         }
 
         var name = cleanName(mNameField.Text);
+        if (World.Glyphs.Undrawable(name) is { Length: > 0 } undrawable)
+        {
+            onNameRefused(undrawable);
+            name = string.Empty;
+        }
+
         if (name.Length == 0)
         {
             setName(PreferenceManager.playerName);
@@ -86,6 +100,35 @@ public sealed class ProfileSelector : Component
         PreferenceManager.playerName = name;
         PreferenceManager.isProfileNameChanged = true;
         setName(name);
+    }
+
+    /// <summary>The name field left out characters that would show as empty boxes.</summary>
+    public void onNameRefused(string characters)
+    {
+        if (mNameMessage is not null)
+        {
+            mNameMessage.Text = nameRefusedMessage(characters);
+        }
+    }
+
+    /// <summary>The short message for characters a name cannot hold.</summary>
+    public static string nameRefusedMessage(string characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+
+        // The characters themselves would draw as the very boxes being refused: name them by number.
+        var named = new StringBuilder();
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            if (named.Length > 0)
+            {
+                named.Append(' ');
+            }
+
+            named.Append(CultureInfo.InvariantCulture, $"U+{rune.Value:X4}");
+        }
+
+        return named + " cannot be shown at the table: left out";
     }
 
     public void onContinue()

@@ -35,6 +35,9 @@ public sealed class ResultScreen : Component, ITableResults
     public List<Vector3> initPos = [];
     public List<SceneObject?> mGlows = [];
     public SceneObject? mContinueBtn;
+
+    /// <summary>At an offline table: a fresh table with the same seats, beside continue.</summary>
+    public SceneObject? mPlayAgainBtn;
     public bool mIsPlayerWinner;
 
     protected override void Start() => recordInitPos();
@@ -47,6 +50,7 @@ public sealed class ResultScreen : Component, ITableResults
         SceneObject.SetActive(true);
         mBg?.SetActive(true);
         mContinueBtn?.SetActive(true);
+        mPlayAgainBtn?.SetActive(true);
         if (!ReferenceEquals(players, mPlayers))
         {
             mPlayers.Clear();
@@ -120,6 +124,7 @@ public sealed class ResultScreen : Component, ITableResults
 
         mYouLostText?.SetActive(false);
         mContinueBtn?.SetActive(false);
+        mPlayAgainBtn?.SetActive(false);
     }
 
     /// <summary>The local winner's large picture grows in; the others follow when it is full size.</summary>

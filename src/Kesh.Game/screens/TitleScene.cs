@@ -45,9 +45,46 @@ public sealed class TitleScene : Component
     /// <summary>The room-code field, focused when its dialog opens.</summary>
     public InputField? mRoomCodeField;
 
-    protected override void OnEnable() => SoundToggle.onToggleBg += onBgSoundStateChanged;
+    /// <summary>The rules page, opened from the title layout.</summary>
+    public SceneObject? mRulesDlg;
 
-    protected override void OnDisable() => SoundToggle.onToggleBg -= onBgSoundStateChanged;
+    /// <summary>Says why a typed character or a code was not taken.</summary>
+    public Label? mRoomCodeMessage;
+
+    public const string ROOM_CODE_DIGITS_ONLY = "A room code has digits only";
+    public const string ROOM_CODE_TOO_SHORT = "A room code has five digits";
+    public const string ROOM_CODE_BAD_SEATS = "The last digit is the seat count: 2, 3 or 4";
+
+    /// <summary>The social login's code dialog: the address to open and the code to enter there.</summary>
+    public SceneObject? mLoginDlg;
+    public Label? mLoginAddress;
+    public Label? mLoginCode;
+
+    /// <summary>Says, once a run, that a login without a keyring lasts for this session only.</summary>
+    public SceneObject? mSessionOnlyNotice;
+
+    public const float SESSION_NOTICE_SECONDS = 8f;
+    private static bool sessionNoticeShown;
+
+    protected override void OnEnable()
+    {
+        SoundToggle.onToggleBg += onBgSoundStateChanged;
+        FBManager.onFBLoginSuccess += onFBLoginSuccess;
+        FBManager.onFBLoginFailure += onFBLoginFailure;
+        FBManager.onFBLogoutSuccess += onFBLogoutSuccess1;
+        FBManager.onFBNameRecvd += onPlayerFBNameRecvd;
+        FBManager.onFBLoginCode += onFBLoginCode;
+    }
+
+    protected override void OnDisable()
+    {
+        SoundToggle.onToggleBg -= onBgSoundStateChanged;
+        FBManager.onFBLoginSuccess -= onFBLoginSuccess;
+        FBManager.onFBLoginFailure -= onFBLoginFailure;
+        FBManager.onFBLogoutSuccess -= onFBLogoutSuccess1;
+        FBManager.onFBNameRecvd -= onPlayerFBNameRecvd;
+        FBManager.onFBLoginCode -= onFBLoginCode;
+    }
 
     protected override void Start()
     {
@@ -161,13 +198,59 @@ public sealed class TitleScene : Component
 
     public void onFBLoginSuccess()
     {
+        closeLoginDlg();
+        if (mFacebookMgr is { isLoggedIn: true, remembersLogin: false } && !sessionNoticeShown && mSessionOnlyNotice is not null)
+        {
+            sessionNoticeShown = true;
+            mSessionOnlyNotice.SetActive(true);
+            Invoke(hideSessionOnlyNotice, SESSION_NOTICE_SECONDS);
+        }
+
         PreferenceManager.isProfilePicChanged = false;
         PreferenceManager.isProfileNameChanged = false;
         loadProfilePic();
     }
 
-    public void onFBLoginFailure()
+    /// <summary>Nothing changes on the screen but the code dialog, which has nothing left to show.</summary>
+    public void onFBLoginFailure() => closeLoginDlg();
+
+    public void onFBLoginCode(string code, string address)
     {
+        // Both come from the network: shown as text, never as mark-up.
+        setPlainText(mLoginCode, code);
+        setPlainText(mLoginAddress, address);
+        mIsShowingDlg = true;
+        openDlg(mLoginDlg, 0.3f);
+    }
+
+    /// <summary>Bound to the code dialog's cancel control.</summary>
+    public void onCancelLogin()
+    {
+        click();
+        mFacebookMgr?.cancelLogin();
+        closeLoginDlg();
+    }
+
+    private void closeLoginDlg()
+    {
+        if (mLoginDlg is { ActiveSelf: true })
+        {
+            closeDlg(mLoginDlg, 0.3f, () => mIsShowingDlg = false);
+        }
+    }
+
+    private void hideSessionOnlyNotice() => mSessionOnlyNotice?.SetActive(false);
+
+    /// <summary>Lets a new run of the game show its session-only notice again (tests start several in one process).</summary>
+    internal static void resetSessionNotice() => sessionNoticeShown = false;
+
+    private static void setPlainText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.RichText = false;
+            label.Text = text;
+        }
     }
 
     public void onFBLogoutSuccess1()
@@ -180,6 +263,7 @@ public sealed class TitleScene : Component
 
         PreferenceManager.playerName = "Guest";
         showName("Guest");
+        logProfile();
     }
 
     public void onPlayerFBNameRecvd(string name)
@@ -194,6 +278,7 @@ public sealed class TitleScene : Component
         var clean = ProfileSelector.cleanName(name);
         PreferenceManager.playerName = clean;
         showName(clean);
+        logProfile();
     }
 
     public void onBgSoundStateChanged(bool on)
@@ -341,6 +426,8 @@ public sealed class TitleScene : Component
         var code = text.Text;
         if (!isValidRoomCode(code))
         {
+            showRoomCodeMessage(code.Length != ROOM_CODE_LENGTH ? ROOM_CODE_TOO_SHORT
+                : code[^1] is >= '0' and <= '9' ? ROOM_CODE_BAD_SEATS : ROOM_CODE_DIGITS_ONLY);
             return;
         }
 
@@ -349,7 +436,33 @@ public sealed class TitleScene : Component
         World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
     }
 
+    /// <summary>The room-code field left out what was typed: it takes digits only.</summary>
+    public void onRoomCodeRefused() => showRoomCodeMessage(ROOM_CODE_DIGITS_ONLY);
+
+    /// <summary>A new keystroke taken: the last complaint no longer applies.</summary>
+    public void clearRoomCodeMessage() => showRoomCodeMessage(string.Empty);
+
+    private void showRoomCodeMessage(string message)
+    {
+        if (mRoomCodeMessage is not null)
+        {
+            mRoomCodeMessage.Text = message;
+        }
+    }
+
     // ---- dialogs ----
+
+    public void showRules()
+    {
+        click();
+        openDlg(mRulesDlg, 0.3f);
+    }
+
+    public void hideRules()
+    {
+        click();
+        closeDlg(mRulesDlg, 0.3f, null);
+    }
 
     public void hideCreateRoomDlg() => closeDlg(mPrivateRoomDlg, 0.3f, null);
 
@@ -470,6 +583,12 @@ public sealed class TitleScene : Component
 
     public void onBackPressed()
     {
+        if (mRulesDlg is { ActiveSelf: true })
+        {
+            closeDlg(mRulesDlg, 0.3f, null);
+            return;
+        }
+
         if (isShowingProfile)
         {
             mTitleLayout?.SetActive(true);
@@ -497,6 +616,12 @@ public sealed class TitleScene : Component
         }
 
         mIsShowingDlg = false;
+        if (mLoginDlg is { ActiveSelf: true })
+        {
+            mFacebookMgr?.cancelLogin();
+        }
+
+        closeLoginDlg();
         hideCreateRoomDlg();
         hideJoinRoomDlg();
         hideQuitDlg();

@@ -24,6 +24,7 @@ public sealed partial class GameScene
         }
 
         onAddNewCard(player.mSeatID);
+        mDrewThisTurn = true;
         relayComputerDraw(player);
         yield return new WaitForSeconds(0.7f);
         if (!isStillTurnOf(player))

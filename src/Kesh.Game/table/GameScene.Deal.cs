@@ -13,6 +13,23 @@ public sealed partial class GameScene
     public const int RELOAD_AT = 10;
     public const int CARDS_LEFT_ON_REFILL = 2;
 
+    private readonly List<OwedDraw> mOwedDraws = [];
+
+    /// <summary>Cards that penalties dealt one by one still owe.</summary>
+    public int owedCardCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var owed in mOwedDraws)
+            {
+                n += owed.left;
+            }
+
+            return n;
+        }
+    }
+
     public List<int> getShuffledCardIndices() => Deck.getShuffledCardIndices(World.Random);
 
     /// <summary>A draw without replacement: every order equally likely. <paramref name="inList"/> is left empty.</summary>
@@ -168,6 +185,7 @@ public sealed partial class GameScene
         if (pIndex == 0)
         {
             card.turnUpCard(true);
+            showDrawnCardLook(card);
         }
 
         mCards.RemoveAt(mDeckTop);
@@ -188,19 +206,49 @@ public sealed partial class GameScene
 
     public IEnumerator DealNumOfCards(int howMany, int toPlayer, bool sendFinish, bool isPlusF)
     {
-        for (var i = 0; i < howMany; i++)
+        var owed = new OwedDraw(toPlayer, howMany);
+        mOwedDraws.Add(owed);
+        while (owed.left > 0)
         {
+            owed.left--;
             onAddNewCard(toPlayer);
             yield return new WaitForSeconds(0.5f);
         }
 
-        if (sendFinish && !isPlusF)
+        mOwedDraws.Remove(owed);
+        if (isPlusF)
+        {
+            onRemotePlusFourDealt();
+        }
+        else if (sendFinish)
         {
             Invoke(setTurnFinish, 0.8f);
         }
     }
 
-    /// <summary>Returns all but the two newest discards beneath the draw pile, oldest first, unshuffled.</summary>
+    /// <summary>
+    /// Deals at once whatever a penalty still owes. A new turn never starts with cards still on their way:
+    /// the next draw would take a card meant for the penalty, and clients would no longer agree.
+    /// </summary>
+    public void flushOwedDraws()
+    {
+        foreach (var owed in mOwedDraws)
+        {
+            while (owed.left > 0)
+            {
+                owed.left--;
+                onAddNewCard(owed.seat);
+            }
+        }
+    }
+
+    private sealed class OwedDraw(int seat, int left)
+    {
+        public int seat = seat;
+        public int left = left;
+    }
+
+    /// <summary>Returns all but the two newest discards beneath the draw pile, oldest first, unshuffled, at once.</summary>
     public IEnumerator onDeckEmpty()
     {
         while (mDroppedCards.Count > CARDS_LEFT_ON_REFILL)
@@ -221,9 +269,10 @@ public sealed partial class GameScene
             mDroppedCards.RemoveAt(0);
             mCards.Insert(0, card);
             TableLog.refilled(World.Log, card, mCards.Count, mDroppedCards.Count);
-            yield return null;
         }
 
+        // The whole refill happens in one step (the cards still fly back together), so no draw or digest
+        // of this table can fall between two of its cards.
         yield return null;
     }
 
@@ -235,8 +284,12 @@ public sealed partial class GameScene
         }
 
         mIsGameOver = false;
+        mIsRoundFinished = false;
+
+        // A forced end belongs to the round it ended; the new one plays.
+        mIsEndGame = false;
         resetCardPlaceHolders();
-        mChatIcon?.SetActive(true);
+        showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);
         foreach (var p in mPlayers)
         {
@@ -259,6 +312,7 @@ public sealed partial class GameScene
         // Nothing of the old round may act on the new one.
         StopAllRoutines();
         CancelInvoke();
+        mOwedDraws.Clear();
         stopTimerForOthers(-1);
         mTurnEndClaimed = false;
         Invoke(createNewCards, 0.2f);
@@ -267,12 +321,7 @@ public sealed partial class GameScene
         resultsPanel()?.hideResult();
         mResultScreen?.SetActive(false);
         mIsResetForNewGame = true;
-        if (mMatchMgr is not null)
-        {
-            mMatchMgr.mTurnOverAck = 0;
-            mMatchMgr.mNewCardAck = 0;
-            mMatchMgr.mDealAck = 0;
-        }
+        mMatchMgr?.onRoundReset();
     }
 
     public void createNewCards()

@@ -24,7 +24,7 @@ public sealed partial class GameScene
 
         enableDeck(false);
         onAddNewCard(0);
-
+        mDrewThisTurn = true;
         // The draw clears this flag like any draw; set it again so a time-out during the wait stays
         // the draw's business and does not act a second time for the seat.
         mIsCardDropped = true;
@@ -69,6 +69,11 @@ public sealed partial class GameScene
     public void onOtherPlayerDeckTap(int whichPlayer)
     {
         onAddNewCard(whichPlayer);
+        if (whichPlayer == mCurPlayerIndex)
+        {
+            mDrewThisTurn = true;
+        }
+
         Invoke(notifyCardTaken, 0.5f);
     }
 
@@ -107,16 +112,33 @@ public sealed partial class GameScene
 
     public void onPlayTimerAboutToEnd(int id)
     {
+        if (!isOwnTimer())
+        {
+            return;
+        }
+
         enableDeck(false);
         mIsTimeOut = true;
     }
 
     public void onPlayTimeOutEx(int playerSeat)
     {
+        if (!isOwnTimer())
+        {
+            return;
+        }
+
         mIsTimeOut = true;
         hideTakeFromDeck();
         mPlayerKeshBtn?.SetActive(false);
         stopTimer(playerSeat);
+
+        // With the time out nothing of the hand may be clicked, whatever then acts for the seat.
+        if (playerSeat == 0)
+        {
+            dehighlightPlayerCards();
+        }
+
 
         // A turn already ended (its card in flight, its draw reported) owes nothing to the clock.
         if (!mIsCardDropped && !mTurnEndClaimed && playerSeat == mCurPlayerIndex)
@@ -163,6 +185,16 @@ public sealed partial class GameScene
             return;
         }
 
+        var networked = mMatchMgr is { } nm && nm.isConnected();
+
+        // Online, a seat that has drawn already passes: a second draw in one turn is not a move.
+        if (networked && mDrewThisTurn)
+        {
+            TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
+            passAfterDraw(p);
+            return;
+        }
+
         var c = mKESH!.getDropCard(p.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
         TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
         if (c is not null && c.ACTION == ACTION_CARDS.None)
@@ -178,15 +210,47 @@ public sealed partial class GameScene
         }
 
         onAddNewCard(mCurPlayerIndex);
+        mDrewThisTurn = true;
         mMatchMgr?.onAddNewCard(current.mID);
+        hideTakeFromDeck();
+        if (networked)
+        {
+            // The draw ends the turn as any draw does: every client acknowledges it, the master counts.
+            Invoke(ackTimeOutDraw, 0.8f);
+            return;
+        }
+
         if (mMatchMgr is not null)
         {
             mMatchMgr.mNewCardAck = 0;
         }
 
-        hideTakeFromDeck();
         Invoke(invokeSetTurnOnTimeout, 0.8f);
     }
+
+    private void ackTimeOutDraw()
+    {
+        if (playerAtSeat(mCurPlayerIndex) is { } p)
+        {
+            dehighlightPlayerCards();
+            mMatchMgr?.onNewCardTaken(p.mID);
+        }
+    }
+
+    private void passAfterDraw(Player p)
+    {
+        stopTimer(p.mSeatID);
+        if (claimTurnEnd())
+        {
+            isCardDropComplete = true;
+            dehighlightPlayerCards();
+            hideTakeFromDeck();
+            mMatchMgr?.onNewCardTaken(p.mID);
+        }
+    }
+
+    // Timers raise class-level events; a table hears only its own world's.
+    private bool isOwnTimer() => Timer.raising is not { } t || t.World == World;
 
     public void invokeSetTurnOnTimeout()
     {

@@ -73,14 +73,7 @@ public sealed partial class GameScene
         mPlayerKeshBtn?.SetActive(false);
         var p = playerAtSeat(playerSeat);
         TableLog.caught(World.Log, mTurnSerial, playerSeat, p?.mID ?? -1);
-        var marker = playerSeat >= 0 && playerSeat < mKeshChallenged.Length ? mKeshChallenged[playerSeat] : null;
-        if (marker is not null)
-        {
-            marker.SetActive(true);
-            marker.Transform.ScaleTo(1f, 0.5f);
-            marker.Transform.ScaleTo(0f, 0.5f).SetDelay(1.5f);
-        }
-
+        showCaughtAnnouncement(playerSeat, p);
         StartRoutine(DealNumOfCards(2, playerSeat, false, false));
     }
 

@@ -16,6 +16,10 @@ public sealed partial class GameScene
     // The picker takes one choice per colourless card: a second tap while it closes changes nothing.
     private bool mIsColorPickerOpen;
 
+    // Another client's colour choice that arrived before its card landed here; -1 when none.
+    private int mPendingColour = -1;
+    private bool mRemotePlusFourDealt;
+
     public void onCardSelected(Card card)
     {
         if (card.World != World || mIsTimeOut || misCardTap)
@@ -50,6 +54,11 @@ public sealed partial class GameScene
         mPlayerKeshBtn?.SetActive(false);
         mSoundMgr?.playSfx(1);
         mDroppedCards.Add(card);
+        if (playerSeatId == mCurPlayerIndex)
+        {
+            mLaidThisTurn = true;
+        }
+
         DROPPED_CARD_COLOR = card.COLOR;
         DROPPED_CARD_RANK = card.RANK;
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
@@ -133,15 +142,18 @@ public sealed partial class GameScene
                 {
                     endGameAfterActionCard();
                 }
-                else if (index == 0 && !autoPlay)
+                else if (index == 0 && !mAutoPlay)
                 {
                     showColorPicker();
                 }
-                else if (p.isRealNWPlayer())
+                else if (p.isRealNWPlayer() && index != 0)
                 {
+                    // The colour comes from that player's client; the turn is acknowledged once both are done.
                     var s = getNextPlayer(p.mID, false).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
+                    mRemotePlusFourDealt = false;
                     StartRoutine(DealNumOfCards(4, s, true, true));
+                    applyPendingColour(p);
                 }
                 else
                 {
@@ -169,13 +181,14 @@ public sealed partial class GameScene
                 {
                     endGameAfterActionCard();
                 }
-                else if (index == 0 && !autoPlay)
+                else if (index == 0 && !mAutoPlay)
                 {
                     showColorPicker();
                 }
-                else if (p.isRealNWPlayer())
+                else if (p.isRealNWPlayer() && index != 0)
                 {
-                    // The colour arrives from that player's client.
+                    // The colour arrives from that player's client, and may have arrived already.
+                    applyPendingColour(p);
                 }
                 else
                 {
@@ -201,6 +214,12 @@ public sealed partial class GameScene
     {
         mIsColorPickerOpen = true;
         openDialog(mColorPickerDlg, 0.3f);
+
+        // Online others wait for the colour: the choice gets the turn's clock, and its time-out picks one.
+        if (mMatchMgr is { } mm && mm.isConnected())
+        {
+            startTimer(0);
+        }
     }
 
     public void hideColorPicker()
@@ -258,15 +277,68 @@ public sealed partial class GameScene
         updateBgColor(DROPPED_CARD_COLOR);
     }
 
+    /// <summary>
+    /// Another client's colour choice for the colourless card its player laid. It can overtake the card's
+    /// flight here, so it waits for the landing; the turn is acknowledged once, when the colour is set
+    /// and (after a draw four) the four cards are dealt.
+    /// </summary>
     public void onColorChangedByOther(int color)
     {
+        if (color is < 0 or > (int)CARD_COLORS.COLOR_YELLOW)
+        {
+            return;
+        }
+
+        mPendingColour = color;
+        if (isColourlessCardWaiting())
+        {
+            applyPendingColour(playerAtSeat(mCurPlayerIndex));
+        }
+    }
+
+    /// <summary>The colourless card of the running turn has landed and its colour is still open.</summary>
+    public bool isColourlessCardWaiting() =>
+        lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour && DROPPED_CARD_COLOR == CARD_COLORS.COLOR_BLACK
+        && getLastDroppedCard() is { COLOR: CARD_COLORS.COLOR_BLACK };
+
+    private void applyPendingColour(Player? p)
+    {
+        if (p is null || !isColourlessCardWaiting())
+        {
+            return;
+        }
+
+        // A player who left with the colour open leaves it red.
+        var color = mPendingColour >= 0 ? mPendingColour : !p.mIsActive ? (int)CARD_COLORS.COLOR_RED : -1;
+        if (color < 0)
+        {
+            return;
+        }
+
+        mPendingColour = -1;
         DROPPED_CARD_COLOR = (CARD_COLORS)color;
+        hideColorPicker();
+        TableLog.color(World.Log, mTurnSerial, p.mSeatID, p.mID, DROPPED_CARD_COLOR);
         showColorChangeAnim();
         updateBgColor(DROPPED_CARD_COLOR);
-        if (mPlayers.Count > 0)
+        ackRemoteColourless();
+    }
+
+    private void ackRemoteColourless()
+    {
+        if (DROPPED_CARD_COLOR == CARD_COLORS.COLOR_BLACK || (lastCardType == ACTION_CARDS.PlusFour && !mRemotePlusFourDealt))
         {
-            mMatchMgr?.ackCmdExecute(mPlayers[0].mID, (int)lastCardType);
+            return;
         }
+
+        setTurnOver(mCurPlayerIndex, false);
+    }
+
+    /// <summary>The four cards of another player's draw four are dealt here.</summary>
+    public void onRemotePlusFourDealt()
+    {
+        mRemotePlusFourDealt = true;
+        ackRemoteColourless();
     }
 
     public void highlightDropableCards(Player player, List<Card> droppableCards)

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kesh.Platform;
+using Kesh.Platform.Input;
 using Kesh.Platform.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.Tweens;
 using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
@@ -159,6 +161,7 @@ public sealed partial class GameScene
     public void showMenuDlg()
     {
         mIsShowingQuitDlg = true;
+        applyPause();
         mSoundMgr?.playSfx(0);
         openDialog(mMenuDlg, 0.4f);
     }
@@ -166,14 +169,49 @@ public sealed partial class GameScene
     public void hideMenuDlg()
     {
         mIsShowingQuitDlg = false;
+        applyPause();
+        closeDialog(mRulesDlg, 0.3f);
         closeDialog(mMenuDlg, 0.4f);
     }
+
+    /// <summary>The rules page, over the menu.</summary>
+    public SceneObject? mRulesDlg;
+
+    /// <summary>Bound to the menu's rules button.</summary>
+    public void showRulesDlg()
+    {
+        mSoundMgr?.playSfx(0);
+        openDialog(mRulesDlg, 0.3f);
+    }
+
+    /// <summary>Bound to the rules page's close button: back to the menu.</summary>
+    public void hideRulesDlg()
+    {
+        mSoundMgr?.playSfx(0);
+        closeDialog(mRulesDlg, 0.3f);
+    }
+
+    /// <summary>
+    /// Whether an offline table holds still while its menu or quit dialog is open. Online it never does:
+    /// the others at the table are waiting.
+    /// </summary>
+    public bool mPausesWithMenu = true;
+
+    /// <summary>True while the table's time is held for an open menu or quit dialog.</summary>
+    public bool isPausedForMenu => mPausesWithMenu && isOfflineTable && mIsShowingQuitDlg && !mIsLeavingTable;
+
+    /// <summary>Played here alone: offline from the start, or an online table that fell back to computer seats.</summary>
+    public bool isOfflineTable => mMatchMgr?.isLocalTable ?? PLAY_LOCAL;
+
+    /// <summary>Holds or releases the table's time to match the open dialogs; called whenever they change and each frame.</summary>
+    private void applyPause() => World.TimeScale = isPausedForMenu ? 0f : 1f;
 
     public void onShowQuitDlg()
     {
         showQuitDlg();
         hideMenuDlg();
         mIsShowingQuitDlg = true;
+        applyPause();
     }
 
     public void showQuitDlg() => openDialog(mQuitDlg, 0.3f);
@@ -195,10 +233,25 @@ public sealed partial class GameScene
         leaveTable();
     }
 
+    /// <summary>Bound to the results' play-again button of an offline table: a fresh table with the same seats.</summary>
+    public void onPlayAgain()
+    {
+        if (mIsLeavingTable || !isOfflineTable)
+        {
+            return;
+        }
+
+        mIsLeavingTable = true;
+        mSoundMgr?.playSfx(0);
+        mMatchMgr?.disconnect();
+        World.Scenes.Load(GameScenes.setOfflineTable(NUM_OF_PLAYERS));
+    }
+
     public void onQuitGameNo()
     {
         mSoundMgr?.playSfx(0);
         mIsShowingQuitDlg = false;
+        applyPause();
         hideQuitDlg();
     }
 
@@ -245,6 +298,7 @@ public sealed partial class GameScene
     /// </summary>
     private void updateTableSignals()
     {
+        applyPause();
         if (mDirectionHint is not null && mShownDirection != mPlayDirection)
         {
             mShownDirection = mPlayDirection;
@@ -265,18 +319,149 @@ public sealed partial class GameScene
             }
         }
 
+        updateMatchChip();
+        updateCardCounts();
         updateHover();
+        updateKeyboardPlay();
     }
+
+    /// <summary>The chip beside the discard pile: the colour to match by shape and name, and the rank.</summary>
+    public SceneObject? mMatchChip;
+    public Image? mMatchChipMark;
+    public Label? mMatchChipText;
+
+    /// <summary>Per seat, the number of cards an opponent holds (seat 0 has none).</summary>
+    public Label?[] mCardCounts = new Label?[4];
+
+    private Card? mChipCard;
+    private CARD_COLORS mChipColour = CARD_COLORS.COLOR_NONE;
+    private readonly int[] mShownCounts = [-1, -1, -1, -1];
+
+    private void updateMatchChip()
+    {
+        var top = mDroppedCards.Count > 0 ? mDroppedCards[^1] : null;
+        if (top == mChipCard && DROPPED_CARD_COLOR == mChipColour)
+        {
+            return;
+        }
+
+        mChipCard = top;
+        mChipColour = DROPPED_CARD_COLOR;
+        if (mMatchChip is null)
+        {
+            return;
+        }
+
+        mMatchChip.SetActive(top is not null && !mIsGameOver);
+        if (top is null)
+        {
+            return;
+        }
+
+        var colour = (int)DROPPED_CARD_COLOR;
+        var coloured = colour is >= 0 and < 4;
+        if (mMatchChipMark is not null)
+        {
+            mMatchChipMark.SceneObject.SetActive(coloured);
+            if (coloured)
+            {
+                mMatchChipMark.Sprite = World.Resources.LoadSprite(GameScenes.COLOUR_MARKS[colour]);
+                mMatchChipMark.Color = Constants.getColorTint(DROPPED_CARD_COLOR);
+            }
+        }
+
+        if (mMatchChipText is not null)
+        {
+            mMatchChipText.Text = matchText(top, coloured ? GameScenes.COLOUR_NAMES[colour] : null);
+        }
+    }
+
+    /// <summary>"Green 7", "Blue skip", "Red, by wild +4"; a wild whose colour is not chosen yet is only "Wild".</summary>
+    public static string matchText(Card top, string? colourName)
+    {
+        ArgumentNullException.ThrowIfNull(top);
+        var rank = top.ACTION switch
+        {
+            ACTION_CARDS.Skip => "skip",
+            ACTION_CARDS.Reverse => "reverse",
+            ACTION_CARDS.PluseTwo => "+2",
+            ACTION_CARDS.Wild => "wild",
+            ACTION_CARDS.PlusFour => "wild +4",
+            _ => top.RANK.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (top.ACTION is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        {
+            return colourName is null ? "Wild: colour next" : colourName + ", by " + rank;
+        }
+
+        return (colourName ?? "No colour") + " " + rank;
+    }
+
+    private void updateCardCounts()
+    {
+        for (var seat = 1; seat < mCardCounts.Length; seat++)
+        {
+            if (mCardCounts[seat] is not { } count)
+            {
+                continue;
+            }
+
+            var player = playerAtSeat(seat);
+            var n = player is null || mIsGameOver ? -1 : player.mCards.Count;
+            if (n == mShownCounts[seat])
+            {
+                continue;
+            }
+
+            mShownCounts[seat] = n;
+            count.SceneObject.Parent?.SetActive(n >= 0);
+            if (n >= 0)
+            {
+                count.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A catch, told at the caught seat for long enough to read: who was caught, why, and the two cards it
+    /// costs, with a warning sound.
+    /// </summary>
+    private void showCaughtAnnouncement(int seat, Player? player)
+    {
+        var marker = seat >= 0 && seat < mKeshChallenged.Length ? mKeshChallenged[seat] : null;
+        mSoundMgr?.playSfxEx2(7);
+        if (marker is null)
+        {
+            return;
+        }
+
+        if (marker.Find("Text")?.GetComponent<Label>() is { } text)
+        {
+            var who = seat == 0 ? "You were" : (player?.mName ?? "A player") + " was";
+            text.Text = who + " caught!\nNo KESH call: +2";
+        }
+
+        World.Tweens.Kill(marker);
+        marker.SetActive(true);
+        marker.SetAsLastSibling();
+        marker.Transform.ScaleTo(1f, 0.3f);
+        marker.Transform.ScaleTo(0f, 0.4f).SetDelay(CAUGHT_SHOWN_FOR);
+    }
+
+    /// <summary>Seconds the catch stays on screen at full size.</summary>
+    public const float CAUGHT_SHOWN_FOR = 3f;
 
     private void updateHover()
     {
         // Only the local player's own turn has cards to offer, and only a real pointer can hover.
         var pointer = World.Input.PointerPosition;
-        var looking = mCurPlayerIndex == 0 && !autoPlay && !float.IsNaN(pointer.X);
+        var looking = mCurPlayerIndex == 0 && !mAutoPlay && !float.IsNaN(pointer.X);
 
         // The walk over the scene is done again only when something under the pointer may have changed.
         var handCount = mPlayers.Count > 0 ? mPlayers[0].mCards.Count : 0;
-        if (looking == mHoverLooking && pointer == mHoverPointer && handCount == mHoverHandCount && !mHoverPending)
+        // Equals, not ==: a missing pointer is NaN, and NaN == NaN would call every frame a change.
+        if (looking == mHoverLooking && pointer.X.Equals(mHoverPointer.X) && pointer.Y.Equals(mHoverPointer.Y)
+            && handCount == mHoverHandCount && !mHoverPending)
         {
             return;
         }
@@ -285,7 +470,12 @@ public sealed partial class GameScene
         mHoverPointer = pointer;
         mHoverHandCount = handCount;
         mHoverPending = false;
-        var hovered = looking ? World.Input.HitTest(pointer)?.GetComponent<Card>() : null;
+        setHoveredCard(looking ? World.Input.HitTest(pointer)?.GetComponent<Card>() : null);
+    }
+
+    /// <summary>Lifts a playable card of the local hand (under the pointer, or chosen by the arrow keys) and lowers the last one.</summary>
+    private void setHoveredCard(Card? hovered)
+    {
         if (hovered is not null && (!hovered.mIsTappable || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(hovered)))
         {
             hovered = null;
@@ -317,6 +507,106 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>
+    /// A card drawn into the local hand during the local turn cannot be laid until the table has looked at
+    /// it, so it is darkened like the others that do not fit; outside the turn it looks like the rest.
+    /// </summary>
+    private void showDrawnCardLook(Card card)
+    {
+        if (mCurPlayerIndex == 0 && !mIsGameOver)
+        {
+            card.disable();
+        }
+        else
+        {
+            card.enable();
+            card.mIsTappable = false;
+        }
+    }
+
+    /// <summary>The chat button is offered only where a chat can be opened: online, with a chat panel.</summary>
+    private void showChatIcon() => mChatIcon?.SetActive(!isOfflineTable && mChatComp is not null);
+
+    private int mKeyColour = -1;
+
+    /// <summary>
+    /// Play by keyboard: the arrow keys move the lifted card along the playable ones and Enter lays it, D
+    /// draws, K calls; while the colour choice is open the arrows move along the colours and Enter picks.
+    /// </summary>
+    private void updateKeyboardPlay()
+    {
+        var input = World.Input;
+        if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0)
+        {
+            return;
+        }
+
+        var left = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down);
+        var right = input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up);
+        var enter = input.GetKeyDown(Key.Enter);
+        if (mColorPickerDlg is { ActiveSelf: true } picker && picker.Find("dlg") is { } box)
+        {
+            if (left || right)
+            {
+                mKeyColour = mKeyColour < 0 ? 0 : (mKeyColour + (right ? 1 : 3)) % 4;
+                for (var c = 0; c < 4; c++)
+                {
+                    if (box.Find("Color" + c.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } b)
+                    {
+                        b.Transform.LocalScale = new Vector3(c == mKeyColour ? 1.12f : 1f);
+                    }
+                }
+            }
+            else if (enter && mKeyColour >= 0)
+            {
+                onColorButton(mKeyColour);
+            }
+
+            return;
+        }
+
+        mKeyColour = -1;
+        if (input.GetKeyDown(Key.K))
+        {
+            onPlayerHitKesh();
+        }
+
+        if (mCurPlayerIndex != 0)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.D))
+        {
+            onPlayerDeckTap();
+            return;
+        }
+
+        if (left || right)
+        {
+            moveKeyHighlight(right ? 1 : -1);
+        }
+        else if (enter && mHoveredCard is { mIsTappable: true } card && mPlayers[0].mCards.Contains(card))
+        {
+            card.onTap();
+        }
+    }
+
+    private void moveKeyHighlight(int step)
+    {
+        var hand = mPlayers[0].mCards;
+        var at = mHoveredCard is null ? -1 : hand.IndexOf(mHoveredCard);
+        for (var tries = 0; tries < hand.Count; tries++)
+        {
+            at = at < 0 ? (step > 0 ? 0 : hand.Count - 1) : (at + step + hand.Count) % hand.Count;
+            if (hand[at].mIsTappable)
+            {
+                setHoveredCard(hand[at]);
+                return;
+            }
+        }
+    }
+
     /// <summary>Shows a dialog and grows its "dlg" to full size.</summary>
     private void openDialog(SceneObject? dialog, float seconds)
     {
@@ -330,7 +620,8 @@ public sealed partial class GameScene
         if (box is not null)
         {
             World.Tweens.Kill(box);
-            box.Transform.ScaleTo(1f, seconds);
+            // A paused table's own dialogs still open and close on time.
+            box.Transform.ScaleTo(1f, seconds).SetIgnoreTimeScale();
         }
     }
 
@@ -351,7 +642,7 @@ public sealed partial class GameScene
         }
 
         World.Tweens.Kill(box);
-        box.Transform.ScaleTo(0f, seconds).OnComplete(() =>
+        box.Transform.ScaleTo(0f, seconds).SetIgnoreTimeScale().OnComplete(() =>
         {
             dialog.SetActive(false);
             closed?.Invoke();

@@ -10,10 +10,12 @@ public sealed partial class GameScene
     public const string TITLE_SCENE = "TitleScene";
 
     private bool mIsLeavingTable;
+    private bool mIsRoundFinished;
 
     public void onGameOver()
     {
-        if (mIsGameOver && !mIsEndGame)
+        // Once per round: a forced end and the pending end of an emptied hand may both arrive.
+        if (mIsGameOver)
         {
             return;
         }
@@ -43,6 +45,7 @@ public sealed partial class GameScene
 
         var winOrder = buildWinOrder();
         TableLog.roundEnd(World.Log, describeOrder(winOrder));
+        var isAuthority = mMatchMgr is not { } m0 || m0.isMasterClient();
         if (mMatchMgr is { } mm && mm.isMasterClient())
         {
             mm.broadcastResult(winOrder);
@@ -54,8 +57,23 @@ public sealed partial class GameScene
             Invoke(showInterstitialAds, 1f);
         }
 
+        // Elsewhere the round is over when the master's order arrives: ties rank alike only there.
+        if (isAuthority)
+        {
+            finishRound(winOrder);
+        }
+    }
+
+    private void finishRound(int[] winOrder)
+    {
+        if (mIsRoundFinished)
+        {
+            return;
+        }
+
+        mIsRoundFinished = true;
         onRoundFinished(winOrder);
-        if (autoPlay)
+        if (mAutoPlay)
         {
             Invoke(onContinueGame, autoPlayContinueDelay);
         }
@@ -146,7 +164,11 @@ public sealed partial class GameScene
     /// <summary>Shows the authority's order on a client that is not the authority.</summary>
     public void showResult(int[] winOrder)
     {
+        ArgumentNullException.ThrowIfNull(winOrder);
         mIsGameOver = true;
+        stopTimerForOthers(-1);
+        TableLog.roundEnd(World.Log, describeOrder(winOrder));
+        finishRound(winOrder);
         mChatComp?.close();
         mChatIcon?.SetActive(false);
         showResultPanel(winOrder);
@@ -229,7 +251,7 @@ public sealed partial class GameScene
     private void leaveTable()
     {
         var scenes = World.Scenes;
-        if (!autoPlay && scenes.IsRegistered(TITLE_SCENE))
+        if (!mAutoPlay && scenes.IsRegistered(TITLE_SCENE))
         {
             scenes.Load(TITLE_SCENE);
             return;

@@ -1,3 +1,4 @@
+using Kesh.Platform.Tweens;
 using Kesh.Platform.UI;
 using static Kesh.Game.Constants;
 
@@ -83,10 +84,21 @@ public sealed partial class GameScene
             updatePlayerPics();
             updateProfileNames();
             showAllProfiles();
-            // Signing in to the social network comes later: the local player shows the chosen avatar.
+            // The social picture, unless the player chose a built-in avatar over it (or there is no network).
             var (name, avatar) = localProfile();
             showAvatar(0, avatar);
-            mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
+            var url = mFacebookMgr is { isLoggedIn: true } social && TitleScene.isInternetAvailable(World) && !PreferenceManager.isProfilePicChanged
+                ? social.profilePictureUrl(300)
+                : string.Empty;
+            if (url.Length > 0 && mProfileImages[0] is { } holder)
+            {
+                StartRoutine(mFacebookMgr!.loadUserProfilePic(holder, null, url, null));
+                mMatchMgr?.broadcastProfile(mPlayers[0].mID, -1, name, url);
+            }
+            else
+            {
+                mMatchMgr?.broadcastProfile(mPlayers[0].mID, avatar, name, string.Empty);
+            }
             mPlayers[0].mName = name;
             if (mPlayerNames.Count > 0)
             {
@@ -166,10 +178,16 @@ public sealed partial class GameScene
         }
 
         var i = p.mSeatID;
-        if (string.IsNullOrEmpty(url) || localPicID >= 0)
+        // The built-in avatar first: it stays whenever the social picture cannot be had.
+        showAvatar(i, Math.Max(localPicID, 0));
+        if (!string.IsNullOrEmpty(url) && mFacebookMgr is { } fb && mProfileImages[i] is { } frame)
         {
-            // Pictures from the social network come later; the built-in avatar stands in.
-            showAvatar(i, Math.Max(localPicID, 0));
+            StartRoutine(fb.loadUserProfilePic(frame, null, url, p));
+        }
+        else
+        {
+            mProfileImages[i]?.Find("fb")?.SetActive(false);
+            mProfileImages[i]?.Find("Image")?.SetActive(true);
         }
 
         if (i < mProfileNames.Length && mProfileNames[i] is { } label)
@@ -209,6 +227,68 @@ public sealed partial class GameScene
             World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
         });
     }
+
+    /// <summary>
+    /// Another player left during the game. The seat stays with its cards, inactive; the round goes on
+    /// with the seats still present, or ends with the player-left dialog when one is left.
+    /// </summary>
+    public void onPlayerDisconnected(int playerID)
+    {
+        if (mIsGameOver)
+        {
+            return;
+        }
+
+        var p = findPlayer(playerID);
+        if (p is null || !p.mIsActive)
+        {
+            return;
+        }
+
+        p.mIsActive = false;
+        if (mPlayers.Count == 2 || getActivePlayersCount() <= 1)
+        {
+            mIsEndGame = true;
+            stopTimerForOthers(-1);
+            showPlayerLeftDlg(p.mName ?? string.Empty);
+            return;
+        }
+
+        showPlayerLeft(p.mSeatID);
+        if (p.mSeatID != mCurPlayerIndex)
+        {
+            // Whether the leaver's acknowledgement was the one missing is the master's to judge.
+            return;
+        }
+
+        stopTimer(p.mSeatID);
+        if (isColourlessCardWaiting())
+        {
+            // The leaver laid a colourless card and took its colour with him: it is red, here as everywhere.
+            applyPendingColour(p);
+            return;
+        }
+
+        // A leaver who had not acted yet owes the table nothing more: the master moves on. One who had,
+        // is being shown on every client, and the acknowledgements move the turn as usual.
+        if (!mLaidThisTurn && !mDrewThisTurn && mMatchMgr is { } mm && mm.isMasterClient())
+        {
+            mm.moveTurnOn((int)lastCardType);
+        }
+    }
+
+    public void showPlayerLeft(int seatId)
+    {
+        if (seatId >= 0 && seatId < mPlayerLeftText.Count)
+        {
+            var label = mPlayerLeftText[seatId];
+            label.SetActive(true);
+            label.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            label.Transform.ScaleTo(1f, 0.3f);
+        }
+    }
+
+    public void showPlayerLeftDlg(string message) => openDialog(mPlayerLeftDlg, 0.3f);
 
     public void onConnectionLost()
     {

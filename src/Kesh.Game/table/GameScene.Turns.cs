@@ -8,19 +8,23 @@ public sealed partial class GameScene
     /// <summary>Starts the turn of seat mCurPlayerIndex, after the coordinator has set it.</summary>
     public void setTurn()
     {
-        if (mIsEndGame)
+        // A round that has ended, by force or by an empty hand, gives no further turn.
+        if (mIsEndGame || mIsGameOver)
         {
             return;
         }
 
         mTurnSerial++;
         mTurnEndClaimed = false;
+        mPendingColour = -1;
+        mDrewThisTurn = false;
+        mLaidThisTurn = false;
         var seat = mCurPlayerIndex;
         var player = playerAtSeat(seat);
         TableLog.turn(World.Log, mTurnSerial, seat, player?.mID ?? -1, player?.mCards.Count ?? 0);
         stopTimerForOthers(seat);
         startTimer(seat);
-        if (seat == 0 && !autoPlay)
+        if (seat == 0 && !mAutoPlay)
         {
             onMyTurn();
         }
@@ -60,7 +64,9 @@ public sealed partial class GameScene
     public void onAiTurn()
     {
         var player = playerAtSeat(mCurPlayerIndex);
-        if (player is null || player.isRealNWPlayer())
+
+        // Another person's seat is played on that person's client; the local seat under autoplay is played here.
+        if (player is null || (player.isRealNWPlayer() && player.mSeatID != 0))
         {
             return;
         }
@@ -74,8 +80,9 @@ public sealed partial class GameScene
 
     public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
     {
+        // Only the seat that holds the turn can end it: a late report for an earlier seat ends nothing.
         var player = playerAtSeat(playerSeat);
-        if (player is null || !claimTurnEnd())
+        if (player is null || playerSeat != mCurPlayerIndex || !claimTurnEnd())
         {
             return;
         }
@@ -89,6 +96,9 @@ public sealed partial class GameScene
         hideAllPassButtons();
         mMatchMgr?.ackCmdExecute(player.mID, (int)lastCardType);
     }
+
+    /// <summary>The running turn's end has been claimed on this table (its act is shown and acknowledged).</summary>
+    public bool hasTurnEnded() => mTurnEndClaimed;
 
     /// <summary>
     /// Claims the end of the running turn for the caller; false when another path has already ended it

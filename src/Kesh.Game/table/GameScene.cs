@@ -21,6 +21,9 @@ public sealed partial class GameScene : Component
     /// <summary>The computer rule plays seat 0 too, so whole rounds run unattended.</summary>
     public static bool autoPlay;
 
+    /// <summary>This table's copy of <see cref="autoPlay"/>, taken when it is made, so tables in one process may differ.</summary>
+    public bool mAutoPlay = autoPlay;
+
     /// <summary>Seconds the results stay up before an unattended table goes on.</summary>
     public static float autoPlayContinueDelay = 3f;
 
@@ -112,6 +115,16 @@ public sealed partial class GameScene : Component
     private int mTurnSerial;
     private bool mTurnEndClaimed;
 
+    // What the seat with the turn has done in it, for the checks of relayed acts.
+    private bool mDrewThisTurn;
+    private bool mLaidThisTurn;
+
+    /// <summary>The seat with the turn has drawn in it.</summary>
+    public bool drewThisTurn => mDrewThisTurn;
+
+    /// <summary>The seat with the turn has laid a card in it.</summary>
+    public bool laidThisTurn => mLaidThisTurn;
+
     /// <summary>Counts turns given on this table; a test and the log follow the game by it.</summary>
     public int turnSerial => mTurnSerial;
 
@@ -135,8 +148,8 @@ public sealed partial class GameScene : Component
 
     protected override void Start()
     {
-        TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, autoPlay);
-        mChatIcon?.SetActive(true);
+        TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, mAutoPlay);
+        showChatIcon();
         mPlayerNames.AddRange(["Zari", "Zavu", "Vezi", "Rovor"]);
         mSoundMgr = findService<ITableSound>("SoundMgr");
         mAdHelper = findService<ITableAds>("AdHelper");
@@ -163,7 +176,7 @@ public sealed partial class GameScene : Component
         if (!PLAY_WITH_FRIENDS)
         {
             mMatchMgr?.init();
-            if (PLAY_LOCAL)
+            if (mMatchMgr is null || mMatchMgr.isLocalTable)
             {
                 mNotification?.SetActive(false);
             }
@@ -179,7 +192,8 @@ public sealed partial class GameScene : Component
             updateNotificationText("Joining private room...");
         }
 
-        if (!PLAY_LOCAL)
+        // An online table shows its seats once they are taken; one that fell back already shows them.
+        if (mMatchMgr is { isLocalTable: false })
         {
             hideAllProfiles();
         }
@@ -208,6 +222,7 @@ public sealed partial class GameScene : Component
             mSoundMgr?.playSfx(0);
             hideMenuDlg();
             mIsShowingQuitDlg = true;
+            applyPause();
             showQuitDlg();
         }
         else

@@ -1,10 +1,11 @@
 namespace Kesh.Game;
 
 /// <summary>
-/// A stable 64-bit digest (FNV-1a) of the state every client of a table must agree on: the draw pile in
-/// order, each hand, the discard pile, the colour and rank to match, the direction, whose turn it is and
-/// which seats are active. Seats are named by actor number, not by seat index, since each client sees
-/// itself at seat 0.
+/// A stable 64-bit digest (FNV-1a) of the state every client of a table must agree on, everything that
+/// decides a later act: the draw pile in order, each hand (as a set: its order on screen is each client's
+/// own), the discard pile, the colour and rank to match, the direction, whose turn it is, the last card's
+/// action, cards a penalty still owes, and per seat whether it is active and whether its call is open.
+/// Seats are named by actor number, not by seat index, since each client sees itself at seat 0.
 /// </summary>
 public static class TableHash
 {
@@ -24,6 +25,8 @@ public static class TableHash
         h = add(h, table.mPlayDirection);
         var current = table.playerAtSeat(table.mCurPlayerIndex);
         h = add(h, current?.mID ?? -1);
+        h = add(h, (int)table.lastCardType);
+        h = add(h, table.owedCardCount);
 
         // Hands by actor number, lowest first.
         var players = table.mPlayers;
@@ -47,7 +50,8 @@ public static class TableHash
             last = next.mID;
             h = add(h, next.mID);
             h = add(h, next.mIsActive ? 1 : 0);
-            h = addCards(h, next.mCards);
+            h = add(h, next.mIsKESHdisplayed ? 1 : 0);
+            h = addHand(h, next.mCards);
             h = add(h, -3);
         }
 
@@ -60,6 +64,24 @@ public static class TableHash
         foreach (var c in cards)
         {
             h = add(h, Deck.getDeckPosition(c.COLOR, c.RANK));
+        }
+
+        return h;
+    }
+
+    private static ulong addHand(ulong h, List<Card> cards)
+    {
+        Span<int> positions = stackalloc int[cards.Count];
+        for (var i = 0; i < cards.Count; i++)
+        {
+            positions[i] = Deck.getDeckPosition(cards[i].COLOR, cards[i].RANK);
+        }
+
+        positions.Sort();
+        h = add(h, cards.Count);
+        foreach (var p in positions)
+        {
+            h = add(h, p);
         }
 
         return h;

@@ -44,8 +44,17 @@ public interface ITableResults
     void hideResult();
 }
 
-/// <summary>The social login ("FBManager"): whether the player is signed in.</summary>
+/// <summary>The social login ("FBManager"): whether the player is signed in, and seat pictures.</summary>
 public interface ITableSocial
 {
     bool isLoggedIn { get; }
+
+    /// <summary>
+    /// A routine that puts the picture at <paramref name="url"/> into a seat's picture frame (its "fb"
+    /// child) and <paramref name="player"/>; a picture that cannot be had leaves the built-in avatar.
+    /// </summary>
+    System.Collections.IEnumerator loadUserProfilePic(Kesh.Platform.Scene.SceneObject profileUI, object? profTex, string url, Player? player);
+
+    /// <summary>The logged-in player's own picture address at this size; empty when not logged in.</summary>
+    string profilePictureUrl(int size);
 }

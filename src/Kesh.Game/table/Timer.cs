@@ -26,6 +26,9 @@ public sealed class Timer : Component
 
     public static float getTimer() => waitTime;
 
+    /// <summary>The timer raising one of the class-level events right now; tables of other worlds in the same process ignore it.</summary>
+    public static Timer? raising { get; private set; }
+
     public void startTimer()
     {
         stopTimer();
@@ -59,11 +62,11 @@ public sealed class Timer : Component
         if (fill <= 0f)
         {
             coolingDown = false;
-            onTimeOut(mId);
+            raise(onTimeOut);
         }
         else if (fill <= WARNING_FILL)
         {
-            onTimerAboutToEnd(mId);
+            raise(onTimerAboutToEnd);
         }
     }
 
@@ -78,6 +81,20 @@ public sealed class Timer : Component
         {
             timeAfterPause = (float)World.RealTimeSinceStartup;
             onlineTimer -= Math.Abs(timeAfterPause - timeBeforePause);
+        }
+    }
+
+    private void raise(Action<int> handlers)
+    {
+        var outer = raising;
+        raising = this;
+        try
+        {
+            handlers(mId);
+        }
+        finally
+        {
+            raising = outer;
         }
     }
 

@@ -14,6 +14,14 @@ public sealed class InputSystem
     /// <summary>Pointer travel, in canvas units, after which a press becomes a drag and no longer taps.</summary>
     public const float DragThreshold = 8f;
 
+    /// <summary>Seconds within which a second press at the same place is the rest of a double click.</summary>
+    public const double DoubleClickSeconds = 0.4;
+
+    private SceneObject? _lastClicked;
+    private Vector2 _lastClickAt;
+    private double _lastClickTime = double.NegativeInfinity;
+    private readonly bool[] _keysThisFrame = new bool[(int)Key.Count];
+
     private readonly World _world;
     private readonly List<Queued> _queue = [];
     private readonly List<Queued> _processing = [];
@@ -33,9 +41,10 @@ public sealed class InputSystem
         Text,
         Backspace,
         Submit,
+        Key,
     }
 
-    private readonly record struct Queued(Kind Kind, Vector2 Position, string? Text);
+    private readonly record struct Queued(Kind Kind, Vector2 Position, string? Text, Key Key = Key.Count);
 
     /// <summary>The pointer, in canvas units from the centre, y up.</summary>
     public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
@@ -46,6 +55,13 @@ public sealed class InputSystem
 
     /// <summary>True during the frame in which the back key was pressed.</summary>
     public bool GetBackKeyDown() => _backThisFrame;
+
+    /// <summary>
+    /// True during the frame in which <paramref name="key"/> was pressed. Letter keys belong to a focused
+    /// text field while one has the focus, so they are not reported then.
+    /// </summary>
+    public bool GetKeyDown(Key key) =>
+        key is >= 0 and < Key.Count && _keysThisFrame[(int)key] && (FocusedReceiver is null || key < Key.D);
 
     /// <summary>Converts a point of the 1280x720 canvas (top-left origin, y down) to canvas units from the centre, y up.</summary>
     public static Vector2 FromCanvasPixels(Vector2 p) => new(p.X - (World.CanvasWidth / 2f), (World.CanvasHeight / 2f) - p.Y);
@@ -73,6 +89,9 @@ public sealed class InputSystem
 
     public void PressEnter() => _queue.Add(new Queued(Kind.Submit, default, null));
 
+    /// <summary>A key the game may act on (play by keyboard); Enter also goes to a focused field as <see cref="PressEnter"/>.</summary>
+    public void PressKey(Key key) => _queue.Add(new Queued(Kind.Key, default, null, key));
+
     /// <summary>Presses and releases at one point of the canvas (pixels, top-left origin).</summary>
     public void Tap(Vector2 canvasPixels)
     {
@@ -96,6 +115,7 @@ public sealed class InputSystem
     internal void BeginFrame()
     {
         _backThisFrame = false;
+        Array.Clear(_keysThisFrame);
         if (_queue.Count == 0)
         {
             return;
@@ -136,6 +156,9 @@ public sealed class InputSystem
             case Kind.Submit:
                 FocusedReceiver?.OnSubmit();
                 break;
+            case Kind.Key:
+                _keysThisFrame[(int)q.Key] = true;
+                break;
         }
     }
 
@@ -145,6 +168,14 @@ public sealed class InputSystem
         IsPointerDown = true;
         var hit = HitTest(p);
         _pressTarget = HandlerOf<IPointerDownHandler, IPointerUpHandler, IPointerClickHandler>(hit);
+        if (IsRestOfDoubleClick(p, _pressTarget))
+        {
+            // The control clicked first has gone and something new stands under the pointer: the second
+            // click of a double click was meant for the control that is gone, not for its replacement.
+            _pressTarget = null;
+            hit = null;
+        }
+
         _dragTarget = HandlerOf<IDragHandler, IDragHandler, IDragHandler>(hit);
         _event.Position = p;
         _event.PressPosition = p;
@@ -215,9 +246,18 @@ public sealed class InputSystem
         if (!dragging && !pressed.IsDestroyed
             && HandlerOf<IPointerDownHandler, IPointerUpHandler, IPointerClickHandler>(HitTest(p)) == pressed)
         {
+            _lastClicked = pressed;
+            _lastClickAt = p;
+            _lastClickTime = _world.RealTimeSinceStartup;
             Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
         }
     }
+
+    private bool IsRestOfDoubleClick(Vector2 p, SceneObject? target) =>
+        _lastClicked is { } last && target is not null && target != last
+        && (last.IsDestroyed || !last.ActiveInHierarchy)
+        && _world.RealTimeSinceStartup - _lastClickTime < DoubleClickSeconds
+        && Vector2.Distance(p, _lastClickAt) < DragThreshold;
 
     private void Send<T>(SceneObject target, Action<T, PointerEvent> call) where T : class
     {

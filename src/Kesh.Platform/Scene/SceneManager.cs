@@ -54,6 +54,8 @@ public sealed class SceneManager
 
     private void LoadNow(string name)
     {
+        // A scene that held time still does not hand its pause on to the next.
+        _world.TimeScale = 1f;
         var roots = _world.RootList.ToArray();
         foreach (var root in roots)
         {

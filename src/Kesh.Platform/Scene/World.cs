@@ -28,6 +28,9 @@ public sealed class WorldOptions
 
     public IClipboard? Clipboard { get; init; }
 
+    /// <summary>What the host's fonts can draw; every printable character when not given.</summary>
+    public Kesh.Platform.UI.IGlyphCoverage? Glyphs { get; init; }
+
     public int? Seed { get; init; }
 
     public ILogger? Log { get; init; }
@@ -53,6 +56,7 @@ public sealed class World
     private readonly float _maxDelta;
     private double _lastClock;
     private bool _anyComponentDestroyed;
+    private float _timeScale = 1f;
 
     public World(WorldOptions? options = null)
     {
@@ -68,6 +72,7 @@ public sealed class World
         Audio = new AudioSystem(audio);
         Facts = options.Facts ?? new FixedPlatformFacts();
         Clipboard = options.Clipboard ?? new MemoryClipboard();
+        Glyphs = options.Glyphs ?? Kesh.Platform.UI.GlyphCoverage.Printable;
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Log = options.Log ?? NullLogger.Instance;
         _maxDelta = options.MaxDeltaTime;
@@ -88,6 +93,8 @@ public sealed class World
 
     public IClipboard Clipboard { get; }
 
+    public Kesh.Platform.UI.IGlyphCoverage Glyphs { get; }
+
     public GameRandom Random { get; }
 
     public ILogger Log { get; }
@@ -100,8 +107,18 @@ public sealed class World
 
     public SceneManager Scenes { get; }
 
-    /// <summary>Game time in seconds: the sum of the frames' durations.</summary>
+    /// <summary>Game time in seconds: the sum of the frames' durations, each times <see cref="TimeScale"/>.</summary>
     public double Time { get; private set; }
+
+    /// <summary>
+    /// How fast game time runs: 1 normally, 0 to hold every timer, delayed call, routine and tween where
+    /// it is while input, drawing and sound go on (a paused offline table). Loading a scene sets it to 1.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>Duration of the current frame in seconds.</summary>
     public float DeltaTime { get; private set; }
@@ -232,6 +249,8 @@ public sealed class World
     {
         InTick = true;
         FrameCount++;
+        var unscaled = dt;
+        dt *= _timeScale;
         DeltaTime = dt;
         Time += dt;
         try
@@ -265,7 +284,7 @@ public sealed class World
             }
 
             Scheduler.Run();
-            Tweens.Run(dt);
+            Tweens.Run(dt, unscaled);
             Audio.Backend.Update();
             FlushDestroyed();
             Scenes.RunPending();
@@ -364,34 +383,4 @@ public sealed class World
             _components.RemoveAll(static c => c.Destroyed);
         }
     }
-}
-
-/// <summary>The world's one source of chance; a seed makes a run repeatable.</summary>
-public sealed class GameRandom
-{
-    private Random _random;
-
-    public GameRandom(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
-
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
-
-    /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
-
-    /// <summary>A real number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public float Range(float min, float max) => min + ((float)_random.NextDouble() * (max - min));
-
-    /// <summary>A real number from 0 to 1.</summary>
-    public float Value => (float)_random.NextDouble();
 }

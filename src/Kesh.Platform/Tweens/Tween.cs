@@ -75,6 +75,15 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Runs on real frame time even while the world's time is held (a paused table's own dialogs).</summary>
+    public bool IgnoresTimeScale { get; private set; }
+
+    public Tween SetIgnoreTimeScale(bool ignore = true)
+    {
+        IgnoresTimeScale = ignore;
+        return this;
+    }
+
     public Tween SetDelay(float seconds)
     {
         Delay = Math.Max(0f, seconds);

@@ -64,7 +64,7 @@ public sealed class TweenManager
 
     internal void KillTarget(SceneObject target) => Kill(target);
 
-    internal void Run(float dt)
+    internal void Run(float dt, float unscaledDt)
     {
         var frame = _world.FrameCount;
         var count = _tweens.Count;
@@ -74,7 +74,7 @@ public sealed class TweenManager
             // A tween made during this frame starts counting on the next one.
             if (t.CreatedFrame != frame)
             {
-                t.Advance(dt);
+                t.Advance(t.IgnoresTimeScale ? unscaledDt : dt);
             }
         }
 

@@ -189,6 +189,12 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
     /// <summary>0 for none.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Which typed characters the field takes, beyond what the fonts can draw; every one when unset.</summary>
+    public Func<Rune, bool>? Accepts { get; set; }
+
+    /// <summary>Typed characters were left out (the argument holds each once): undrawable, or not accepted.</summary>
+    public event Action<string> Refused = static _ => { };
+
     public bool Interactable { get; set; } = true;
 
     /// <summary>Shows the text (drawn with mark-up off).</summary>
@@ -223,7 +229,39 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     void ITextReceiver.OnFocus() => Refresh();
 
-    void ITextReceiver.OnText(string text) => Text = _text + text;
+    void ITextReceiver.OnText(string text)
+    {
+        var refused = World.Glyphs.Undrawable(text);
+        if (Accepts is { } accepts)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!accepts(rune) && refused.IndexOf(rune.ToString(), StringComparison.Ordinal) < 0)
+                {
+                    refused += rune.ToString();
+                }
+            }
+        }
+
+        if (refused.Length == 0)
+        {
+            Text = _text + text;
+            return;
+        }
+
+        // Keep what can be taken; say what could not.
+        var kept = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (refused.IndexOf(rune.ToString(), StringComparison.Ordinal) < 0)
+            {
+                kept.Append(rune.ToString());
+            }
+        }
+
+        Text = _text + kept;
+        Refused(refused);
+    }
 
     void ITextReceiver.OnBackspace()
     {

@@ -2,33 +2,41 @@ using System.Diagnostics.Metrics;
 
 namespace Kesh.RoomServer.Metrics;
 
-/// <summary>The server's instruments, under the meter "Kesh.RoomServer".</summary>
+/// <summary>
+/// The server's tallies, published on /metrics and as observable instruments under the meter "Kesh.RoomServer"
+/// (for dotnet-counters). Each is a plain sum read when someone looks: one atomic add on the relay path.
+/// </summary>
 public sealed class RoomMetrics : IDisposable
 {
     public const string MeterName = "Kesh.RoomServer";
 
-    private readonly Meter _meter;
-
     public RoomMetrics(IMeterFactory meters)
     {
         ArgumentNullException.ThrowIfNull(meters);
-        _meter = meters.Create(MeterName);
-        Connections = _meter.CreateUpDownCounter<long>("kesh.connections", description: "Open connections");
-        Rooms = _meter.CreateUpDownCounter<long>("kesh.rooms", description: "Rooms with members");
-        CallsIn = _meter.CreateCounter<long>("kesh.calls.in", description: "Remote calls received");
-        CallsOut = _meter.CreateCounter<long>("kesh.calls.out", description: "Remote calls delivered to members");
-        Rejected = _meter.CreateCounter<long>("kesh.rejected", description: "Requests refused");
+        Meter = meters.Create(MeterName);
+        Meter.CreateObservableGauge("kesh.connections", () => Connections.Value, description: "Open connections");
+        Meter.CreateObservableGauge("kesh.rooms", () => Rooms.Value, description: "Rooms with members");
+        Meter.CreateObservableCounter("kesh.calls.in", () => CallsIn.Value, description: "Remote calls received");
+        Meter.CreateObservableCounter("kesh.calls.out", () => CallsOut.Value,
+            description: "Remote calls delivered to members");
+        Meter.CreateObservableCounter("kesh.rejected", () => Rejected.Value, description: "Requests refused");
+        Meter.CreateObservableCounter("kesh.connections.refused", () => Refused.Value,
+            description: "Connections refused at the open-files or memory limit");
     }
 
-    public UpDownCounter<long> Connections { get; }
+    public Meter Meter { get; }
 
-    public UpDownCounter<long> Rooms { get; }
+    public Tally Connections { get; } = new();
 
-    public Counter<long> CallsIn { get; }
+    public Tally Rooms { get; } = new();
 
-    public Counter<long> CallsOut { get; }
+    public Tally CallsIn { get; } = new();
 
-    public Counter<long> Rejected { get; }
+    public Tally CallsOut { get; } = new();
 
-    public void Dispose() => _meter.Dispose();
+    public Tally Rejected { get; } = new();
+
+    public Tally Refused { get; } = new();
+
+    public void Dispose() => Meter.Dispose();
 }

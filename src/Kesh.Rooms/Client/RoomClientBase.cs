@@ -277,6 +277,7 @@ public abstract partial class RoomClientBase : IRoomClient
 
     public void Service()
     {
+        BeforeService();
         while (_inbox.TryDequeue(out var item))
         {
             Apply(item);
@@ -324,6 +325,11 @@ public abstract partial class RoomClientBase : IRoomClient
     }
 
     /// <summary>The transport could not connect; any thread.</summary>
+    /// <summary>Runs at the start of each <see cref="Service"/>, before the queue is drained.</summary>
+    protected virtual void BeforeService()
+    {
+    }
+
     protected void DeliverConnectionFailed() =>
         _inbox.Enqueue(new Inbound(InboundKind.ConnectionFailed, null, null));
 

@@ -3,14 +3,76 @@ using Kesh.Rooms.Protocol;
 namespace Kesh.Rooms;
 
 /// <summary>A client of an <see cref="InProcessRoomService"/>.</summary>
-internal sealed class InProcessRoomClient(InProcessRoomService service, string id, TimeProvider time)
-    : RoomClientBase(time)
+internal sealed class InProcessRoomClient(InProcessRoomService service, string id, TimeProvider clock)
+    : RoomClientBase(clock)
 {
+    private readonly TimeProvider _clock = clock;
+
     public string Id { get; } = id;
 
-    internal void Receive(ServerMessage message) => Deliver(message);
+    // With a delivery delay, what the service sends waits here until it is due, in the order it was sent.
+    private readonly Queue<(long Due, ServerMessage? Message)> _held = new();
+    private readonly Lock _heldLock = new();
+    private long _lastDue;
 
-    internal void Closed() => DeliverClosed();
+    internal void Receive(ServerMessage message)
+    {
+        if (!Hold(message))
+        {
+            Deliver(message);
+        }
+    }
+
+    internal void Closed()
+    {
+        if (!Hold(null))
+        {
+            DeliverClosed();
+        }
+    }
+
+    private bool Hold(ServerMessage? message)
+    {
+        if (service.DeliveryDelay is not { } delay)
+        {
+            return false;
+        }
+
+        lock (_heldLock)
+        {
+            var due = _clock.GetTimestamp() + (long)(delay().TotalSeconds * _clock.TimestampFrequency);
+            _lastDue = Math.Max(_lastDue, due);
+            _held.Enqueue((_lastDue, message));
+        }
+
+        return true;
+    }
+
+    protected override void BeforeService()
+    {
+        while (true)
+        {
+            (long Due, ServerMessage? Message) next;
+            lock (_heldLock)
+            {
+                if (_held.Count == 0 || _held.Peek().Due > _clock.GetTimestamp())
+                {
+                    return;
+                }
+
+                next = _held.Dequeue();
+            }
+
+            if (next.Message is { } message)
+            {
+                Deliver(message);
+            }
+            else
+            {
+                DeliverClosed();
+            }
+        }
+    }
 
     protected override void StartConnect(string gameVersion, string nickName) =>
         service.Hello(this, gameVersion, nickName);

@@ -26,6 +26,13 @@ public sealed class InProcessRoomService : IRoomOutbox
         _start = _time.GetTimestamp();
     }
 
+    /// <summary>
+    /// When set, every message to a client waits this long (asked anew per message) before the client's
+    /// Service hands it out, on the client's clock; each client still gets its messages in sending order,
+    /// as over one connection. Tests use it to play with latency and jitter.
+    /// </summary>
+    public Func<TimeSpan>? DeliveryDelay { get; set; }
+
     public int RoomCount
     {
         get

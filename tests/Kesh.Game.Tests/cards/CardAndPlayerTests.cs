@@ -123,13 +123,50 @@ public sealed class CardAndPlayerTests
         Assert.Equal(expected, new Player { mRoomPlayer = client.LocalPlayer }.isRealNWPlayer());
     }
 
-    [Fact]
-    public void Enumeration_values_are_the_wire_format()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_colour_number_from_another_client_names_the_colour_of_the_picker_button_with_that_number(int number)
     {
-        Assert.Equal([0, 1, 2, 3, 4, 5], new[] { CARD_COLORS.COLOR_RED, CARD_COLORS.COLOR_GREEN, CARD_COLORS.COLOR_BLUE, CARD_COLORS.COLOR_YELLOW, CARD_COLORS.COLOR_BLACK, CARD_COLORS.COLOR_NONE }.Select(v => (int)v));
-        Assert.Equal([0, 1, 2, 3, 4, 5], new[] { ACTION_CARDS.None, ACTION_CARDS.PluseTwo, ACTION_CARDS.PlusFour, ACTION_CARDS.Reverse, ACTION_CARDS.Skip, ACTION_CARDS.Wild }.Select(v => (int)v));
-        Assert.Equal([0, 1, 2, 3, 4], new[] { PLAY_STATE.Plus2Cards, PLAY_STATE.Plus4Cards, PLAY_STATE.WildCard, PLAY_STATE.ReverseCard, PLAY_STATE.SkipturnCard }.Select(v => (int)v));
-        Assert.Equal(Enumerable.Range(0, 10), Enum.GetValues<RANKS>().Select(v => (int)v));
+        var picked = ColourAfterLocalWild(h => h.Table.mColorPickerDlg!.Find($"dlg/Color{number}")!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick());
+        var received = ColourAfterLocalWild(h => h.Match.onColorChangedByPlayer(number));
+
+        Assert.Equal(picked, received);
+        Assert.Contains(picked, new[] { CARD_COLORS.COLOR_RED, CARD_COLORS.COLOR_GREEN, CARD_COLORS.COLOR_BLUE, CARD_COLORS.COLOR_YELLOW });
+    }
+
+    /// <summary>The colour to match once the local player's wild has landed and <paramref name="choose"/> has named one.</summary>
+    private static CARD_COLORS ColourAfterLocalWild(Action<Kesh.Game.Tests.table.TableHarness> choose)
+    {
+        using var h = new Kesh.Game.Tests.table.TableHarness(4, 52, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var wild = h.SetHand(0, (CARD_COLORS.COLOR_BLACK, RANK_WILD), (CARD_COLORS.COLOR_RED, 3), (CARD_COLORS.COLOR_BLUE, 4))[0];
+        h.RestartLocalTurn(CARD_COLORS.COLOR_GREEN, 7);
+        wild.onTap();
+        h.Run(0.4);
+        Assert.Equal(CARD_COLORS.COLOR_BLACK, t.DROPPED_CARD_COLOR);
+        choose(h);
+        return t.DROPPED_CARD_COLOR;
+    }
+
+    [Fact]
+    public void A_colour_number_that_no_player_may_choose_leaves_the_table_as_it_was()
+    {
+        using var h = new Kesh.Game.Tests.table.TableHarness(4, 53, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var serial = t.turnSerial;
+        foreach (var bad in new[] { (int)CARD_COLORS.COLOR_BLACK, (int)CARD_COLORS.COLOR_NONE, -1, 9 })
+        {
+            t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_RED;
+            h.Match.onColorChangedByPlayer(bad);
+            Assert.Equal(CARD_COLORS.COLOR_RED, t.DROPPED_CARD_COLOR);
+        }
+
+        Assert.Equal(serial, t.turnSerial);
     }
 
     [Fact]

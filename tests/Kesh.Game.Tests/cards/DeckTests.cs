@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kesh.Platform;
+using Kesh.Platform.Facts;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game.Tests.Cards;
@@ -128,6 +129,28 @@ public sealed class DeckTests
 
         Assert.Empty(input);
         Assert.Equal(entries.Order(), result.Order());
+    }
+
+    /// <summary>A source stuck at one end of its range: the last integer below the bound, or the largest real below 1.</summary>
+    private sealed class StuckSource(bool top) : Random
+    {
+        public override int Next(int minValue, int maxValue) => top ? maxValue - 1 : minValue;
+
+        public override int Next(int maxValue) => top ? maxValue - 1 : 0;
+
+        public override double NextDouble() => top ? Math.BitDecrement(1.0) : 0.0;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shuffle_at_either_end_of_the_random_range_still_lays_every_card_once(bool top)
+    {
+        // At the top end a real draw scaled to the list and truncated lands one past its last entry.
+        var order = Deck.getShuffledCardIndices(new GameRandom(new StuckSource(top)));
+
+        var expected = Enumerable.Range(0, 54);
+        Assert.Equal(top ? expected.Reverse() : expected, order);
     }
 
     [Fact]

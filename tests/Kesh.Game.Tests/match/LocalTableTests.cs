@@ -45,7 +45,10 @@ public class LocalTableTests
         Constants.PLAY_LOCAL = false;
         h.Start();
         Assert.True(h.RunToFirstTurn());
-        Assert.True(Constants.PLAY_LOCAL);
+
+        // This table falls back; the mode stays online, so the next table tries the service again.
+        Assert.True(h.Match.isLocalTable);
+        Assert.False(Constants.PLAY_LOCAL);
         Assert.Equal(seats, h.Table.mPlayers.Count);
         Assert.Equal(seats, h.Match.MIN_PLAYERS);
         Assert.Equal(0, h.Table.mCurPlayerIndex);

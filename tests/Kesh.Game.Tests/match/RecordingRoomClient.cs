@@ -2,7 +2,10 @@ using Kesh.Rooms;
 
 namespace Kesh.Game.Tests.match;
 
-/// <summary>A room client that is never connected and writes down every request made of it.</summary>
+/// <summary>
+/// A room client that writes down every request made of it. It is not connected unless a test says so, and
+/// then stays connected after Disconnect, as a real client does until the server has answered.
+/// </summary>
 internal sealed class RecordingRoomClient : IRoomClient
 {
     public List<string> Requests { get; } = [];
@@ -43,11 +46,13 @@ internal sealed class RecordingRoomClient : IRoomClient
 
     public ClientState State => ClientState.Disconnected;
 
-    public bool IsConnected => false;
+    public bool ConnectedNow { get; init; }
+
+    public bool IsConnected => ConnectedNow;
 
     public bool InLobby => false;
 
-    public bool InRoom => false;
+    public bool InRoom => ConnectedNow;
 
     public string GameVersion => string.Empty;
 

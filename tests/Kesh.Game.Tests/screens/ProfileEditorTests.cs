@@ -197,7 +197,18 @@ public class ProfileEditorTests
 
         public bool isLoggedIn => true;
 
+        public bool remembersLogin => true;
+
         public void onFBBtnTap() => Taps++;
+
+        public void cancelLogin()
+        {
+        }
+
+        public IEnumerator loadUserProfilePic(SceneObject profileUI, object? profTex, string url, Player? player)
+        {
+            yield break;
+        }
 
         public void fetchPlayerName() => NameRequests++;
 

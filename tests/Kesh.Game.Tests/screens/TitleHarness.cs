@@ -18,13 +18,14 @@ internal sealed class TitleHarness : IDisposable
 {
     private readonly Func<(string name, int avatar)> _oldProfile = GameScene.localProfile;
 
-    public TitleHarness(MemoryKeyValueStore? store = null, bool online = true, bool realTables = false, Action<World>? before = null)
+    public TitleHarness(MemoryKeyValueStore? store = null, bool online = true, bool realTables = false, Action<World>? before = null,
+        IGlyphCoverage? glyphs = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         PreferenceManager.Store = Store;
         Constants.reset();
         Facts = new FixedPlatformFacts { IsNetworkReachable = online, Version = "2.3.4" };
-        World = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Facts = Facts, Audio = Audio, Seed = 11 });
+        World = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Facts = Facts, Audio = Audio, Seed = 11, Glyphs = glyphs });
         TitleSceneBuilder.Register(World);
         if (realTables)
         {
@@ -142,6 +143,9 @@ internal sealed class TitleHarness : IDisposable
         }
 
         SoundManager.myInstance = null;
+        FBManager.myInstance = null;
+        FBManager.clientFactory = null;
+        TitleScene.resetSessionNotice();
         GameScene.localProfile = _oldProfile;
         Constants.reset();
         PreferenceManager.Store = new MemoryKeyValueStore();

@@ -141,22 +141,68 @@ public class PlayTests
     }
 
     [Fact]
-    public void ATapOutsideTheLocalTurnOrOnACardOfAnotherHandLaysNothing()
+    public void ATapOnACardOfAnotherHandLaysNothingAndLeavesTheLocalTurnAsItWas()
     {
         using var h = LocalTurn(4);
         var t = h.Table;
-        var other = h.Seat(2).mCards[0];
-        other.enable();
-        other.onTap();
-        Assert.DoesNotContain(other, t.mDroppedCards);
-
         var mine = h.SetHand(0, (C.COLOR_RED, 3), (C.COLOR_RED, 4), (C.COLOR_BLUE, 9));
         h.RestartLocalTurn(C.COLOR_RED, 7);
+        var other = h.Seat(2).mCards[0];
+        other.enable();
+        var serial = t.turnSerial;
+
+        other.onTap();
+        h.Run(0.5);
+
+        Assert.DoesNotContain(other, t.mDroppedCards);
+        Assert.Contains(other, h.Seat(2).mCards);
+        Assert.True(h.TimerOf(0).coolingDown, "the local clock still runs");
+        Assert.Equal(serial, t.turnSerial);
+
+        // The turn goes on untouched: a card of the local hand is still laid, once.
         mine[0].onTap();
         mine[1].onTap();
         Assert.Contains(mine[0], t.mDroppedCards);
         Assert.DoesNotContain(mine[1], t.mDroppedCards);
         Assert.Equal(2, h.Seat(0).mCards.Count);
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 1));
+        Assert.Equal(1, t.mCurPlayerIndex);
+    }
+
+    [Fact]
+    public void ADrawFourLaidThroughTheColourPickerDealsFourOnceAndSkipsTheNextSeat()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var four = h.SetHand(0, (C.COLOR_BLACK, RANK_DRAW_FOUR), (C.COLOR_RED, 3), (C.COLOR_BLUE, 4))[0];
+        h.RestartLocalTurn(C.COLOR_GREEN, 7);
+        var serial = t.turnSerial;
+        var before = h.Seat(1).mCards.Count;
+        four.onTap();
+        h.Run(0.4);
+        Assert.True(t.mColorPickerDlg!.ActiveSelf);
+        Assert.Equal(before, h.Seat(1).mCards.Count);
+
+        var blue = t.mColorPickerDlg.Find("dlg/Color2")!.GetComponent<Kesh.Platform.UI.Button>()!;
+        var yellow = t.mColorPickerDlg.Find("dlg/Color3")!.GetComponent<Kesh.Platform.UI.Button>()!;
+        var chosen = h.World.Time;
+        blue.SimulateClick();
+        h.World.Step();
+        yellow.SimulateClick();
+
+        // A time-out that comes after the choice, while the cards are dealt, chooses nothing more.
+        h.Run(0.6);
+        t.onPlayTimeOut(0);
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 5));
+
+        Assert.Equal(before + 4, h.Seat(1).mCards.Count);
+        Assert.Equal(C.COLOR_BLUE, t.DROPPED_CARD_COLOR);
+        Assert.Single(h.Log.Lines, l => l.Id == 5);
+        Assert.Equal(2, t.mCurPlayerIndex);
+        Assert.Equal(serial + 1, t.turnSerial);
+
+        // Four cards 0.5 s apart from the choice on, then the turn ends 0.8 s after the last wait.
+        Assert.Equal(chosen + 2.0 + 0.8, h.World.Time, 0.05);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kesh.Game.Tests.match;
+using Kesh.Platform.Input;
 using Kesh.Platform.Scene;
 using Kesh.Platform.UI;
 using static Kesh.Game.Constants;
@@ -35,6 +38,9 @@ public class RoundEndTests
         real.Name = "SoundMgr (replaced)";
         real.Destroy();
         services = h.World.CreateObject("SoundMgr").AddComponent<RecordingServices>();
+        var realAds = h.World.Find("AdHelper")!;
+        realAds.Name = "AdHelper (replaced)";
+        realAds.Destroy();
         h.World.CreateObject("AdHelper").AddComponent<RecordingServices>();
         return h;
     }
@@ -70,12 +76,22 @@ public class RoundEndTests
         Assert.False(t.mChatIcon!.ActiveSelf);
     }
 
-    [Fact]
-    public void EqualHandsKeepSeatOrderInTheRanking()
+    public static TheoryData<int[], int[]> EqualHands() => new()
+    {
+        // Three seats are where the library's sort moves equal hands: it swaps the ends first.
+        { [2, 2, 0], [2, 0, 1] },
+        { [1, 1, 1], [0, 1, 2] },
+        { [3, 0, 3, 1], [1, 3, 0, 2] },
+        { [4, 4, 4, 0], [3, 0, 1, 2] },
+        { [0, 5, 5], [0, 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EqualHands))]
+    public void EqualHandsKeepSeatOrderInTheRanking(int[] counts, int[] seats)
     {
         var players = new List<Player>();
-        int[] counts = [3, 0, 3, 1];
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < counts.Length; i++)
         {
             var p = new Player { mID = i + 1, mSeatID = i };
             for (var k = 0; k < counts[i]; k++)
@@ -87,7 +103,87 @@ public class RoundEndTests
         }
 
         GameScene.rankPlayers(players);
-        Assert.Equal([1, 3, 0, 2], players.Select(p => p.mSeatID));
+        Assert.Equal(seats, players.Select(p => p.mSeatID));
+    }
+
+    [Fact]
+    public void AForcedEndStopsTheRunningClock()
+    {
+        using var h = new TableHarness(4, 66, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        Assert.True(h.TimerOf(0).coolingDown);
+
+        t.onForceEndGame();
+
+        Assert.All(t.mTimers, o => Assert.False(o.GetComponent<Timer>()!.coolingDown));
+        Assert.All(t.mTimers, o => Assert.False(o.GetComponent<Timer>()!.timerImage!.SceneObject.ActiveSelf));
+        h.Run(Timer.TURN_TIME + 1);
+        Assert.Equal(0, h.Log.Count(TableHarness.TimeOutEvent));
+    }
+
+    [Fact]
+    public void AForcedEndWhileAnEmptiedHandsEndIsPendingEndsTheRoundOnce()
+    {
+        using var h = WithServices(out var sound);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var last = h.SetHand(0, (C.COLOR_RED, 5))[0];
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        last.onTap();
+
+        // Landed, with the end of the round due a second later; the force comes first.
+        h.Run(0.5);
+        Assert.Equal(0, h.RoundsFinished);
+        t.onForceEndGame();
+        Assert.Equal(1, h.RoundsFinished);
+        h.Run(2);
+
+        Assert.Equal(1, h.RoundsFinished);
+        Assert.Equal(1, h.Log.Count(11));
+        Assert.Single(sound.Calls, c => c.What == "sfxEx 4");
+
+        // A forced end after the round is over changes nothing either.
+        t.onForceEndGame();
+        t.onGameOver();
+        h.Run(1);
+        Assert.Equal(1, h.RoundsFinished);
+    }
+
+    public static TheoryData<bool> Ends() => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void NoTurnStartsOnceTheRoundHasEnded(bool forced)
+    {
+        using var h = new TableHarness(4, 67, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        if (forced)
+        {
+            t.onForceEndGame();
+        }
+        else
+        {
+            var last = h.SetHand(0, (C.COLOR_RED, 5))[0];
+            h.RestartLocalTurn(C.COLOR_RED, 7);
+            last.onTap();
+            Assert.True(h.RunUntil(() => h.WinOrder is not null, 3));
+        }
+
+        var serial = t.turnSerial;
+        var seat = t.mCurPlayerIndex;
+
+        // The coordinator's authority gives none, and a turn handed straight to the table does not start.
+        h.Match.setTurn(0);
+        Assert.Equal(seat, t.mCurPlayerIndex);
+        t.mCurPlayerIndex = 2;
+        t.setTurn();
+        h.Run(3);
+
+        Assert.Equal(serial, t.turnSerial);
+        Assert.All(t.mTimers, o => Assert.False(o.GetComponent<Timer>()!.coolingDown));
+        Assert.Equal(0, h.Log.Lines.Count(l => l.Id is TableHarness.PlayEvent or TableHarness.DrawEvent && l.Time > h.World.Time - 3));
     }
 
     [Fact]
@@ -104,8 +200,19 @@ public class RoundEndTests
         Assert.Equal(3, second.mPlayers.Count);
     }
 
+    /// <summary>Two taps on a button within one frame: both reach it, since the scene changes only at the frame's end.</summary>
+    private static void TapTwiceInOneFrame(TableHarness h, SceneObject button)
+    {
+        Assert.True(button.ActiveInHierarchy);
+        var p = button.Transform.CanvasPosition;
+        var at = InputSystem.ToCanvasPixels(new Vector2(p.X, p.Y));
+        h.World.Input.Tap(at);
+        h.World.Input.Tap(at);
+        h.World.Step();
+    }
+
     [Fact]
-    public void ContinuingGoesToTheTitleSceneWhenThereIsOneAndASecondTapChangesNothing()
+    public void ContinuingGoesToTheTitleSceneWhenThereIsOneAndASecondTapInTheSameFrameChangesNothing()
     {
         using var h = new TableHarness(4, 63, autoPlay: false);
         var titleLoads = 0;
@@ -119,10 +226,15 @@ public class RoundEndTests
         t.onForceEndGame();
         Assert.True(t.mIsEndGame);
         Assert.NotNull(h.WinOrder);
-        var cont = t.mResultScreen!.GetComponent<ResultScreen>()!.mContinueBtn!.GetComponent<Button>()!;
-        cont.SimulateClick();
-        cont.SimulateClick();
-        h.World.Step(2);
+        h.Run(0.5);
+        var room = new RecordingRoomClient { ConnectedNow = true };
+        h.Match.mRoomClient = room;
+
+        TapTwiceInOneFrame(h, t.mResultScreen!.GetComponent<ResultScreen>()!.mContinueBtn!);
+        h.World.Step();
+
+        // The table's own end disconnects as well; only the continue leaves the room, once.
+        Assert.Single(room.Requests, r => r == "LeaveRoom");
         Assert.Equal(1, titleLoads);
         Assert.Equal(GameScene.TITLE_SCENE, h.World.Scenes.Current);
     }
@@ -166,11 +278,11 @@ public class RoundEndTests
         Assert.False(t.mMenuDlg.ActiveSelf);
         Assert.True(t.mQuitDlg!.ActiveSelf);
         Assert.True(t.mIsShowingQuitDlg);
-        var yes = t.mQuitDlg.Find("dlg/Yes")!.GetComponent<Button>()!;
-        yes.SimulateClick();
-        yes.SimulateClick();
-        h.World.Step();
+        var room = new RecordingRoomClient { ConnectedNow = true };
+        h.Match.mRoomClient = room;
+        TapTwiceInOneFrame(h, t.mQuitDlg.Find("dlg/Yes")!);
         Assert.True(t.IsDestroyed);
+        Assert.Single(room.Requests, r => r == "LeaveRoom");
         var fresh = h.World.FindComponent<GameScene>();
         Assert.NotNull(fresh);
         Assert.NotSame(t, fresh);

@@ -175,6 +175,20 @@ internal sealed class TableHarness : IDisposable
 
     public void Run(double seconds) => World.RunFor(seconds);
 
+    public Timer TimerOf(int seat) => Table.mTimers[seat].GetComponent<Timer>()!;
+
+    /// <summary>Lets a seat's running clock run out in the next frame, as if its fifteen seconds had passed.</summary>
+    public void ExpireClock(int seat)
+    {
+        var timer = TimerOf(seat);
+        Assert.True(timer.coolingDown, $"seat {seat}'s clock is not running");
+        timer.onlineTimer = 0.001f;
+    }
+
+    /// <summary>The turns started for a seat, from the table's log.</summary>
+    public int TurnsOf(int seat) =>
+        Log.Lines.Count(l => l.Id == 2 && l.Text.Contains($" seat {seat} ", StringComparison.Ordinal));
+
     public IEnumerable<Card> AllCards() =>
         Table.mCards.Concat(Table.mDroppedCards).Concat(Table.mPlayers.SelectMany(p => p.mCards));
 

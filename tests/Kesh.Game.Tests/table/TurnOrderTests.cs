@@ -51,17 +51,31 @@ public sealed class TurnOrderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ACTION_CARDS.None, 4, false)]
-    [InlineData(ACTION_CARDS.PluseTwo, 4, true)]
-    [InlineData(ACTION_CARDS.PlusFour, 3, true)]
-    [InlineData(ACTION_CARDS.Skip, 2, true)]
-    [InlineData(ACTION_CARDS.Reverse, 4, false)]
-    [InlineData(ACTION_CARDS.Reverse, 3, false)]
-    [InlineData(ACTION_CARDS.Reverse, 2, true)]
-    [InlineData(ACTION_CARDS.Wild, 2, false)]
-    public void TheAuthoritySkipsAfterDrawTwoDrawFourAndSkipAndAfterAReverseWithTwoActivePlayers(ACTION_CARDS action, int active, bool skips) =>
-        Assert.Equal(skips, MatchManager.isSkipAfter((int)action, active));
+    [InlineData(4, RANK_SKIP, 2)]
+    [InlineData(4, RANK_DRAW_TWO, 2)]
+    [InlineData(4, RANK_REVERSE, 3)]
+    [InlineData(4, 5, 1)]
+    [InlineData(3, RANK_SKIP, 2)]
+    [InlineData(3, RANK_REVERSE, 2)]
+    [InlineData(2, RANK_SKIP, 0)]
+    [InlineData(2, RANK_REVERSE, 0)]
+    [InlineData(2, RANK_DRAW_TWO, 0)]
+    [InlineData(2, 5, 1)]
+    public void AfterTheLocalPlayersCardTheTurnGoesToTheSeatItsEffectNames(int seats, int rank, int next)
+    {
+        using var h = new Kesh.Game.Tests.table.TableHarness(seats, 51, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var card = h.SetHand(0, (CARD_COLORS.COLOR_GREEN, rank), (CARD_COLORS.COLOR_BLUE, 1), (CARD_COLORS.COLOR_BLUE, 2))[0];
+        h.RestartLocalTurn(CARD_COLORS.COLOR_GREEN, rank == 5 ? 7 : 5);
+        var serial = t.turnSerial;
+
+        card.onTap();
+
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 4));
+        Assert.Equal(next, t.mCurPlayerIndex);
+    }
 
     [Fact]
-    public void AnyOtherActionValueNeverSkips() => Assert.False(MatchManager.isSkipAfter(99, 2));
+    public void AnActionNumberOutsideTheKnownCardsNeverSkips() => Assert.False(MatchManager.isSkipAfter(99, 2));
 }

@@ -12,44 +12,48 @@ public sealed class SqliteDurabilityTests
 {
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
 
-    [Fact]
-    public async Task EveryValueAWriterReportedSurvivesItsKill()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task EveryWriteAWriterReportedSurvivesItsKill(int seed)
     {
-        for (var round = 0; round < 3; round++)
+        // The kill point comes from the seed, so a failure can be run again as it happened.
+        var wanted = new Random(seed).Next(1, 1600);
+        using var folder = new TempFolder();
+        using var child = StartWriter("loop", folder.Path);
+        using var timeout = new CancellationTokenSource(ChildTimeout);
+
+        var printed = new List<(string What, int I)>();
+        while (printed.Count < wanted)
         {
-            using var folder = new TempFolder();
-            var wanted = Random.Shared.Next(1, 400);
-            using var child = StartWriter("loop", folder.Path);
-            using var timeout = new CancellationTokenSource(ChildTimeout);
-
-            var printed = new List<int>();
-            while (printed.Count < wanted)
+            var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+            if (line is null)
             {
-                var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
-                if (line is null)
-                {
-                    Assert.Fail($"writer stopped early: {await child.StandardError.ReadToEndAsync(timeout.Token)}");
-                }
-
-                printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
+                Assert.Fail($"writer stopped early: {await child.StandardError.ReadToEndAsync(timeout.Token)}");
             }
 
-            // SIGKILL: no handler, no flush, no clean close of the database.
-            child.Kill(entireProcessTree: true);
-            await child.WaitForExitAsync(timeout.Token);
+            var parts = line.Split(' ');
+            printed.Add((parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture)));
+        }
 
-            using var store = new SqliteKeyValueStore(folder.Path);
-            Assert.Null(store.RecoveryNotice);
-            foreach (var i in printed)
+        // SIGKILL: no handler, no flush, no clean close of the database.
+        child.Kill(entireProcessTree: true);
+        await child.WaitForExitAsync(timeout.Token);
+
+        using var store = new SqliteKeyValueStore(folder.Path);
+        Assert.Null(store.RecoveryNotice);
+        foreach (var (what, i) in printed)
+        {
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            var kept = what switch
             {
-                var n = i.ToString(CultureInfo.InvariantCulture);
-                Assert.Equal(i, store.GetInt("i" + n, -1));
-                Assert.Equal(i / 4f, store.GetFloat("f" + n, -1f));
-                Assert.Equal("v" + n, store.GetString("s" + n, ""));
-            }
-
-            // The writer goes on past the lines read before the kill, so "last" may be ahead, never behind.
-            Assert.True(store.GetInt("last", -1) >= printed[^1]);
+                "i" => store.GetInt("i" + n, -1) == i,
+                "f" => store.GetFloat("f" + n, -1f) == i / 4f,
+                "s" => store.GetString("s" + n, "") == "v" + n,
+                _ => store.GetInt("last", -1) >= i,
+            };
+            Assert.True(kept, $"seed {seed}: the write '{what} {n}' was reported but is gone after the kill at write {wanted}");
         }
     }
 

@@ -1,4 +1,5 @@
 using Kesh.Rooms.Logic;
+using Kesh.Rooms.Protocol;
 
 namespace Kesh.Rooms.Tests.Logic;
 
@@ -117,6 +118,20 @@ public class ConnectionGuardTests
         Assert.False(guard.MayTryJoinByName(S(30)));
         Assert.True(guard.MayTryJoinByName(S(60)));
     }
+
+    [Fact]
+    public void Each_failed_join_counts_for_one_minute_from_when_it_failed()
+    {
+        var guard = new ConnectionGuard(new RoomLimits(), S(0));
+        for (var i = 0; i < 10; i++)
+        {
+            guard.RecordFailedJoin(S(20 + i));
+        }
+
+        Assert.False(guard.MayTryJoinByName(S(75)));
+        Assert.False(guard.MayTryJoinByName(S(79.5)));
+        Assert.True(guard.MayTryJoinByName(S(80)));
+    }
 }
 
 public class RequestValidatorTests
@@ -149,4 +164,44 @@ public class RequestValidatorTests
     [InlineData(9, false)]
     public void Player_limit_is_2_to_8(int limit, bool valid) =>
         Assert.Equal(valid, new RequestValidator(new RoomLimits()).IsValidPlayerLimit(limit));
+
+    [Fact]
+    public void Texts_are_at_most_the_string_limit_and_never_missing()
+    {
+        var validator = new RequestValidator(new RoomLimits());
+        Assert.True(validator.IsValidText(new string('n', 256)));
+        Assert.True(validator.IsValidText(""));
+        Assert.False(validator.IsValidText(new string('n', 257)));
+        Assert.False(validator.IsValidText(null));
+    }
+
+    // A 64-byte message limit: the method name and the encoded arguments together.
+    public static TheoryData<string, string, ErrorCode> Calls() => new()
+    {
+        { "fits exactly", new string('m', 64 - 4), ErrorCode.None },
+        { "one byte over", new string('m', 64 - 3), ErrorCode.MessageTooLarge },
+        { "empty method", "", ErrorCode.MalformedRequest },
+        { "method at the string limit", new string('m', 20), ErrorCode.None },
+        { "method over the string limit", new string('m', 21), ErrorCode.BadMethodName },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_call_fits_when_its_method_and_arguments_are_within_the_limits(string shape, string method, ErrorCode expected)
+    {
+        var limits = new RoomLimits { MaxMessageBytes = 64, MaxStringLength = shape.StartsWith("method", StringComparison.Ordinal) ? 20 : 256 };
+        var args = ValueCodec.EncodeArguments([1, 2, 3]);
+        Assert.Equal(4, args.Length);
+        Assert.Equal(expected, new RequestValidator(limits).CheckCall(CallTarget.Others, method, args));
+        Assert.Equal(ErrorCode.MalformedRequest, new RequestValidator(limits).CheckCall(CallTarget.Others, "m", null));
+    }
+
+    [Fact]
+    public void A_room_lists_at_most_the_property_limit_of_lobby_properties()
+    {
+        var validator = new RequestValidator(new RoomLimits { MaxProperties = 2 });
+        RoomSetup Setup(params string[] listed) => new(4, true, true, true, ValueCodec.EncodeProperties([]), listed);
+        Assert.Equal(JoinFailure.None, validator.CheckSetup(Setup("a", "b")));
+        Assert.Equal(JoinFailure.InvalidOptions, validator.CheckSetup(Setup("a", "b", "c")));
+    }
 }

@@ -53,6 +53,55 @@ public class RoomTests
     }
 
     [Fact]
+    public void Only_the_masters_leaving_names_a_new_master_and_an_empty_room_has_none()
+    {
+        var room = NewRoom();
+        Join(room, "a", "b", "c");
+        _out.Clear();
+
+        Assert.True(room.Leave("b", true, _out));
+        Assert.False(room.Leave("b", true, _out));
+        Assert.False(room.Leave("stranger", true, _out));
+        Assert.DoesNotContain(_out.Sent, s => s.Message.Kind == ServerMessageKind.MasterChanged);
+        Assert.Equal(1, room.MasterActor);
+
+        Assert.True(room.Leave("a", false, _out));
+        Assert.True(room.Leave("c", false, _out));
+        Assert.True(room.IsEmpty);
+        Assert.Equal(0, room.MasterActor);
+    }
+
+    [Fact]
+    public void Every_change_a_lobby_lists_raises_the_revision_and_a_call_does_not()
+    {
+        var room = NewRoom();
+        var seen = new List<long> { room.Revision };
+        void Saw() => seen.Add(room.Revision);
+
+        Join(room, "a", "b");
+        Saw();
+        room.SetOpen("a", false, _out);
+        Saw();
+        room.SetVisible("a", false, _out);
+        Saw();
+        room.Leave("b", true, _out);
+        Saw();
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second > p.First), string.Join(",", seen));
+
+        room.Relay("a", CallTarget.Others, 0, "x", Args(), _out);
+        Assert.Equal(seen[^1], room.Revision);
+    }
+
+    [Fact]
+    public void A_member_may_hold_exactly_the_property_limit()
+    {
+        var room = new Room("r", new RoomSetup(4, true, true, true, NoProps, []), new RoomLimits { MaxProperties = 2 });
+        Join(room, "a");
+        Assert.Equal(ErrorCode.None, room.SetPlayerProperties("a", ValueCodec.EncodeProperties([new("x", 1), new("y", 2)]), _out));
+        Assert.Equal(ErrorCode.TooManyProperties, room.SetPlayerProperties("a", ValueCodec.EncodeProperties([new("z", 3)]), _out));
+    }
+
+    [Fact]
     public void A_full_room_refuses_and_a_member_cannot_join_twice()
     {
         var room = NewRoom(maxPlayers: 2);

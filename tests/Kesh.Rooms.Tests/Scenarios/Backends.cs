@@ -17,9 +17,9 @@ public interface IRoomBackend : IAsyncDisposable
     void Kill(IRoomClient client);
 }
 
-public sealed class InProcessBackend : IRoomBackend
+public sealed class InProcessBackend(RoomLimits? limits = null) : IRoomBackend
 {
-    private readonly InProcessRoomService _service = new();
+    private readonly InProcessRoomService _service = new(limits);
 
     public IRoomClient NewClient(string nickName, TimeProvider? time = null) => _service.CreateClient(nickName, time);
 
@@ -122,7 +122,7 @@ public sealed class ServerBackend : IRoomBackend
         await _app.DisposeAsync();
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -256,6 +256,37 @@ public abstract class RoomScenarios : ScenarioBase
     }
 
     [Fact]
+    public async Task A_member_who_leaves_and_rejoins_is_heard_again_in_the_order_it_sends()
+    {
+        var p = await RoomOf("r", 4, "a", "b", "c");
+        for (var i = 0; i < 5; i++)
+        {
+            p[1].Client.SendCall("before", CallTarget.Others, i);
+        }
+
+        await Until(() => p[0].Calls.Count == 5 && p[2].Calls.Count == 5, "first membership heard");
+        var joins = p[0].Joined.Count;
+        for (var round = 0; round < 2; round++)
+        {
+            p[1].Client.LeaveRoom();
+            await Until(() => !p[1].Client.InRoom && p[0].Left.Count == round + 1, "b left");
+            p[1].Client.JoinRoom("r");
+            await Until(() => p[1].Client.InRoom && p[0].Joined.Count == joins + round + 1, "b back");
+        }
+
+        var rejoined = p[1].Actor;
+        for (var i = 0; i < 20; i++)
+        {
+            p[1].Client.SendCall("after", CallTarget.Others, i);
+        }
+
+        await Until(() => p[0].Calls.Count(c => c.Method == "after") == 20, "calls after the rejoin heard");
+        Assert.Equal(Enumerable.Range(0, 20), p[0].Calls.Where(c => c.Method == "after").Select(c => (int)c.Arguments[0]!));
+        Assert.All(p[0].Calls.Where(c => c.Method == "after"), c => Assert.Equal(rejoined, c.SenderActorNumber));
+        Assert.Empty(p[1].Errors);
+    }
+
+    [Fact]
     public async Task Player_properties_reach_every_member_and_later_joiners()
     {
         var p = await RoomOf("r", 4, "a", "b");

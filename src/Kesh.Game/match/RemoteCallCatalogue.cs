@@ -1,0 +1,125 @@
+using Kesh.Rooms;
+
+namespace Kesh.Game;
+
+/// <summary>Who may send a call, judged by the actor number the server stamped on it.</summary>
+public enum CallSender
+{
+    /// <summary>Any member of the room.</summary>
+    AnyMember,
+
+    /// <summary>The room's master client, as this client sees it when the call arrives.</summary>
+    Master,
+
+    /// <summary>The player named by the call's first argument, and no one else.</summary>
+    NamedPlayer,
+}
+
+/// <summary>The kind of one argument, as it travels.</summary>
+public enum CallArg
+{
+    Int,
+    Text,
+    IntArray,
+}
+
+/// <summary>
+/// One remote call of the table: its name, the group it is sent to, who may send it, its arguments in order
+/// and how many trailing ones may be left out (extensions that older clients do not send).
+/// </summary>
+public sealed record CallSpec(string Name, CallTarget Target, CallSender Sender, CallArg[] Args, int Optional = 0)
+{
+    public int MinArgs => Args.Length - Optional;
+}
+
+/// <summary>
+/// Every remote call the clients of a table exchange. The names, argument orders and targets are the wire
+/// contract between clients: a client that differs in any of them cannot play with the others.
+/// </summary>
+public static class RemoteCallCatalogue
+{
+    private static readonly CallArg[] None = [];
+    private static readonly CallArg[] OneInt = [CallArg.Int];
+
+    // Calls added after the first online version; older clients ignore names they do not know.
+    public const string TABLE_DIGEST = "onTableDigest";
+    public const string TABLE_DIVERGED = "onTableDiverged";
+    public const string SEAT_REMOVED = "onSeatRemoved";
+
+    public static readonly IReadOnlyList<CallSpec> All =
+    [
+        new("setNextPlayerTurn", CallTarget.All, CallSender.Master, OneInt),
+
+        // The trailing turn number lets the master drop an acknowledgement of a turn that has moved on.
+        new("onAckTurnOver", CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int], Optional: 1),
+        new("onNewCardTakenACK", CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int], Optional: 1),
+        new("dealACK", CallTarget.All, CallSender.AnyMember, OneInt),
+        new("onAskMasterToSetTurn", CallTarget.All, CallSender.AnyMember, OneInt),
+        new("onCatchToPlayer", CallTarget.All, CallSender.Master, OneInt),
+        new("onCardDroppedByOtherPlayer", CallTarget.Others, CallSender.NamedPlayer, [CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int]),
+        new("onAddNewCardToPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
+        new("onColorChangedByPlayer", CallTarget.Others, CallSender.AnyMember, OneInt),
+        new("onReloadDeck", CallTarget.All, CallSender.Master, None),
+        new("onKESHShownToPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
+        new("onKeshHiddenByPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
+        new("onKESHannouncedByPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
+        new("onWaitTimeOver", CallTarget.All, CallSender.Master, [CallArg.IntArray], Optional: 1),
+        new("setCardIndices", CallTarget.All, CallSender.Master, [CallArg.IntArray]),
+        new("onLeaveRoom", CallTarget.Actor, CallSender.Master, None),
+        new("onPlayAgainReqToMaster", CallTarget.MasterClient, CallSender.AnyMember, None),
+        new("onPlayAgain", CallTarget.All, CallSender.Master, None),
+        new("cardCreatedAck", CallTarget.MasterClient, CallSender.AnyMember, None),
+        new("onProfileInfoUpdate", CallTarget.OthersBuffered, CallSender.NamedPlayer, [CallArg.Int, CallArg.Int, CallArg.Text, CallArg.Text]),
+        new("onGameResultRecvd", CallTarget.Others, CallSender.Master, [CallArg.IntArray]),
+        new("onReceivedChatMessge", CallTarget.Others, CallSender.AnyMember, [CallArg.Text, CallArg.Text, CallArg.Int]),
+        new("onSetPlayDirection", CallTarget.All, CallSender.Master, OneInt),
+        new(TABLE_DIGEST, CallTarget.MasterClient, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int]),
+        new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, OneInt),
+
+        // Sent by the master to each member in turn, itself included, so every client takes it at the same
+        // point of the room's order: the seat of a client that stopped playing leaves the table.
+        new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
+    ];
+
+    private static readonly Dictionary<string, CallSpec> ByName = build();
+
+    public static CallSpec? find(string name) => ByName.GetValueOrDefault(name);
+
+    private static Dictionary<string, CallSpec> build()
+    {
+        var d = new Dictionary<string, CallSpec>(StringComparer.Ordinal);
+        foreach (var spec in All)
+        {
+            d.Add(spec.Name, spec);
+        }
+
+        return d;
+    }
+
+    /// <summary>Whether the arguments have the spec's kinds, in order, with only optional ones left out.</summary>
+    public static bool hasShape(CallSpec spec, IReadOnlyList<object?> args)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Count < spec.MinArgs || args.Count > spec.Args.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var ok = spec.Args[i] switch
+            {
+                CallArg.Int => args[i] is int,
+                CallArg.Text => args[i] is string,
+                _ => args[i] is int[],
+            };
+            if (!ok)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Kesh.Game;
+
+// The interstitial: one current object at a time, shown at the end of a round, replaced at every close.
+public sealed partial class AdHelper
+{
+    /// <summary>Creates and loads a new interstitial; the one before it is let go with its picture.</summary>
+    public void RequestInterstitial()
+    {
+        if (mNetwork is null)
+        {
+            return;
+        }
+
+        CancelInvoke(retryInterstitial);
+        if (mInterstitialScreen?.isShowing == true)
+        {
+            mInterstitialScreen.hide();
+        }
+
+        interstitial?.destroy();
+        var ad = new HouseAd(mNetwork, AdKind.INTERSTITIAL, interstitialUnitId);
+        ad.onAdLoaded += onInterstitialLoaded;
+        ad.onAdFailedToLoad += onInterstitialFailedToLoad;
+        interstitial = ad;
+        ad.loadAd();
+    }
+
+    public void ShowInterstitial()
+    {
+        if (mInterstitialScreen?.isShowing == true)
+        {
+            return;
+        }
+
+        if (interstitial?.creative is not { } creative || mInterstitialScreen is null)
+        {
+            AdLog.notReady(World.Log, NOT_READY);
+            return;
+        }
+
+        SceneObject.SetAsLastSibling();
+        mInterstitialScreen.show(creative);
+        Invoke(showInterstitialClose, INTERSTITIAL_CLOSE_DELAY);
+        mNetwork?.reportImpression(creative);
+        AdLog.shown(World.Log, creative.kind, creative.id, creative.altText);
+    }
+
+    /// <summary>Bound to the interstitial's close control.</summary>
+    public void onInterstitialClose()
+    {
+        if (mInterstitialScreen?.isShowing != true)
+        {
+            return;
+        }
+
+        CancelInvoke(showInterstitialClose);
+        AdLog.closed(World.Log, mInterstitialScreen.shown!);
+        mInterstitialScreen.hide();
+        onInterstitialClosed();
+    }
+
+    /// <summary>Bound to the interstitial's picture.</summary>
+    public void onInterstitialClick() => openClick(mInterstitialScreen?.shown);
+
+    private void showInterstitialClose() => mInterstitialScreen?.showClose("Close");
+
+    private void onInterstitialLoaded() => mInterstitialFailures = 0;
+
+    private void onInterstitialFailedToLoad(string why)
+    {
+        mInterstitialFailures++;
+        var delay = retryDelay(mInterstitialFailures);
+        AdLog.loadFailed(World.Log, AdKind.INTERSTITIAL, why, delay);
+        Invoke(retryInterstitial, delay);
+    }
+
+    private void retryInterstitial() => interstitial?.loadAd();
+
+    private void onInterstitialClosed()
+    {
+        RequestInterstitial();
+        onInterstialAdClosed();
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Logging;
+
+namespace Kesh.Game;
+
+/// <summary>The ad helper's log lines: what was shown and clicked, and why nothing was.</summary>
+internal static class AdLog
+{
+    private static readonly Action<ILogger, string, Exception?> NotReadyLine =
+        LoggerMessage.Define<string>(LogLevel.Information, new EventId(1, "ad-not-ready"), "{Message}");
+
+    private static readonly Action<ILogger, AdKind, string, float, Exception?> FailedLine =
+        LoggerMessage.Define<AdKind, string, float>(LogLevel.Information, new EventId(2, "ad-failed"),
+            "ad {Kind} did not load ({Reason}); trying again in {Delay} s");
+
+    private static readonly Action<ILogger, AdKind, string, string, Exception?> ShownLine =
+        LoggerMessage.Define<AdKind, string, string>(LogLevel.Information, new EventId(3, "ad-shown"),
+            "ad {Kind} {Id} shown: {Alt}");
+
+    private static readonly Action<ILogger, string, Uri, Exception?> ClickedLine =
+        LoggerMessage.Define<string, Uri>(LogLevel.Information, new EventId(4, "ad-clicked"), "ad {Id} clicked: opening {Address}");
+
+    private static readonly Action<ILogger, string, Exception?> RefusedLine =
+        LoggerMessage.Define<string>(LogLevel.Warning, new EventId(5, "ad-click-refused"),
+            "ad {Id} clicked: its address is not http or https, nothing opened");
+
+    private static readonly Action<ILogger, double, Exception?> RewardLine =
+        LoggerMessage.Define<double>(LogLevel.Information, new EventId(6, "ad-reward"), "rewarded video earned its reward ({Amount})");
+
+    private static readonly Action<ILogger, Exception?> OffLine =
+        LoggerMessage.Define(LogLevel.Information, new EventId(7, "ads-off"), "ads are switched off: none requested");
+
+    private static readonly Action<ILogger, AdKind, string, Exception?> ClosedLine =
+        LoggerMessage.Define<AdKind, string>(LogLevel.Information, new EventId(8, "ad-closed"), "ad {Kind} {Id} closed");
+
+    public static void closed(ILogger log, AdCreative creative) => ClosedLine(log, creative.kind, creative.id, null);
+
+    public static void notReady(ILogger log, string message) => NotReadyLine(log, message, null);
+
+    public static void loadFailed(ILogger log, AdKind kind, string why, float delay) => FailedLine(log, kind, why, delay, null);
+
+    public static void shown(ILogger log, AdKind kind, string id, string alt) => ShownLine(log, kind, id, alt, null);
+
+    public static void clicked(ILogger log, string id, Uri address) => ClickedLine(log, id, address, null);
+
+    public static void clickRefused(ILogger log, string id) => RefusedLine(log, id, null);
+
+    public static void rewarded(ILogger log, double amount) => RewardLine(log, amount, null);
+
+    public static void off(ILogger log) => OffLine(log, null);
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics.Metrics;
+
+namespace Kesh.RoomServer.Ads;
+
+/// <summary>
+/// The game's ad endpoint: GET /ads/{kind} hands out the next house ad of a kind (204 when there is none),
+/// GET /ads/picture/{id} its PNG, and POST /ads/{id}/impression and /ads/{id}/click count what players saw
+/// and followed. The ads come from the folder named in the "HouseAds" settings, read once at start.
+/// </summary>
+public static partial class HouseAdEndpoints
+{
+    public const string Prefix = "/ads";
+    public const int MaxUnitLength = 64;
+
+    public static WebApplication MapHouseAds(this WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var settings = app.Configuration.GetSection(HouseAdSettings.Section).Get<HouseAdSettings>() ?? new HouseAdSettings();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(HouseAdEndpoints).FullName!);
+        var folder = ResolveFolder(settings.Folder, app.Environment.ContentRootPath);
+        var catalogue = HouseAdCatalogue.Load(folder, settings, log);
+        var metrics = new HouseAdMetrics(app.Services.GetRequiredService<IMeterFactory>());
+
+        app.MapGet(Prefix + "/{kind}", (string kind, string? unit) =>
+        {
+            if (!HouseAdCatalogue.TryParseKind(kind, out var k))
+            {
+                return Results.NotFound();
+            }
+
+            if (unit is { Length: > MaxUnitLength })
+            {
+                return Results.BadRequest();
+            }
+
+            metrics.Requests.Add(1);
+            if (catalogue.Next(k) is not { } ad)
+            {
+                metrics.Unfilled.Add(1);
+                return Results.NoContent();
+            }
+
+            return Results.Json(new HouseAdAnswer(ad.Id, ad.Kind.ToString().ToLowerInvariant(),
+                $"{Prefix}/picture/{Uri.EscapeDataString(ad.Id)}", ad.Alt, ad.Click, ad.Length));
+        });
+        app.MapGet(Prefix + "/picture/{id}", (string id) =>
+            catalogue.Find(id) is { } ad ? Results.Bytes(ad.Picture, "image/png") : Results.NotFound());
+        app.MapPost(Prefix + "/{id}/impression", (string id) => Count(catalogue, id, metrics.Impressions));
+        app.MapPost(Prefix + "/{id}/click", (string id) => Count(catalogue, id, metrics.Clicks));
+        return app;
+    }
+
+    /// <summary>A relative folder is looked for under the content root first, then beside the server's own files.</summary>
+    public static string ResolveFolder(string folder, string contentRoot)
+    {
+        if (string.IsNullOrWhiteSpace(folder) || Path.IsPathRooted(folder))
+        {
+            return folder;
+        }
+
+        var underRoot = Path.GetFullPath(Path.Combine(contentRoot, folder));
+        if (Directory.Exists(underRoot))
+        {
+            return underRoot;
+        }
+
+        var besideServer = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, folder));
+        return Directory.Exists(besideServer) ? besideServer : underRoot;
+    }
+
+    private static IResult Count(HouseAdCatalogue catalogue, string id, Counter<long> counter)
+    {
+        if (catalogue.Find(id) is null)
+        {
+            return Results.NotFound();
+        }
+
+        counter.Add(1);
+        return Results.NoContent();
+    }
+
+    /// <summary>What GET /ads/{kind} answers: the picture's address is relative to the server.</summary>
+    public sealed record HouseAdAnswer(string Id, string Kind, string Picture, string Alt, string Click, int Length);
+}

@@ -1,0 +1,39 @@
+using Prometheus;
+
+namespace Kesh.RoomServer.Metrics;
+
+/// <summary>
+/// /metrics through prometheus-net: the server's tallies as counters and gauges, the process's CPU time and
+/// memory, and the collector's figures; whoever scrapes takes the rates. The tallies are read at each scrape,
+/// so the relay path pays one atomic add per call and nothing else. Each server has its own registry, so
+/// several in one process (as in tests) do not add up.
+/// </summary>
+public sealed class MetricsExport
+{
+    public MetricsExport(RoomMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        Registry = Prometheus.Metrics.NewCustomRegistry();
+        DotNetStats.Register(Registry);
+        RuntimeGauges.Register(Registry);
+        var factory = Prometheus.Metrics.WithCustomRegistry(Registry);
+        var connections = factory.CreateGauge("kesh_connections", "Open connections");
+        var rooms = factory.CreateGauge("kesh_rooms", "Rooms with members");
+        var callsIn = factory.CreateCounter("kesh_calls_in_total", "Remote calls received");
+        var callsOut = factory.CreateCounter("kesh_calls_out_total", "Remote calls delivered to members");
+        var rejected = factory.CreateCounter("kesh_rejected_total", "Requests refused");
+        var refused = factory.CreateCounter("kesh_connections_refused_total",
+            "Connections refused at the open-files or memory limit");
+        Registry.AddBeforeCollectCallback(() =>
+        {
+            connections.Set(metrics.Connections.Value);
+            rooms.Set(metrics.Rooms.Value);
+            callsIn.IncTo(metrics.CallsIn.Value);
+            callsOut.IncTo(metrics.CallsOut.Value);
+            rejected.IncTo(metrics.Rejected.Value);
+            refused.IncTo(metrics.Refused.Value);
+        });
+    }
+
+    public CollectorRegistry Registry { get; }
+}

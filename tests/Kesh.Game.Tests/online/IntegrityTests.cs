@@ -1,0 +1,86 @@
+using Kesh.Rooms;
+
+namespace Kesh.Game.Tests.online;
+
+/// <summary>A table that no longer matches the others is found, reported with both digests, and the round ends everywhere.</summary>
+[Collection("GameStatics")]
+public class IntegrityTests
+{
+    private const int DivergedEvent = 47;
+
+    [Fact]
+    public void ADivergedTableIsCaughtAtTheNextTurnAndEndsTheRoundOnEveryClient()
+    {
+        using var h = new OnlineHarness(3, 3, 41);
+        Assert.True(h.RunUntil(() => h.AllStarted && h.Clients.All(c => c.Table.turnSerial >= 3), 60));
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var victim = h.Clients.First(c => c != master);
+
+        // One client's draw pile loses its bottom card to a hand: only this table has it.
+        var t = victim.Table;
+        var card = t.mCards[0];
+        t.mCards.RemoveAt(0);
+        t.mPlayers[1].mCards.Add(card);
+
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.mIsEndGame), 30), h.Logs());
+        var line = master.Log.Lines.Single(l => l.Id == DivergedEvent).Text;
+        Assert.Contains($"actor {victim.Actor} digest", line, StringComparison.Ordinal);
+        Assert.Matches("master [0-9]+ digest [0-9a-f]{16}, actor [0-9]+ digest [0-9a-f]{16}", line);
+        foreach (var c in h.Clients)
+        {
+            Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf, $"client {c.Index} shows no dialog");
+            Assert.True(c.Match.isTableBroken);
+            Assert.Equal(MatchManager.DIVERGED_NOTICE, c.Table.mNotificationText!.Text);
+        }
+
+        // Nothing moves on a table that has ended.
+        var turns = h.Clients.Select(c => c.Table.turnSerial).ToList();
+        h.Run(20);
+        Assert.Equal(turns, h.Clients.Select(c => c.Table.turnSerial));
+    }
+
+    [Fact]
+    public void ACardLaidThatTheSeatDoesNotHoldEndsTheRoundInsteadOfFreezingAndLaysNothing()
+    {
+        using var h = new OnlineHarness(3, 3, 42);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40));
+        var cheat = h.Clients.First(c => !c.Match.isMasterClient());
+        cheat.Table.mAutoPlay = false;
+        var honest = h.Clients.Where(c => c != cheat).ToList();
+        var sent = false;
+        var piles = new Dictionary<int, int>();
+        Assert.True(h.RunUntil(() => honest.All(c => c.Table.mIsEndGame), 120, () =>
+        {
+            var t = cheat.Table;
+            if (sent || t.mCurPlayerIndex != 0 || t.hasTurnEnded() || t.turnSerial < 2)
+            {
+                return;
+            }
+
+            // A card that fits the top but lies in the draw pile, claimed as laid from the hand.
+            var fits = t.mCards.FirstOrDefault(c => c.COLOR == t.DROPPED_CARD_COLOR && c.ACTION == Constants.ACTION_CARDS.None);
+            if (fits is null || honest.Any(c => c.Table.turnSerial != t.turnSerial))
+            {
+                return;
+            }
+
+            sent = true;
+            foreach (var c in honest)
+            {
+                piles[c.Index] = c.Table.mDroppedCards.Count;
+            }
+
+            cheat.Send("onCardDroppedByOtherPlayer", CallTarget.Others, cheat.Actor, (int)fits.COLOR, fits.RANK, (int)fits.ACTION, fits.SCORE);
+        }), h.Logs());
+
+        foreach (var c in honest)
+        {
+            Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf);
+            Assert.Equal(piles[c.Index], c.Table.mDroppedCards.Count);
+            Assert.Equal(54, c.CardCount());
+        }
+
+        var disagreement = h.CheckTablesAgree(honest);
+        Assert.True(disagreement is null, disagreement);
+    }
+}

@@ -1,0 +1,49 @@
+using Kesh.Rooms;
+using Kesh.Tests.Shared;
+
+namespace Kesh.Game.Tests.online;
+
+/// <summary>Online tables over the real room server, co-hosted in the test process on a free port.</summary>
+[Collection("GameStatics")]
+public class RealServerTests
+{
+    // Game time runs this many times faster than real time: loopback replies still arrive within a frame or two.
+    private const double Speed = 8;
+
+    [Fact]
+    public async Task ThreeClientsPlayAWholeRoundWithIdenticalTablesAndOneLeavesTheNext()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        var hub = server.Hub;
+        using (var h = new OnlineHarness(3, 3, 31, maxDelay: 0, makeClient: c => new SignalRRoomClient(hub) { NickName = "p" + c.Index }))
+        {
+            Assert.True(await h.RunUntilAsync(() => h.AllStarted, 60, Speed), "the game did not start: " + h.Logs());
+            Assert.All(h.Clients, c => Assert.False(c.Match.isLocalTable));
+            Assert.True(await h.RunUntilAsync(() => h.AllEnded, 900, Speed), "the round did not end: " + h.Logs());
+            var disagreement = h.CheckTablesAgree();
+            Assert.True(disagreement is null, disagreement);
+            Assert.Single(h.Clients.Select(c => c.WinOrder).Distinct());
+            Assert.NotNull(h.Clients[0].WinOrder);
+        }
+
+        using (var h = new OnlineHarness(3, 3, 32, maxDelay: 0, makeClient: c => new SignalRRoomClient(hub) { NickName = "q" + c.Index }))
+        {
+            Assert.True(await h.RunUntilAsync(() => h.AllStarted, 60, Speed), "the game did not start: " + h.Logs());
+            var leaver = h.Clients.First(c => !c.Match.isMasterClient());
+            var leaverActor = leaver.Actor;
+            var left = false;
+            Assert.True(await h.RunUntilAsync(() => h.AllEnded, 900, Speed, () =>
+            {
+                if (!left && h.Clients[0].Table.turnSerial >= 4)
+                {
+                    left = true;
+                    h.Leave(leaver);
+                }
+            }), "the round did not end: " + h.Logs());
+            var disagreement = h.CheckTablesAgree();
+            Assert.True(disagreement is null, disagreement);
+            Assert.Single(h.Playing.Select(c => c.WinOrder).Distinct());
+            Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(leaverActor)!.mIsActive));
+        }
+    }
+}
