@@ -84,6 +84,7 @@ internal sealed class OnlineHarness : IDisposable
         _oldAutoPlay = GameScene.autoPlay;
         _jitter = new Random(seed);
         Constants.reset();
+        GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
         Service = new InProcessRoomService(time: Time);
@@ -96,6 +97,34 @@ internal sealed class OnlineHarness : IDisposable
         {
             AddClient(seed * 31 + i);
         }
+    }
+
+    /// <summary>
+    /// A private room: the first client creates it, the others join by the code it got. With
+    /// <paramref name="code"/> the joiners try that code instead.
+    /// </summary>
+    public static OnlineHarness Private(int seats, int clients, int seed, string? code = null, bool autoPlay = true)
+    {
+        var h = new OnlineHarness(seats, 0, seed, autoPlay: autoPlay);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = true;
+        Constants.JOIN_PVT_ROOM = false;
+        var creator = h.AddClient(seed * 31);
+        if (!h.RunUntil(() => creator.Match.mRoomCode is not null && creator.Room is { InRoom: true }, 10))
+        {
+            throw new InvalidOperationException("the private room was not created: " + h.Logs());
+        }
+
+        Constants.CREATE_PVT_ROOM = false;
+        Constants.JOIN_PVT_ROOM = true;
+        Constants.PRIVATE_ROOM_CODE = code ?? creator.Match.mRoomCode;
+        for (var i = 1; i < clients; i++)
+        {
+            h.AddClient((seed * 31) + i);
+        }
+
+        return h;
     }
 
     public SteppedTime Time { get; } = new();
