@@ -40,6 +40,7 @@ public static class RoomServerHost
 
         var openFiles = OpenFileLimit.RaiseSoftLimit();
         builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<Ads.HouseAdMetrics>();
         builder.Services.AddSingleton<MetricsExport>();
         builder.Services.AddSingleton(services => new ConnectionAdmission(
             openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
