@@ -8,6 +8,7 @@ public sealed partial class GameScene
 {
     public const string ROOM_CODE_PREFIX = "Room Code: ";
     public const string INVITATION_COPIED = "Invitation copied: paste it to your friends.";
+    public const string SHARE_HINT = "Friends type this code to join you.";
     public const string JOIN_FAILED = "No open room has this code. It may be full, already playing, or gone.";
 
     /// <summary>The creator is in its new room: the code is kept and shown to be shared.</summary>
@@ -15,6 +16,7 @@ public sealed partial class GameScene
     {
         ArgumentNullException.ThrowIfNull(roomCode);
         mRoomCode = roomCode;
+        updateNotificationText(NUM_OF_PLAYERS == 2 ? "Waiting for other player..." : "Waiting for other players...");
         showPrivateRoomShareDlg();
     }
 
@@ -26,7 +28,7 @@ public sealed partial class GameScene
             code.Text = ROOM_CODE_PREFIX + mRoomCode;
         }
 
-        setShareStatus(string.Empty);
+        setShareStatus(SHARE_HINT);
         openDialog(mShareRoomCodeDlg, 0.3f);
     }
 
