@@ -79,6 +79,118 @@ public sealed class TitleWindowTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [Fact]
+    public async Task A_code_read_from_one_windows_share_dialog_and_typed_on_anothers_title_screen_joins_its_room()
+    {
+        await using var server = await Kesh.Tests.Shared.TestRoomServer.StartAsync();
+        var at = TitleScreenPositions.Read();
+        var tree = _dir.File("creator-tree.json");
+        var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _dir.File("config") };
+        using var creatorDir = new TempDir();
+        using var creator = KeshProcess.Start(creatorDir.Path,
+            ["--create-room", "2", "--autoplay", "--server", server.BaseAddress.ToString(), "--setting", "adsEnabled=false", "--dump-tree", tree], env);
+
+        // The code as the share dialog shows it, read from the creator's dumped tree.
+        string? code = null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (code is null && watch.Elapsed < StepLimit)
+        {
+            code = ShownCode(tree);
+            await Task.Delay(200);
+        }
+
+        Assert.True(code is not null, "no code in the share dialog; log:\n" + creator.ReadLog());
+        var creatorWindow = await XDo.FindWindowAsync(StepLimit);
+        using var joiner = KeshProcess.Start(_dir.Path,
+            ["--seed", "3", "--server", server.BaseAddress.ToString(), "--setting", "adsEnabled=false", "--dump-tree", _dir.File("joiner-tree.json")], env);
+        await ExpectAsync(joiner, "profile editor open");
+        var window = await OtherWindowAsync(creatorWindow);
+        await XDo.FocusAsync(window);
+        await ClickAsync(window, at["ProfileLayout/ContinueBtn"]);
+        await ExpectAsync(joiner, "title shows");
+        await ClickAsync(window, at["TitleLayout/PlayBtn"]);
+        await ExpectAsync(joiner, "dialog ProfileDlg open");
+        await ClickAsync(window, at["ProfileDlg/dlg/Token_green"]);
+        await Task.Delay(800);
+        await ClickAsync(window, at["TitleLayout/PlayChoices/FriendsBtn"]);
+        await ExpectAsync(joiner, "dialog PrivateRoomDlg open");
+        await ClickAsync(window, at["PrivateRoomDlg/dlg/JoinBtn"]);
+        await ExpectAsync(joiner, "dialog PrivateRoomJoinDlg open");
+        await ClickAsync(window, at["PrivateRoomJoinDlg/dlg/CodeField"]);
+
+        // Two windows are open: the keys must go to this one.
+        await XDo.FocusAsync(window);
+        await XDo.RunAsync(StepLimit, "type", "--delay", "60", code!);
+        await ClickAsync(window, at["PrivateRoomJoinDlg/dlg/JoinBtn"]);
+
+        Assert.True(await joiner.WaitForLogAsync("Scene GameScene_2P loaded", StepLimit),
+            "no table after Join; the join dialog shows: " + DialogTexts(_dir.File("joiner-tree.json")));
+        await ExpectAsync(joiner, $"in room {code} as actor 2");
+        await ExpectAsync(joiner, $"game starts in room {code}");
+        Assert.True(await creator.WaitForLogAsync($"game starts in room {code}", StepLimit), creator.ReadLog());
+        joiner.Kill();
+        creator.Kill();
+    }
+
+    /// <summary>The game window that is not <paramref name="other"/>: with two open, the first found may be either.</summary>
+    private static async Task<string> OtherWindowAsync(string other)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < StepLimit)
+        {
+            var ids = (await XDo.RunAsync(StepLimit, "search", "--sync", "--name", "^KESH$"))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (ids.FirstOrDefault(id => id != other) is { } found)
+            {
+                return found;
+            }
+
+            await Task.Delay(200);
+        }
+
+        throw new InvalidOperationException("the second window did not open");
+    }
+
+    private static string DialogTexts(string treePath)
+    {
+        var texts = new List<string>();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(treePath));
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (o.GetProperty("path").GetString() is { } path && path.Contains("PrivateRoomJoinDlg", StringComparison.Ordinal)
+                && o.TryGetProperty("text", out var text))
+            {
+                texts.Add(path + "=" + text.GetString());
+            }
+        }
+
+        return string.Join("; ", texts);
+    }
+
+    private static string? ShownCode(string treePath)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(treePath));
+            foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+            {
+                if (o.GetProperty("path").GetString() == "Canvas/ShareRoomCodeDlg/dlg/code"
+                    && o.TryGetProperty("text", out var text)
+                    && text.GetString() is { } shown
+                    && shown.StartsWith(Kesh.Game.GameScene.ROOM_CODE_PREFIX, StringComparison.Ordinal))
+                {
+                    return shown[Kesh.Game.GameScene.ROOM_CODE_PREFIX.Length..];
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException)
+        {
+            // Read while being written: try again.
+        }
+
+        return null;
+    }
+
     private static async Task ExpectAsync(KeshProcess kesh, string line) =>
         Assert.True(await kesh.WaitForLogAsync(line, StepLimit), $"the log never said '{line}'; stderr: {kesh.Error}\nlog:\n{kesh.ReadLog()}");
 
