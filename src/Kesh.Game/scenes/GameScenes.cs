@@ -10,7 +10,7 @@ namespace Kesh.Game;
 /// The two table scenes, "GameScene" (three or four seats) and "GameScene_2P" (two), laid out on the
 /// 1280x720 canvas with their components attached and their fields set, as a scene file would.
 /// </summary>
-public static class GameScenes
+public static partial class GameScenes
 {
     public const string GAME_SCENE = "GameScene";
     public const string GAME_SCENE_2P = "GameScene_2P";
@@ -164,6 +164,7 @@ public static class GameScenes
 
         var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
         var chatIcon = button(canvas, "ChatIcon", new Vector2(96, 50), new Vector3(472, 322, 0), "Chat");
+        var chat = buildChat(canvas, chatIcon);
 
         var picker = dialog(canvas, "ColorPickerDlg", new Vector2(480, 230));
         var pickerBox = picker.Find("dlg")!;
@@ -259,6 +260,7 @@ public static class GameScenes
             g.mConnectionLostDlg = lost;
             g.mMenuDlg = menu;
             g.mChatIcon = chatIcon;
+            g.mChatComp = chat;
             g.mTaviInfo = taviInfo;
             g.mMatchChip = chip;
             g.mRulesDlg = rules;
