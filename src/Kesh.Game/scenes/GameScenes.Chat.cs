@@ -11,22 +11,25 @@ public static partial class GameScenes
 {
     public const string CHAT_PANEL = "ChatPanel";
 
-    private static readonly Vector2 ChatSize = new(420, 540);
+    // Clear of the bottom hand and of the buttons along the top.
+    private const float ChatY = 30f;
+
+    private static readonly Vector2 ChatSize = new(420, 460);
     private static readonly Color FieldInk = Color.FromHex("#1b2330");
 
     private static ChatComp buildChat(SceneObject canvas, SceneObject chatIcon)
     {
         var closedX = (World.CanvasWidth / 2f) + (ChatSize.X / 2f) + 20f;
-        var panel = image(canvas, CHAT_PANEL, ChatSize, new Vector3(closedX, -20, 0), "ui/panel", raycast: true);
-        panel.Color = PanelTint with { A = 0.96f };
+        var panel = image(canvas, CHAT_PANEL, ChatSize, new Vector3(closedX, ChatY, 0), "ui/panel", raycast: true);
+        panel.Color = PanelTint;
         var root = panel.SceneObject;
-        var target = node(canvas, "ChatInTarget", new Vector2(10, 10), new Vector3((World.CanvasWidth / 2f) - (ChatSize.X / 2f) - 10f, -20, 0));
+        var target = node(canvas, "ChatInTarget", new Vector2(10, 10), new Vector3((World.CanvasWidth / 2f) - (ChatSize.X / 2f) - 10f, ChatY, 0));
 
-        var title = label(root, "Title", new Vector2(380, 36), new Vector3(0, 245, 0), "Chat", 24);
+        var title = label(root, "Title", new Vector2(380, 36), new Vector3(0, 205, 0), "Chat", 24);
         title.Bold = true;
         title.Color = Ink;
 
-        var view = image(root, "ScrollView", new Vector2(390, 410), new Vector3(0, 20, 0), null, raycast: true);
+        var view = image(root, "ScrollView", new Vector2(390, 330), new Vector3(0, 15, 0), null, raycast: true);
         view.Color = Color.Clear;
         var content = node(view.SceneObject, "Content", view.SceneObject.Size, Vector3.Zero);
         var area = label(content, "ChatArea", content.Size, Vector3.Zero, string.Empty, 20);
@@ -34,7 +37,7 @@ public static partial class GameScenes
         area.Color = Ink;
         var scroll = view.SceneObject.AddComponent<ScrollView>(s => s.Content = content);
 
-        var field = image(root, "ChatInput", new Vector2(300, 48), new Vector3(-50, -232, 0), "ui/field", raycast: true);
+        var field = image(root, "ChatInput", new Vector2(300, 48), new Vector3(-50, -192, 0), "ui/field", raycast: true);
         var typed = label(field.SceneObject, "Text", new Vector2(280, 36), Vector3.Zero, string.Empty, 20);
         typed.Alignment = TextAlignment.Left;
         typed.WordWrap = false;
@@ -48,7 +51,7 @@ public static partial class GameScenes
             f.TextLabel = typed;
             f.Placeholder = hint.SceneObject;
         });
-        var send = button(root, "Send", new Vector2(96, 48), new Vector3(154, -232, 0), "Send");
+        var send = button(root, "Send", new Vector2(96, 48), new Vector3(154, -192, 0), "Send");
 
         // The button's caption says what a tap does: "Chat" while closed, "Close" while open.
         var closedCaption = chatIcon.Find("Label")!;

@@ -164,7 +164,6 @@ public static partial class GameScenes
 
         var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
         var chatIcon = button(canvas, "ChatIcon", new Vector2(96, 50), new Vector3(472, 322, 0), "Chat");
-        var chat = buildChat(canvas, chatIcon);
 
         var picker = dialog(canvas, "ColorPickerDlg", new Vector2(480, 230));
         var pickerBox = picker.Find("dlg")!;
@@ -194,6 +193,9 @@ public static partial class GameScenes
         chipText.Alignment = TextAlignment.Left;
         chipText.Color = Ink;
         chip.SetActive(false);
+
+        // Over the table's own signs, under every dialog.
+        var chat = buildChat(canvas, chatIcon);
 
         var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
         var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 120, 0), "Quit");

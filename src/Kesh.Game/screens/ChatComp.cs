@@ -281,8 +281,11 @@ public sealed class ChatComp : Component, ITableChat
             rows += Math.Max(1, (n + perRow - 1) / perRow);
         }
 
-        var height = Math.Max(mScorllRect.SceneObject.Size.Y, rows * area.FontSize * LINE_HEIGHT);
+        // The conversation fills from the bottom of the view, as new lines come in below.
+        var text = rows * area.FontSize * LINE_HEIGHT;
+        var height = Math.Max(mScorllRect.SceneObject.Size.Y, text);
         content.Size = new Vector2(content.Size.X, height);
-        area.SceneObject.Size = new Vector2(area.SceneObject.Size.X, height);
+        area.SceneObject.Size = new Vector2(area.SceneObject.Size.X, text);
+        area.SceneObject.Transform.LocalPosition = new Vector3(0, (text - height) / 2f, 0);
     }
 }
