@@ -11,6 +11,7 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
   || [ -n "$(ls /usr/lib/*/dri/*swrast* 2>/dev/null)" ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
 ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 # The social login's keyring test runs its own session bus and keyring daemon.
 command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
 command -v dbus-daemon >/dev/null 2>&1 && command -v dbus-send >/dev/null 2>&1 || need+=(dbus-daemon dbus-bin)
@@ -28,7 +29,12 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+redis_pid=""
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null
+  true
+}
 trap cleanup EXIT
 if [ -z "${KESH_TEST_DISPLAY:-}" ]; then
   for n in $(seq 97 140); do
@@ -43,6 +49,22 @@ else
   export DISPLAY="$KESH_TEST_DISPLAY"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
+
+# A private Redis for the cluster tests: loopback only, nothing written to disk.
+if [ -z "${KESH_TEST_REDIS:-}" ]; then
+  for port in $(seq 16379 16479); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
+    redis-server --port "$port" --bind 127.0.0.1 --save '' --appendonly no --protected-mode yes \
+      --dir "${TMPDIR:-/tmp}" --logfile '' >/dev/null 2>&1 &
+    redis_pid=$!
+    for _ in $(seq 50); do
+      (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
+      sleep 0.1
+    done
+    export KESH_TEST_REDIS="127.0.0.1:$port"
+    break
+  done
+fi
 
 dotnet build Kesh.sln -c Release -nologo -v quiet
 log=$(mktemp)

@@ -9,7 +9,11 @@ internal sealed class LoadOptions
     public const int MaxConnections = 20_000;
     public const int MaxSeconds = 600;
 
-    public Uri Hub { get; private set; } = new("http://127.0.0.1:5180/rooms");
+    /// <summary>The hub addresses; connection i goes to the i-th modulo their count, so rooms span servers.</summary>
+    public Uri[] Hubs { get; private set; } = [new("http://127.0.0.1:5180/rooms")];
+
+    /// <summary>The first address: the server whose figures the report gives.</summary>
+    public Uri Hub => Hubs[0];
 
     public int Connections { get; private set; } = 1000;
 
@@ -45,8 +49,10 @@ internal sealed class LoadOptions
 
     public static string Usage => """
         kesh-loadgen: opens real connections to a running KESH room server, fills random rooms and plays at human pace.
-          --url URL          hub address (default http://127.0.0.1:5180/rooms); loopback only
-          --connections N    connections in all (default 1000, at most 20000)
+          --url URL[,URL...] hub address (default http://127.0.0.1:5180/rooms); loopback only. Several
+                             addresses (servers of one cluster) share the connections in turn; the server
+                             figures are those of the first
+          --connections N    connections in all (default 1000, at most 20000 per address)
           --procs P          client processes to spread them over (default 4)
           --seats LIST       room sizes to fill, comma-separated (default 2,3,4)
           --interval-ms MS   each player's pause between calls (default 1000)
@@ -78,7 +84,7 @@ internal sealed class LoadOptions
             i++;
             switch (args[i - 1])
             {
-                case "--url": o.Hub = new Uri(value); break;
+                case "--url": o.Hubs = value.Split(',').Select(u => new Uri(u)).ToArray(); break;
                 case "--connections": o.Connections = Int(value); break;
                 case "--procs": o.Processes = Int(value); break;
                 case "--seats": o.Seats = value.Split(',').Select(Int).ToArray(); break;
@@ -94,14 +100,14 @@ internal sealed class LoadOptions
             }
         }
 
-        if (!IsLoopback(o.Hub))
+        if (!o.Hubs.All(IsLoopback))
         {
             throw new ArgumentException("the load generator talks only to this machine's loopback address");
         }
 
-        if (o.Connections < 2 || o.Connections > MaxConnections)
+        if (o.Connections < 2 || o.Connections > MaxConnections * o.Hubs.Length)
         {
-            throw new ArgumentException($"--connections must be 2 to {MaxConnections}");
+            throw new ArgumentException($"--connections must be 2 to {MaxConnections} per address");
         }
 
         if (o.Seconds < 1 || o.Seconds > MaxSeconds || o.WarmupSeconds < 0 || o.WarmupSeconds > MaxSeconds)
@@ -126,14 +132,14 @@ internal sealed class LoadOptions
     public LoadOptions WithHub(Uri hub)
     {
         var copy = (LoadOptions)MemberwiseClone();
-        copy.Hub = hub;
+        copy.Hubs = [hub];
         return copy;
     }
 
     /// <summary>The arguments for child <paramref name="child"/> holding <paramref name="connections"/> connections.</summary>
     public string[] ChildArgs(int child, int connections, string run) =>
     [
-        "--url", Hub.ToString(), "--connections", connections.ToString(CultureInfo.InvariantCulture),
+        "--url", string.Join(',', Hubs.Select(h => h.ToString())), "--connections", connections.ToString(CultureInfo.InvariantCulture),
         "--seats", string.Join(',', Seats), "--interval-ms", IntervalMs.ToString(CultureInfo.InvariantCulture),
         "--seconds", Seconds.ToString(CultureInfo.InvariantCulture),
         "--warmup", WarmupSeconds.ToString(CultureInfo.InvariantCulture),

@@ -42,9 +42,10 @@ internal sealed class Worker(LoadOptions options)
         {
             for (var i = 0; i < seats; i++)
             {
+                var hub = options.Hubs[index % options.Hubs.Length];
                 var player = new Player(this, seats, $"lg{run}-{options.Child}-{index++}");
                 _players.Add(player);
-                opening.Add(Open(player, gate));
+                opening.Add(Open(player, hub, gate));
             }
         }
 
@@ -124,12 +125,12 @@ internal sealed class Worker(LoadOptions options)
         }
     }
 
-    private async Task Open(Player player, SemaphoreSlim gate)
+    private async Task Open(Player player, Uri hub, SemaphoreSlim gate)
     {
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await player.OpenAsync(options.Hub, options.Run, options.Child).ConfigureAwait(false);
+            await player.OpenAsync(hub, options.Run, options.Child).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException
             or System.Net.WebSockets.WebSocketException or TaskCanceledException)
@@ -274,7 +275,8 @@ internal sealed class Worker(LoadOptions options)
             };
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await link.StartAsync(hub, timeout.Token).ConfigureAwait(false);
-            await link.SendAsync(Requests.Hello, "loadgen", createName).ConfigureAwait(false);
+            // The room name is too long for a nickname, which the server holds to a player's name.
+            await link.SendAsync(Requests.Hello, "loadgen", "loadgen").ConfigureAwait(false);
             var key = $"{run}-{child}-{seats}";
             var lobbyValue = ValueCodec.EncodeValue(key);
             var roomProperties = ValueCodec.EncodeProperties([new("lg", key)]);

@@ -3,10 +3,12 @@ using Kesh.Rooms;
 using Kesh.Rooms.Diagnostics;
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Cluster;
 using Kesh.RoomServer.Hubs;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Orleans.Configuration;
 using Prometheus;
 
 namespace Kesh.RoomServer;
@@ -32,8 +34,13 @@ public static class RoomServerHost
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
+        // Orleans' placement retries log each grain activation at Information, two long lines a time;
+        // any client can cause activations, so that would be log volume any client can buy.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+
         var openFiles = OpenFileLimit.RaiseSoftLimit();
         builder.Services.AddSingleton<RoomMetrics>();
+        builder.Services.AddSingleton<Ads.HouseAdMetrics>();
         builder.Services.AddSingleton<MetricsExport>();
         builder.Services.AddSingleton(services => new ConnectionAdmission(
             openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
@@ -45,6 +52,10 @@ public static class RoomServerHost
         builder.Services.AddSingleton<HubOutbox>();
         builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
+        builder.Services.AddSingleton(new AddressGuard(settings.Limits));
+        builder.Services.AddSingleton<ClusterRooms>();
+        builder.Services.AddSingleton<ServerGuards>();
+        builder.Services.AddHostedService<ClusterWatch>();
 
         var signalR = builder.Services.AddSignalR(o =>
         {
@@ -52,10 +63,18 @@ public static class RoomServerHost
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
             o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
             o.EnableDetailedErrors = false;
+            o.HandshakeTimeout = TimeSpan.FromSeconds(settings.Limits.HelloTimeoutSeconds);
+
+            // Arguments are MessagePack bin; the JSON protocol would carry them as base64 text no client expects.
+            o.SupportedProtocols = ["messagepack"];
         }).AddMessagePackProtocol();
 
         builder.UseOrleans(silo =>
         {
+            // The directory cache keeps an entry for every grain ever placed until it is pushed out, even
+            // after the grain is gone: with the default million entries, lobbies any client can name grew
+            // the heap by about 330 bytes each.
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = settings.DirectoryCacheSize);
             if (string.IsNullOrEmpty(settings.Redis))
             {
                 silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, null, settings.ServiceId,
@@ -64,6 +83,17 @@ public static class RoomServerHost
             else
             {
                 silo.UseRedisClustering(settings.Redis);
+
+                // The default directory deactivates every grain whose entry lived on a server that died, rooms
+                // alive on the survivors included; this one recovers those entries from the survivors instead.
+#pragma warning disable ORLEANSEXP003 // marked for evaluation in this Orleans version; the default loses live rooms
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+
+                // Until the lease on a dead server's share of the directory ends, no grain in it can be placed:
+                // no new room or lobby whose key falls there. The dead server stops itself once it learns it
+                // was voted out, so a short lease is enough.
+                silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = TimeSpan.FromSeconds(settings.DirectoryLeaseSeconds));
                 silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
                 {
                     o.ClusterId = settings.ClusterId;
@@ -71,6 +101,14 @@ public static class RoomServerHost
                 });
                 silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort,
                     settings.GatewayPort);
+
+                // A dead server is declared after this many missed probes, well inside the clients' keep-alive
+                // time-out, so its players are reported gone before anyone would have given up on them.
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(settings.ProbeSeconds);
+                    o.NumMissedProbesLimit = settings.MissedProbes;
+                });
             }
         });
         if (!string.IsNullOrEmpty(settings.Redis))
@@ -79,6 +117,7 @@ public static class RoomServerHost
         }
 
         var app = builder.Build();
+        app.UseMiddleware<AddressLimit>();
         app.UseWebSockets();
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         app.MapGet("/healthz", () => "ok");

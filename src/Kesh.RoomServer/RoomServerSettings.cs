@@ -30,6 +30,18 @@ public sealed class RoomServerSettings
     /// <summary>The address other silos reach this one on when clustered through Redis.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>Grain locations each server remembers; beyond it the oldest are looked up again when used.</summary>
+    public int DirectoryCacheSize { get; set; } = 10_000;
+
+    /// <summary>After a server dies, how long the grains its directory share held cannot be placed anew.</summary>
+    public double DirectoryLeaseSeconds { get; set; } = 5;
+
+    /// <summary>How long a cluster member waits for each probe of another before counting it missed.</summary>
+    public double ProbeSeconds { get; set; } = 2;
+
+    /// <summary>Missed probes in a row after which a cluster member votes another dead.</summary>
+    public int MissedProbes { get; set; } = 3;
+
     /// <summary>When set, Orleans clusters through Redis and SignalR uses its Redis backplane.</summary>
     public string? Redis { get; set; }
 }

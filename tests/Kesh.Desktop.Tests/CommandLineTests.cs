@@ -33,6 +33,11 @@ public sealed class CommandLineTests
         { ["--setting", "noSuchEntry=1"], "unknown setting 'noSuchEntry'" },
         { ["--setting", "testing=maybe"], "testing" },
         { ["--setting", "server"], "NAME=VALUE" },
+        { ["--create-room", "5"], "--create-room" },
+        { ["--join-room", "1234x"], "--join-room" },
+        { ["--join-room", "12345"], "--join-room" },
+        { ["--join-room", "12343", "--create-room", "3"], "cannot be given together" },
+        { ["--online", "3", "--scene", "Other"], "--online and --scene" },
     };
 
     [Theory]
@@ -91,6 +96,19 @@ public sealed class CommandLineTests
         Assert.Equal(
             [new("server", "http://a.example:1"), new("adsEnabled", "false"), new("server", "http://127.0.0.1:6000"), new("testing", "true")],
             outcome.Options.Settings);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--create-room", "3", "--autoplay" }, 3, null)]
+    [InlineData(new[] { "--join-room", "04172", "--autoplay", "--rounds", "2" }, null, "04172")]
+    public void A_private_room_to_create_or_join_reaches_the_launch_options(string[] args, int? create, string? join)
+    {
+        var (outcome, _, error) = Parse(args);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(create, outcome.Options!.CreateRoom);
+        Assert.Equal(join, outcome.Options.JoinRoom);
+        Assert.True(outcome.Options.AutoPlay);
     }
 
     [Fact]

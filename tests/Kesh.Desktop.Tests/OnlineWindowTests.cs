@@ -47,6 +47,31 @@ public sealed partial class OnlineWindowTests : IDisposable
         Assert.DoesNotContain("playing a local table instead", logA, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_private_room_created_in_one_window_and_joined_by_its_code_in_another_plays_two_rounds()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _a.File("config") };
+        string[] Common(string seed) => ["--autoplay", "--rounds", "2", "--server", server.BaseAddress.ToString(), "--seed", seed];
+        using var creator = KeshProcess.Start(_a.Path, ["--create-room", "2", .. Common("7")], env);
+        Assert.True(await creator.WaitForLogAsync("online: private room code", TimeSpan.FromSeconds(60)), creator.ReadLog());
+        var code = RoomCode().Match(creator.ReadLog()).Groups[1].Value;
+        Assert.Matches("^[0-9]{4}2$", code);
+
+        using var joiner = KeshProcess.Start(_b.Path, ["--join-room", code, .. Common("8")], env);
+        var results = await Task.WhenAll(creator.WaitAsync(RoundLimit * 2), joiner.WaitAsync(RoundLimit * 2));
+        Assert.True(results[0].ExitCode == 0, "creator: " + results[0].Error + creator.ReadLog());
+        Assert.True(results[1].ExitCode == 0, "joiner: " + results[1].Error + joiner.ReadLog());
+        var ordersA = WinOrder().Matches(creator.ReadLog()).Select(m => m.Groups[1].Value).ToList();
+        var ordersB = WinOrder().Matches(joiner.ReadLog()).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(2, ordersA.Count);
+        Assert.Equal(ordersA, ordersB);
+        Assert.Contains($"in room {code} as actor 2", joiner.ReadLog(), StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex(@"online: private room code ([0-9]{5})")]
+    private static partial Regex RoomCode();
+
     [GeneratedRegex(@"online: win order by actor ([0-9,]+)")]
     private static partial Regex WinOrder();
 }

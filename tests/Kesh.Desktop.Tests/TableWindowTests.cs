@@ -114,6 +114,55 @@ public sealed class TableWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task A_local_win_shows_the_winners_own_picture_inside_its_frame_on_the_results()
+    {
+        // Seeds whose unattended two-seat round the local seat wins; a run that loses tries the next.
+        foreach (var seed in new[] { "28", "5", "4" })
+        {
+            using var kesh = KeshProcess.Start(_dir.Path, ["--table", "2", "--autoplay", "--seed", seed, "--dump-tree", TreePath, "--setting", "adsEnabled=false"]);
+            await ExpectAsync(kesh, "Scene GameScene_2P loaded");
+            var window = await XDo.FindWindowAsync(StepLimit);
+            await XDo.FocusAsync(window);
+            var end = await WaitForTreeAsync(
+                t => t.Find("Canvas/ResultScreen/Winner") is { Scale: > 0.99 } || t.Has("Canvas/ResultScreen/YouLostText"),
+                RoundLimit * 2);
+            Assert.True(end is not null, $"no results with seed {seed}; log:\n{kesh.ReadLog()}");
+            if (!end.Has("Canvas/ResultScreen/Winner/WinnerImage") || end.Has("Canvas/ResultScreen/YouLostText"))
+            {
+                kesh.Kill();
+                continue;
+            }
+
+            await Task.Delay(1000);
+            var (picture, tree) = await ShootAsync(kesh);
+            using (picture)
+            {
+                var face = tree.Find("Canvas/ResultScreen/Winner/WinnerImage")!;
+                var frame = tree.Find("Canvas/ResultScreen/Winner/WinnerFBImageBorder")!;
+                Assert.True(frame.W > face.W, "the frame should ring the picture");
+
+                // The avatar is a drawing of several colours; a frame drawn over it leaves one flat fill.
+                var colours = new HashSet<(int, int, int)>();
+                for (var i = 1; i < 10; i++)
+                {
+                    for (var j = 1; j < 10; j++)
+                    {
+                        var c = picture[(int)(face.X + (face.W * i / 10)), (int)(face.Y + (face.H * j / 10))];
+                        colours.Add((c.R / 32, c.G / 32, c.B / 32));
+                    }
+                }
+
+                Assert.True(colours.Count >= 5, $"the winner's picture shows {colours.Count} colours: an empty square");
+            }
+
+            kesh.Kill();
+            return;
+        }
+
+        Assert.Fail("none of the seeds gave a local win");
+    }
+
+    [Fact]
     public async Task Escape_opens_the_quit_dialog_declining_keeps_the_table_and_yes_returns_to_the_title()
     {
         using var kesh = KeshProcess.Start(_dir.Path, ["--table", "4", "--seed", Seed, "--dump-tree", TreePath]);

@@ -90,6 +90,18 @@ internal sealed class KeshCommandLine
         HelpName = "2|3|4",
     };
 
+    private readonly Option<int?> _createRoom = new("--create-room")
+    {
+        Description = "Create a private room of 2, 3 or 4 seats; its code is written to the log",
+        HelpName = "2|3|4",
+    };
+
+    private readonly Option<string?> _joinRoom = new("--join-room")
+    {
+        Description = "Join the private room with this five-digit code",
+        HelpName = "CODE",
+    };
+
     private readonly Option<string?> _server = new("--server")
     {
         Description = "Room server address (default: the settings file's, else " + Kesh.Game.RoomServerAddress.DEFAULT + ")",
@@ -129,6 +141,16 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_autoPlay);
         _root.Options.Add(_rounds);
         _root.Options.Add(_online);
+        _root.Options.Add(_createRoom);
+        _root.Options.Add(_joinRoom);
+        _createRoom.CustomParser = r => ParseWhole(r, "--create-room", 2, 4, "a seat count of 2, 3 or 4");
+        _joinRoom.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } code && !Kesh.Game.TitleScene.isValidRoomCode(code))
+            {
+                r.AddError($"--join-room: '{code}' is not a room code (five digits, the last one 2, 3 or 4)");
+            }
+        });
         _root.Options.Add(_server);
         _root.Options.Add(_testing);
         _root.Options.Add(_setting);
@@ -182,19 +204,21 @@ internal sealed class KeshCommandLine
                 r.AddError("--rounds needs --autoplay");
             }
 
-            if (r.GetResult(_autoPlay) is { Implicit: false } && r.GetResult(_table) is null && r.GetResult(_online) is null)
+            var tables = new[] { r.GetResult(_table), r.GetResult(_online), r.GetResult(_createRoom), r.GetResult(_joinRoom) }
+                .Where(t => t is not null).Select(t => t!.IdentifierToken?.Value ?? "").ToList();
+            if (r.GetResult(_autoPlay) is { Implicit: false } && tables.Count == 0)
             {
-                r.AddError("--autoplay needs --table or --online");
+                r.AddError("--autoplay needs --table, --online, --create-room or --join-room");
             }
 
-            if (r.GetResult(_table) is not null && r.GetResult(_online) is not null)
+            if (tables.Count > 1)
             {
-                r.AddError("--table and --online cannot be given together");
+                r.AddError($"{tables[0]} and {tables[1]} cannot be given together");
             }
 
-            if (r.GetResult(_online) is not null && r.GetResult(_scene) is not null)
+            if (tables.Count > 0 && r.GetResult(_scene) is not null && tables[0] != "--table")
             {
-                r.AddError("--online and --scene cannot be given together");
+                r.AddError($"{tables[0]} and --scene cannot be given together");
             }
 
             if (r.GetResult(_table) is not null && r.GetResult(_scene) is not null)
@@ -239,6 +263,8 @@ internal sealed class KeshCommandLine
         AutoPlay = r.GetValue(_autoPlay),
         Rounds = r.GetValue(_rounds),
         Online = r.GetValue(_online),
+        CreateRoom = r.GetValue(_createRoom),
+        JoinRoom = r.GetValue(_joinRoom),
         Settings = Overrides(r),
     };
 

@@ -34,6 +34,12 @@ internal sealed record LaunchOptions
     /// <summary>Join a random online room of this many seats (2 to 4) instead of the first scene.</summary>
     public int? Online { get; init; }
 
+    /// <summary>Create a private room of this many seats (2 to 4).</summary>
+    public int? CreateRoom { get; init; }
+
+    /// <summary>Join the private room with this code.</summary>
+    public string? JoinRoom { get; init; }
+
     /// <summary>Overrides of the settings file, in the order given; each was checked when parsed.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 }

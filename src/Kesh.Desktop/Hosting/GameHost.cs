@@ -168,7 +168,7 @@ internal sealed partial class GameHost : IDisposable
         var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null || _options.Online is not null)
+        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null)
         {
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
         }
@@ -216,7 +216,7 @@ internal sealed partial class GameHost : IDisposable
     /// <summary>The scene to open: a table when --table asks for one, else --scene or the title.</summary>
     private string FirstScene(World world)
     {
-        var seats = _options.Table ?? _options.Online;
+        var seats = _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
         if (seats is null)
         {
             return _options.Scene ?? SceneCatalog.Default;
@@ -234,6 +234,16 @@ internal sealed partial class GameHost : IDisposable
                     _quitAt = world.Time + (GameScene.autoPlayContinueDelay * 0.9);
                 }
             };
+        }
+
+        if (_options.CreateRoom is { } created)
+        {
+            return GameScenes.setPrivateRoomTable(created, null);
+        }
+
+        if (_options.JoinRoom is { } code)
+        {
+            return GameScenes.setPrivateRoomTable(code[^1] - '0', code);
         }
 
         return _options.Online is { } online ? GameScenes.setRandomRoomTable(online) : GameScenes.setOfflineTable(seats.Value);

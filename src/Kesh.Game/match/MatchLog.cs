@@ -44,6 +44,9 @@ internal static partial class MatchLog
     [LoggerMessage(EventId = 52, Level = LogLevel.Warning, Message = "online: room request refused: {What}")]
     public static partial void refused(ILogger log, string what);
 
+    [LoggerMessage(EventId = 54, Level = LogLevel.Information, Message = "online: private room code {Code} for {Seats} seats")]
+    public static partial void privateRoom(ILogger log, string code, int seats);
+
     [LoggerMessage(EventId = 53, Level = LogLevel.Debug, Message = "online: turn {Turn}: {Kind} acknowledgement from actor {Actor}")]
     public static partial void ack(ILogger log, int turn, string kind, int actor);
 }

@@ -244,7 +244,7 @@ public sealed partial class MatchManager
 
             case "onWaitTimeOver":
                 {
-                    if (table.mPlayers.Count > 0)
+                    if (table.mPlayers.Count > 0 && !table.mIsResetForNewGame)
                     {
                         return "the game has started already";
                     }
@@ -288,8 +288,7 @@ public sealed partial class MatchManager
             case "onPlayAgainReqToMaster":
             case "onPlayAgain":
             case "cardCreatedAck":
-                // The next-round handshake belongs to private rooms, which this table is not.
-                return "not a private room";
+                return applyHandshake(method, sender, table);
 
             case "onProfileInfoUpdate":
                 {
@@ -348,6 +347,30 @@ public sealed partial class MatchManager
 
             default:
                 return "unknown call";
+        }
+    }
+
+    /// <summary>The next-round handshake of a full private room, after a round has ended.</summary>
+    private string? applyHandshake(string method, int sender, GameScene table)
+    {
+        if (!mPrivate || !mGameStarted)
+        {
+            return "not a private room";
+        }
+
+        switch (method)
+        {
+            case "onPlayAgainReqToMaster" when table.mIsGameOver && isMasterClient():
+                onPlayAgainReqToMaster();
+                return null;
+            case "onPlayAgain" when table.mIsGameOver:
+                onPlayAgain();
+                return null;
+            case "cardCreatedAck" when table.mIsResetForNewGame && isMasterClient():
+                receiveCardCreatedAck(sender);
+                return null;
+            default:
+                return "no next round is being prepared";
         }
     }
 

@@ -126,6 +126,13 @@ public sealed partial class MatchManager
     /// <summary>The results panel's continue in a full private room: the master announces the next round once.</summary>
     public void onContinue()
     {
+        // One request per client and round, however often continue is pressed.
+        if (mContinueSent)
+        {
+            return;
+        }
+
+        mContinueSent = true;
         if (isMasterClient())
         {
             onPlayAgainReqToMaster();
@@ -135,21 +142,6 @@ public sealed partial class MatchManager
             send("onPlayAgainReqToMaster", CallTarget.MasterClient);
         }
     }
-
-    public void onPlayAgainReqToMaster()
-    {
-        if (mIsPlayAgainSentToAll)
-        {
-            return;
-        }
-
-        mIsPlayAgainSentToAll = true;
-        send("onPlayAgain", CallTarget.All);
-    }
-
-    public void onPlayAgain() => mGameComp?.resetForNewGame();
-
-    public void sendCardCreatedAckToMaster() => send("cardCreatedAck", CallTarget.MasterClient);
 
     public void broadcastProfile(int playerID, int localPicID, string name, string url) =>
         send("onProfileInfoUpdate", CallTarget.OthersBuffered, playerID, localPicID, name, url);

@@ -26,9 +26,22 @@ public sealed partial class MatchManager
 
     private void onJoinedLobby()
     {
-        if (!mPrivate && !mGameStarted && mRoomClient is { InRoom: false })
+        if (mGameStarted || mRoomClient is not { InRoom: false })
+        {
+            return;
+        }
+
+        if (!mPrivate)
         {
             connectToRandomRoom();
+        }
+        else if (mIsCeatePrivateRoom)
+        {
+            createPrivateRoom();
+        }
+        else
+        {
+            joinPrivateRoom();
         }
     }
 
@@ -74,6 +87,12 @@ public sealed partial class MatchManager
 
     private void onCreateRoomFailed(JoinFailure failure)
     {
+        if (mPrivate)
+        {
+            onPrivateCreateFailed(failure);
+            return;
+        }
+
         // Someone may have taken the same name or filled the lobby's last room meanwhile: look again, then give up.
         if (mCreateAttempts < CREATE_RETRIES && failure is JoinFailure.NameTaken or JoinFailure.RoomFull)
         {
@@ -97,6 +116,13 @@ public sealed partial class MatchManager
         MatchLog.joinedRoom(World.Log, room.Name, client.LocalPlayer.ActorNumber, describeMembers(), room.MasterClientActorNumber);
         if (mPrivate)
         {
+            if (mIsCeatePrivateRoom && mRoomCode is { } code)
+            {
+                MatchLog.privateRoom(World.Log, code, MIN_PLAYERS);
+                onPrivateRoomCode(code);
+                mGameComp?.onPrivateRoomCreated(code);
+            }
+
             return;
         }
 
@@ -123,6 +149,11 @@ public sealed partial class MatchManager
     {
         if (isMasterClient())
         {
+            if (mPrivate)
+            {
+                mGameComp?.hidePrivateRoomShareDlgEx();
+            }
+
             CancelInvoke(startWaitTimer);
             onWaitTimeOut();
         }
@@ -135,6 +166,14 @@ public sealed partial class MatchManager
     private void onPlayerLeftRoom(RoomPlayer player)
     {
         MatchLog.playerLeft(World.Log, player.ActorNumber, mGameStarted, describeMembers());
+        if (mGameStarted && mPrivate && mGameComp is { } between && (between.mIsGameOver || between.mIsResetForNewGame))
+        {
+            // Between two rounds of a private room: the next round cannot be played, for anyone.
+            between.endPrivateRoom();
+            disconnect();
+            return;
+        }
+
         if (mGameStarted && mGameComp is { } table && table.mPlayers.Count > 0)
         {
             if (table.findPlayer(player.ActorNumber) is { mIsActive: true })
@@ -156,7 +195,7 @@ public sealed partial class MatchManager
 
         if (mPrivate)
         {
-            mGameComp?.onConnectionLost();
+            onPrivateDepartureBeforeStart();
             return;
         }
 
@@ -232,7 +271,8 @@ public sealed partial class MatchManager
 
     private void onWaitTimeOver(int[]? seats)
     {
-        if (mGameComp is not { } table || table.mPlayers.Count > 0)
+        // Seated once, and again for each further round of a private room.
+        if (mGameComp is not { } table || (table.mPlayers.Count > 0 && !table.mIsResetForNewGame))
         {
             return;
         }

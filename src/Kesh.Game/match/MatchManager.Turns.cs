@@ -167,6 +167,8 @@ public sealed partial class MatchManager
         mDealAckers.Clear();
         mMovedAtTurn = -1;
         mCardsDealtThisRound = false;
+        mContinueSent = false;
+        mCardCreatedAckers.Clear();
         mDroppedLogged.Clear();
         CancelInvoke(onTurnStuck);
         CancelInvoke(invokeTurnOver);

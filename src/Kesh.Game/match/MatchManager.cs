@@ -111,8 +111,7 @@ public sealed partial class MatchManager : Component
 
         var version = isTesting ? VERSION_TESTING : VERSION_RELEASE;
 
-        // Private rooms are not served online yet: they end as an attempt that could not connect.
-        var client = mPrivate ? null : (mClientFactory ?? roomClientFactory)?.Invoke();
+        var client = (mClientFactory ?? roomClientFactory)?.Invoke();
         if (client is null)
         {
             mGameComp?.updateStatus("the room service cannot be reached (" + version + ")");
@@ -136,6 +135,7 @@ public sealed partial class MatchManager : Component
         client.JoinedLobby += onJoinedLobby;
         client.JoinRandomRoomFailed += onJoinRandomFailed;
         client.CreateRoomFailed += onCreateRoomFailed;
+        client.JoinRoomFailed += onJoinRoomFailed;
         client.JoinedRoom += onJoinedRoom;
         client.LeftRoom += onLeftRoom;
         client.PlayerJoined += onPlayerJoinedRoom;
@@ -169,6 +169,7 @@ public sealed partial class MatchManager : Component
         client.JoinedLobby -= onJoinedLobby;
         client.JoinRandomRoomFailed -= onJoinRandomFailed;
         client.CreateRoomFailed -= onCreateRoomFailed;
+        client.JoinRoomFailed -= onJoinRoomFailed;
         client.JoinedRoom -= onJoinedRoom;
         client.LeftRoom -= onLeftRoom;
         client.PlayerJoined -= onPlayerJoinedRoom;

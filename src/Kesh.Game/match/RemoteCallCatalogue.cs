@@ -96,7 +96,7 @@ public static class RemoteCallCatalogue
         return d;
     }
 
-    /// <summary>Whether the arguments have the spec's kinds, in order, with only optional ones left out.</summary>
+    /// <summary>Whether the arguments are of the kinds the call takes, in order, with only optional ones left out.</summary>
     public static bool hasShape(CallSpec spec, IReadOnlyList<object?> args)
     {
         ArgumentNullException.ThrowIfNull(spec);

@@ -77,6 +77,18 @@ public static partial class GameScenes
         return sceneFor(seats);
     }
 
+    /// <summary>Sets the mode of a private room to create (no code) or to join by its code; returns the scene to load.</summary>
+    public static string setPrivateRoomTable(int seats, string? code)
+    {
+        setOfflineTable(seats);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = code is null;
+        Constants.JOIN_PVT_ROOM = code is not null;
+        Constants.PRIVATE_ROOM_CODE = code;
+        return sceneFor(seats);
+    }
+
     private static void build(World world, bool twoSeats)
     {
         var res = world.Resources;
@@ -208,10 +220,14 @@ public static partial class GameScenes
         var quitNo = button(quit.Find("dlg")!, "No", new Vector2(120, 56), new Vector3(80, -40, 0), "No");
         var playerLeft = dialog(canvas, "PlayerLeftDlg", new Vector2(380, 200));
         var findNew = button(playerLeft.Find("dlg")!, "FindNew", new Vector2(200, 56), new Vector3(0, -40, 0), "New table");
-        var share = dialog(canvas, "ShareRoomCodeDlg", new Vector2(420, 220));
-        label(share.Find("dlg")!, "code", new Vector2(380, 60), new Vector3(0, 40, 0), string.Empty, 28);
-        var joinFailed = dialog(canvas, "JoinRoomFailedDlg", new Vector2(380, 200));
-        label(joinFailed.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Could not join the room", 24);
+        var share = dialog(canvas, "ShareRoomCodeDlg", new Vector2(460, 250));
+        label(share.Find("dlg")!, "code", new Vector2(420, 60), new Vector3(0, 70, 0), string.Empty, 30);
+        label(share.Find("dlg")!, "Status", new Vector2(420, 40), new Vector3(0, 20, 0), string.Empty, 18);
+        var shareButton = button(share.Find("dlg")!, "Share", new Vector2(170, 56), new Vector3(-95, -60, 0), "Copy invitation");
+        var shareClose = button(share.Find("dlg")!, "Close", new Vector2(170, 56), new Vector3(95, -60, 0), "Close");
+        var joinFailed = dialog(canvas, "JoinRoomFailedDlg", new Vector2(460, 230));
+        label(joinFailed.Find("dlg")!, "Text", new Vector2(420, 90), new Vector3(0, 40, 0), "Could not join the room", 22);
+        var joinFailedOk = button(joinFailed.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -60, 0), "Ok");
         var lost = dialog(canvas, "ConnectionLostDlg", new Vector2(380, 200));
         label(lost.Find("dlg")!, "Text", new Vector2(340, 60), new Vector3(0, 40, 0), "Connection lost", 24);
         var lostOk = button(lost.Find("dlg")!, "Ok", new Vector2(160, 56), new Vector3(0, -40, 0), "Ok");
@@ -302,6 +318,9 @@ public static partial class GameScenes
         quitYes.GetComponent<Button>()!.Click += table.onQuitGameYes;
         quitNo.GetComponent<Button>()!.Click += table.onQuitGameNo;
         lostOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
+        joinFailedOk.GetComponent<Button>()!.Click += table.onQuitGameYes;
+        shareButton.GetComponent<Button>()!.Click += table.sharePrivateRoom;
+        shareClose.GetComponent<Button>()!.Click += table.hidePrivateRoomShareDlg;
         findNew.GetComponent<Button>()!.Click += table.onFindNewPlayer;
         if (results.mContinueBtn?.GetComponent<Button>() is { } resultsContinue)
         {

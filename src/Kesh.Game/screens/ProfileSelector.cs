@@ -16,7 +16,7 @@ public sealed class ProfileSelector : Component
     public const int NUM_AVATARS = 12;
 
     /// <summary>The longest name, in characters as a reader counts them (an emoji is one).</summary>
-    public const int NAME_LIMIT = 16;
+    public const int NAME_LIMIT = Kesh.Rooms.PlayerNameRule.MaxLength;
 
     private const float PROFILE_PIC_SIZE = 275;
     private const float FLING_SPEED = 900;
@@ -218,45 +218,9 @@ public sealed class ProfileSelector : Component
     }
 
     /// <summary>
-    /// The name a player meant: surrounding blanks gone, inner runs of blanks made one space, no control or
-    /// direction-override characters, at most <see cref="NAME_LIMIT"/> characters. Empty when nothing is left.
+    /// The name a player meant, by the one rule the room server also holds names to: surrounding blanks gone,
+    /// inner runs of blanks made one space, no control or direction characters, at most
+    /// <see cref="NAME_LIMIT"/> characters. Empty when nothing is left.
     /// </summary>
-    public static string cleanName(string? typed)
-    {
-        if (string.IsNullOrEmpty(typed))
-        {
-            return string.Empty;
-        }
-
-        var sb = new StringBuilder(typed.Length);
-        var pendingSpace = false;
-        foreach (var ch in typed)
-        {
-            if (char.IsWhiteSpace(ch))
-            {
-                pendingSpace = sb.Length > 0;
-                continue;
-            }
-
-            if (char.IsControl(ch) || isDirectionOverride(ch))
-            {
-                continue;
-            }
-
-            if (pendingSpace)
-            {
-                sb.Append(' ');
-                pendingSpace = false;
-            }
-
-            sb.Append(ch);
-        }
-
-        var name = sb.ToString();
-        var info = new StringInfo(name);
-        return info.LengthInTextElements <= NAME_LIMIT ? name : info.SubstringByTextElements(0, NAME_LIMIT).TrimEnd();
-    }
-
-    // Embeddings, overrides and isolates can make a name read as something else; letters of any script stay.
-    private static bool isDirectionOverride(char ch) => ch is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+    public static string cleanName(string? typed) => Kesh.Rooms.PlayerNameRule.Clean(typed);
 }

@@ -1,3 +1,4 @@
+using Kesh.RoomServer.Metrics;
 using System.Diagnostics.Metrics;
 
 namespace Kesh.RoomServer.Ads;
@@ -19,7 +20,7 @@ public static partial class HouseAdEndpoints
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(HouseAdEndpoints).FullName!);
         var folder = ResolveFolder(settings.Folder, app.Environment.ContentRootPath);
         var catalogue = HouseAdCatalogue.Load(folder, settings, log);
-        var metrics = new HouseAdMetrics(app.Services.GetRequiredService<IMeterFactory>());
+        var metrics = app.Services.GetRequiredService<HouseAdMetrics>();
 
         app.MapGet(Prefix + "/{kind}", (string kind, string? unit) =>
         {
@@ -68,7 +69,7 @@ public static partial class HouseAdEndpoints
         return Directory.Exists(besideServer) ? besideServer : underRoot;
     }
 
-    private static IResult Count(HouseAdCatalogue catalogue, string id, Counter<long> counter)
+    private static IResult Count(HouseAdCatalogue catalogue, string id, Tally counter)
     {
         if (catalogue.Find(id) is null)
         {

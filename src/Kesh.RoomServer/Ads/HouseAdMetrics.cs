@@ -1,26 +1,15 @@
-using System.Diagnostics.Metrics;
 using Kesh.RoomServer.Metrics;
 
 namespace Kesh.RoomServer.Ads;
 
-/// <summary>The ad endpoint's counters, on the server's meter so /metrics lists them beside the rooms'.</summary>
+/// <summary>The ad endpoint's counters; /metrics lists them beside the rooms' as kesh_ads_*_total.</summary>
 public sealed class HouseAdMetrics
 {
-    public HouseAdMetrics(IMeterFactory meters)
-    {
-        ArgumentNullException.ThrowIfNull(meters);
-        var meter = meters.Create(RoomMetrics.MeterName);
-        Requests = meter.CreateCounter<long>("kesh.ads.requests", description: "House ads asked for");
-        Unfilled = meter.CreateCounter<long>("kesh.ads.unfilled", description: "House ad requests answered with nothing");
-        Impressions = meter.CreateCounter<long>("kesh.ads.impressions", description: "House ads shown");
-        Clicks = meter.CreateCounter<long>("kesh.ads.clicks", description: "House ads clicked");
-    }
+    public Tally Requests { get; } = new();
 
-    public Counter<long> Requests { get; }
+    public Tally Unfilled { get; } = new();
 
-    public Counter<long> Unfilled { get; }
+    public Tally Impressions { get; } = new();
 
-    public Counter<long> Impressions { get; }
-
-    public Counter<long> Clicks { get; }
+    public Tally Clicks { get; } = new();
 }

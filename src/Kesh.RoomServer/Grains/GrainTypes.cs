@@ -10,7 +10,8 @@ public sealed record JoinRequest(
     [property: Id(0)] string ConnectionId,
     [property: Id(1)] string Version,
     [property: Id(2)] string NickName,
-    [property: Id(3)] byte[] Properties);
+    [property: Id(3)] byte[] Properties,
+    [property: Id(4)] SiloAddress? Silo);
 
 /// <summary>A room to create, in wire form.</summary>
 [GenerateSerializer]
@@ -46,7 +47,11 @@ public sealed record ListingInfo(
         new(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Revision);
 }
 
-/// <summary>A join's outcome; <see cref="Failure"/> holds a <see cref="Kesh.Rooms.JoinFailure"/>.</summary>
+/// <summary>
+/// A join's outcome; <see cref="Failure"/> holds a <see cref="Kesh.Rooms.JoinFailure"/>, <see cref="Host"/>
+/// the server the room lives on.
+/// </summary>
 [GenerateSerializer]
 [Immutable]
-public sealed record JoinResult([property: Id(0)] int Failure, [property: Id(1)] ListingInfo? Listing);
+public sealed record JoinResult(
+    [property: Id(0)] int Failure, [property: Id(1)] ListingInfo? Listing, [property: Id(2)] SiloAddress? Host = null);

@@ -9,7 +9,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<JoinResult> Join(JoinRequest request);
 
-    Task Leave(string connectionId, bool tellLeaver);
+    /// <summary>False when the connection was not a member, so the caller answers a leave itself.</summary>
+    Task<bool> Leave(string connectionId, bool tellLeaver);
+
+    /// <summary>A server of the cluster died: its connections leave, and the room tells its lobbies it exists.</summary>
+    [OneWay]
+    Task MembersLost(SiloAddress silo);
 
     /// <summary>
     /// One-way, so a call costs one message, not two. <paramref name="sequence"/> counts the connection's

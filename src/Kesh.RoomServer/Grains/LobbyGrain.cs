@@ -1,11 +1,13 @@
 using Kesh.Rooms;
 using Kesh.Rooms.Logic;
+using Orleans.Runtime.Placement;
 
 namespace Kesh.RoomServer.Grains;
 
 /// <summary>
 /// The rooms of one version, player limit and (optionally) one listed property value. Random joins run
-/// one at a time here, so concurrent joiners fill rooms instead of each making their own.
+/// one at a time here, so concurrent joiners fill rooms instead of each making their own. It stays active
+/// while it lists a room and goes as soon as it lists none.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 public sealed class LobbyGrain : Grain, ILobbyGrain
@@ -29,16 +31,34 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
         if (create is null)
         {
+            ForgetIfEmpty();
             return new JoinResult((int)JoinFailure.NoMatchingRoom, null);
         }
 
-        var created = await GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, create.Name))
-            .Create(request, create).ConfigureAwait(true);
+        // The room lives where its creator's connection is, not where this lobby happens to be: otherwise
+        // every random room of a seat count would crowd onto one server of the cluster.
+        if (request.Silo is not null)
+        {
+            RequestContext.Set(IPlacementDirector.PlacementHintKey, request.Silo);
+        }
+
+        JoinResult created;
+        try
+        {
+            created = await GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, create.Name))
+                .Create(request, create).ConfigureAwait(true);
+        }
+        finally
+        {
+            RequestContext.Remove(IPlacementDirector.PlacementHintKey);
+        }
+
         if (created.Failure == (int)JoinFailure.None)
         {
             Apply(create.Name, created);
         }
 
+        ForgetIfEmpty();
         return created;
     }
 
@@ -52,12 +72,17 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     public Task Remove(string name)
     {
         _lobby.Remove(name);
+        ForgetIfEmpty();
+        return Task.CompletedTask;
+    }
+
+    // A lobby that lists no room is nothing but its key; any random join can name a new one, so it goes at once.
+    private void ForgetIfEmpty()
+    {
         if (_lobby.Count == 0)
         {
             DeactivateOnIdle();
         }
-
-        return Task.CompletedTask;
     }
 
     private void Apply(string name, JoinResult result)

@@ -2,25 +2,61 @@ using ErrorCode = Kesh.Rooms.ErrorCode;
 using Kesh.Rooms;
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
+using Kesh.RoomServer.Cluster;
 using Kesh.RoomServer.Hubs;
 using Kesh.RoomServer.Metrics;
 using Microsoft.Extensions.Options;
+using Orleans.Placement;
 
 namespace Kesh.RoomServer.Grains;
 
 /// <summary>
 /// One room. Its members live only in memory, so the grain stays active while it has any and deactivates
-/// when the last one leaves; a room with no members does not exist.
+/// when the last one leaves; a room with no members does not exist. It lives on the server of the
+/// connection that made it (the lobby passes that on as a placement hint), so that server's calls to it
+/// stay in the process and a cluster's rooms spread as its players do. A room is not persisted:
+/// when its server dies its members are told the room is lost, since a game cannot go on without the
+/// players that server held anyway.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics)
+[PreferLocalPlacement]
+public sealed class RoomGrain(
+    HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster)
     : Grain, IRoomGrain
 {
     private readonly RoomLimits _limits = settings.Value.Limits;
     private readonly MemberOutbox _outbox = new(hub);
     private readonly RelayOrder _order = new();
+    private readonly Dictionary<string, SiloAddress?> _memberSilos = new(StringComparer.Ordinal);
     private Room? _room;
     private string[] _lobbyKeys = [];
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        cluster.RoomActivated(this.GetPrimaryKeyString());
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        cluster.RoomDeactivated(this.GetPrimaryKeyString());
+
+        // A room goes on its own only when empty; one taken with members still in it (the runtime moving or
+        // dropping it) is lost to them, and they hear so rather than talk into a room that is gone.
+        if (_room is { IsEmpty: false })
+        {
+            foreach (var member in _memberSilos.Keys)
+            {
+                _outbox.Send(member, ServerMessage.RoomLost);
+                cluster.RoomGone(member);
+            }
+
+            _room = null;
+            metrics.Rooms.Add(-1);
+        }
+
+        return Task.CompletedTask;
+    }
 
     public Task<JoinResult> Create(JoinRequest request, RoomCreation creation)
     {
@@ -28,7 +64,7 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         ArgumentNullException.ThrowIfNull(creation);
         if (_room is not null)
         {
-            return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room)));
+            return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo));
         }
 
         var room = new Room(creation.Name, creation.ToSetup(), _limits);
@@ -40,11 +76,11 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         }
 
         _room = room;
-        _order.Add(request.ConnectionId);
+        Admitted(request);
         _lobbyKeys = LobbyKeys(request.Version, room);
         metrics.Rooms.Add(1);
         Relist();
-        return Task.FromResult(new JoinResult(0, ListingInfo.From(room)));
+        return Task.FromResult(new JoinResult(0, ListingInfo.From(room), cluster.LocalSilo));
     }
 
     public Task<JoinResult> Join(JoinRequest request)
@@ -59,23 +95,63 @@ public sealed class RoomGrain(HubOutbox hub, IOptions<RoomServerSettings> settin
         var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure == JoinFailure.None)
         {
-            _order.Add(request.ConnectionId);
+            Admitted(request);
             Relist();
         }
 
-        return Task.FromResult(new JoinResult((int)failure, ListingInfo.From(_room)));
+        return Task.FromResult(new JoinResult((int)failure, ListingInfo.From(_room), cluster.LocalSilo));
     }
 
-    public Task Leave(string connectionId, bool tellLeaver)
+    public Task<bool> Leave(string connectionId, bool tellLeaver) => Task.FromResult(Remove(connectionId, tellLeaver));
+
+    public Task MembersLost(SiloAddress silo)
     {
-        if (_room is not null && _room.Leave(connectionId, tellLeaver, _outbox))
+        if (_room is null)
         {
-            _outbox.Forget(connectionId);
-            _order.Remove(connectionId);
+            return Task.CompletedTask;
+        }
+
+        List<string>? lost = null;
+        foreach (var (member, memberSilo) in _memberSilos)
+        {
+            if (silo.Equals(memberSilo))
+            {
+                (lost ??= []).Add(member);
+            }
+        }
+
+        foreach (var member in lost ?? [])
+        {
+            Remove(member, false);
+        }
+
+        // The lost server may have held this room's lobbies too; their new activations learn of it here.
+        if (_room is not null)
+        {
             Relist();
         }
 
         return Task.CompletedTask;
+    }
+
+    private void Admitted(JoinRequest request)
+    {
+        _order.Add(request.ConnectionId);
+        _memberSilos[request.ConnectionId] = request.Silo;
+    }
+
+    private bool Remove(string connectionId, bool tellLeaver)
+    {
+        if (_room is null || !_room.Leave(connectionId, tellLeaver, _outbox))
+        {
+            return false;
+        }
+
+        _outbox.Forget(connectionId);
+        _order.Remove(connectionId);
+        _memberSilos.Remove(connectionId);
+        Relist();
+        return true;
     }
 
     public Task Relay(string connectionId, long sequence, int target, int actor, string method, byte[] args)

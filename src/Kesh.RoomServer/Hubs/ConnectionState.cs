@@ -3,10 +3,18 @@ using Kesh.RoomServer.Grains;
 
 namespace Kesh.RoomServer.Hubs;
 
-/// <summary>What the hub knows of one connection. SignalR runs one request of a connection at a time.</summary>
-public sealed class ConnectionState(ConnectionGuard guard)
+/// <summary>
+/// What the hub knows of one connection. SignalR runs one request of a connection at a time; only the loss
+/// of a server of the cluster changes the room from outside, under the lock.
+/// </summary>
+public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
 {
+    private readonly Lock _lock = new();
+
     public ConnectionGuard Guard { get; } = guard;
+
+    /// <summary>The client address this connection counts under (see <see cref="AddressGuard.KeyOf"/>).</summary>
+    public string AddressKey { get; } = addressKey;
 
     public string? Version { get; set; }
 
@@ -15,7 +23,10 @@ public sealed class ConnectionState(ConnectionGuard guard)
     public bool InLobby { get; set; }
 
     /// <summary>The room this connection is in, kept so that each call skips the grain lookup.</summary>
-    public IRoomGrain? Room { get; set; }
+    public IRoomGrain? Room { get; private set; }
+
+    /// <summary>The server that hosts <see cref="Room"/>.</summary>
+    public SiloAddress? RoomSilo { get; private set; }
 
     public bool Joining { get; set; }
 
@@ -23,4 +34,45 @@ public sealed class ConnectionState(ConnectionGuard guard)
     public long NextCall { get; set; }
 
     public bool Gone { get; set; }
+
+    /// <summary>Set when the server ended the connection and has logged why, so its end is not logged again.</summary>
+    public bool CutOff { get; set; }
+
+    public void Enter(IRoomGrain room, SiloAddress? silo)
+    {
+        lock (_lock)
+        {
+            Room = room;
+            RoomSilo = silo;
+            NextCall = 0;
+        }
+    }
+
+    /// <summary>Out of the room; the room it was in, or null when it was in none (or the room was lost).</summary>
+    public IRoomGrain? Leave()
+    {
+        lock (_lock)
+        {
+            var room = Room;
+            Room = null;
+            RoomSilo = null;
+            return room;
+        }
+    }
+
+    /// <summary>Drops the room when its server is <paramref name="dead"/>; true when it did.</summary>
+    public bool LoseRoomOn(SiloAddress dead)
+    {
+        lock (_lock)
+        {
+            if (Room is null || RoomSilo is null || !RoomSilo.Equals(dead))
+            {
+                return false;
+            }
+
+            Room = null;
+            RoomSilo = null;
+            return true;
+        }
+    }
 }

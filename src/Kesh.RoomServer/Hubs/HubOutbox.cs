@@ -38,6 +38,7 @@ public sealed class HubOutbox(IHubContext<RoomHub, IRoomReceiver> hub, RoomMetri
             ServerMessageKind.LobbyLeft => client.LobbyLeft(),
             ServerMessageKind.Welcome => client.Welcome(message.Number),
             ServerMessageKind.Closing => client.Closing(message.Code),
+            ServerMessageKind.RoomLost => client.RoomLost(),
             _ => Task.CompletedTask,
         };
         if (message.Kind == ServerMessageKind.Call)

@@ -30,4 +30,7 @@ public interface IRoomReceiver
     Task RoomLeft();
 
     Task Closing(int cause);
+
+    /// <summary>The room this client was in went with a lost server; the client is in no room now.</summary>
+    Task RoomLost();
 }

@@ -20,8 +20,12 @@ public sealed partial class RoomHub
                 metrics.Rejected.Add(1);
                 _ = Clients.Caller.Error((int)ErrorCode.RateLimited, "Too many requests; this one was dropped.");
                 return false;
+            case GuardVerdict.Drop:
+                metrics.Rejected.Add(1);
+                return false;
             default:
                 metrics.Rejected.Add(1);
+                State.CutOff = true;
                 LogFlood(log, Context.ConnectionId);
                 _ = Clients.Caller.Closing((int)DisconnectCause.DisconnectedByServer);
                 Context.Abort();
@@ -67,8 +71,27 @@ public sealed partial class RoomHub
         return _validator.CheckProperties(playerProperties) == ErrorCode.None ? JoinFailure.None : JoinFailure.InvalidOptions;
     }
 
+    /// <summary>Whether this connection and its address may still try names that might not exist.</summary>
+    private bool MayGuess(TimeSpan now) =>
+        State.Guard.MayTryJoinByName(now) && guards.Addresses.MayTryJoinByName(State.AddressKey, now);
+
+    private void RecordGuess(TimeSpan now)
+    {
+        State.Guard.RecordFailedJoin(now);
+        guards.Addresses.RecordFailedJoin(State.AddressKey, now);
+    }
+
+    /// <summary>"Name taken" tells a guesser that a room lives there, so a create refused so counts as a failed join.</summary>
+    private void CountGuess(JoinFailure outcome, TimeSpan now, JoinFailure counted)
+    {
+        if (outcome == counted)
+        {
+            RecordGuess(now);
+        }
+    }
+
     /// <summary>Runs a join of any kind; the grain tells the caller of success, this tells it of failure.</summary>
-    private async Task<bool> Enter(
+    private async Task<JoinFailure> Enter(
         JoinOperation operation, JoinFailure failure, string grainKey,
         Func<JoinRequest, string, Task<JoinResult>> join, byte[]? playerProperties)
     {
@@ -80,11 +103,12 @@ public sealed partial class RoomHub
         if (failure != JoinFailure.None)
         {
             await Clients.Caller.JoinFailed((int)operation, (int)failure).ConfigureAwait(false);
-            return false;
+            return failure;
         }
 
         var state = State;
-        var request = new JoinRequest(Context.ConnectionId, state.Version!, state.NickName, playerProperties!);
+        var request = new JoinRequest(
+            Context.ConnectionId, state.Version!, state.NickName, playerProperties!, guards.Cluster.LocalSilo);
         state.Joining = true;
         JoinResult result;
         try
@@ -99,21 +123,22 @@ public sealed partial class RoomHub
         if (result.Failure != (int)JoinFailure.None)
         {
             await Clients.Caller.JoinFailed((int)operation, result.Failure).ConfigureAwait(false);
-            return false;
+            return (JoinFailure)result.Failure;
         }
 
         var room = grains.GetGrain<IRoomGrain>(GrainKeys.Room(state.Version!, result.Listing!.Name));
-        state.Room = room;
-        state.NextCall = 0;
+        state.Enter(room, result.Host);
         state.InLobby = false;
+        guards.Cluster.Entered(Context.ConnectionId, state);
         if (state.Gone)
         {
             // The connection closed while the join ran; leave for it, since its disconnect found no room.
-            state.Room = null;
-            await room.Leave(Context.ConnectionId, false).ConfigureAwait(false);
+            state.Leave();
+            guards.Cluster.Left(Context.ConnectionId);
+            await LeaveQuietly(room).ConfigureAwait(false);
         }
 
-        return true;
+        return JoinFailure.None;
     }
 
     private async Task InRoom(ErrorCode error, Func<IRoomGrain, Task<int>> request)

@@ -14,13 +14,15 @@ namespace Kesh.RoomServer.Hubs;
 /// grain; grains send the results. Refusals go to the caller only.
 /// </summary>
 public sealed partial class RoomHub(
-    IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ShutdownNotice shutdown, ILogger<RoomHub> log)
+    IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ShutdownNotice shutdown, ServerGuards guards,
+    ILogger<RoomHub> log)
     : Hub<IRoomReceiver>
 {
     private static readonly long Epoch = Stopwatch.GetTimestamp();
     private readonly RequestValidator _validator = validator;
 
-    private static TimeSpan Now => Stopwatch.GetElapsedTime(Epoch);
+    /// <summary>The server's monotonic clock, shared by every guard.</summary>
+    internal static TimeSpan Now => Stopwatch.GetElapsedTime(Epoch);
 
     // Kept as a connection feature: the first use of Context.Items makes a concurrent dictionary for each
     // connection, about 1 KB with its lock objects, where the feature is one entry in a table that exists anyway.
@@ -28,9 +30,12 @@ public sealed partial class RoomHub(
 
     public override Task OnConnectedAsync()
     {
-        Context.Features.Set(new ConnectionState(new ConnectionGuard(_validator.Limits, Now)));
+        var address = AddressGuard.KeyOf(Context.GetHttpContext()?.Connection.RemoteIpAddress);
+        var state = new ConnectionState(new ConnectionGuard(_validator.Limits, Now), address);
+        Context.Features.Set(state);
         shutdown.Arm();
         metrics.Connections.Add(1);
+        _ = CloseUnlessHello(Context, state, TimeSpan.FromSeconds(_validator.Limits.HelloTimeoutSeconds));
         return Task.CompletedTask;
     }
 
@@ -39,12 +44,13 @@ public sealed partial class RoomHub(
         metrics.Connections.Add(-1);
         var state = State;
         state.Gone = true;
-        if (state.Room is { } room && !state.Joining)
+        if (!state.Joining && state.Leave() is { } room)
         {
-            await room.Leave(Context.ConnectionId, false).ConfigureAwait(false);
+            guards.Cluster.Left(Context.ConnectionId);
+            await LeaveQuietly(room).ConfigureAwait(false);
         }
 
-        if (exception is not null)
+        if (exception is not null && !state.CutOff)
         {
             LogDropped(log, Context.ConnectionId, exception.Message);
         }
@@ -57,9 +63,10 @@ public sealed partial class RoomHub(
             return;
         }
 
-        if (!_validator.IsValidText(version) || !_validator.IsValidText(nickName))
+        var error = _validator.CheckHello(version, nickName);
+        if (error != ErrorCode.None)
         {
-            await Refuse(ErrorCode.MalformedRequest, "Bad version or nickname.").ConfigureAwait(false);
+            await Refuse(error, "Bad version or nickname.").ConfigureAwait(false);
             return;
         }
 
@@ -99,15 +106,17 @@ public sealed partial class RoomHub(
 
         var creation = new RoomCreation(
             name, maxPlayers, isOpen, isVisible, cleanupCallsOnLeave, customProperties, lobbyProperties ?? []);
-        var failure = CheckJoin(name, playerProperties);
+        var now = Now;
+        var failure = MayGuess(now) ? CheckJoin(name, playerProperties) : JoinFailure.TooManyAttempts;
         if (failure == JoinFailure.None)
         {
             failure = _validator.CheckSetup(customProperties is null ? null : creation.ToSetup());
         }
 
-        await Enter(JoinOperation.Create, failure, GrainKeys.Room(State.Version!, name ?? ""),
+        var outcome = await Enter(JoinOperation.Create, failure, GrainKeys.Room(State.Version!, name ?? ""),
             (request, key) => grains.GetGrain<IRoomGrain>(key).Create(request, creation), playerProperties)
             .ConfigureAwait(false);
+        CountGuess(outcome, now, JoinFailure.NameTaken);
     }
 
     public async Task JoinRoom(string name, byte[] playerProperties)
@@ -118,12 +127,12 @@ public sealed partial class RoomHub(
         }
 
         var now = Now;
-        var failure = State.Guard.MayTryJoinByName(now) ? CheckJoin(name, playerProperties) : JoinFailure.TooManyAttempts;
-        var joined = await Enter(JoinOperation.JoinByName, failure, GrainKeys.Room(State.Version!, name ?? ""),
+        var failure = MayGuess(now) ? CheckJoin(name, playerProperties) : JoinFailure.TooManyAttempts;
+        var outcome = await Enter(JoinOperation.JoinByName, failure, GrainKeys.Room(State.Version!, name ?? ""),
             (request, key) => grains.GetGrain<IRoomGrain>(key).Join(request), playerProperties).ConfigureAwait(false);
-        if (!joined && failure != JoinFailure.TooManyAttempts)
+        if (outcome is not JoinFailure.None and not JoinFailure.TooManyAttempts)
         {
-            State.Guard.RecordFailedJoin(now);
+            RecordGuess(now);
         }
     }
 
@@ -139,27 +148,31 @@ public sealed partial class RoomHub(
 
         var key = string.IsNullOrEmpty(propertyKey) ? null : propertyKey;
         var failure = CheckJoin(null, playerProperties);
-        if (failure == JoinFailure.None && (!_validator.IsValidPlayerLimit(maxPlayers) || propertyValue is null
-            || (key is not null && (!_validator.IsValidText(key) || !IsValue(propertyValue)))))
+        if (failure == JoinFailure.None
+            && (!_validator.IsValidPlayerLimit(maxPlayers) || !_validator.IsValidLobbyQuery(key, propertyValue)))
         {
             failure = JoinFailure.InvalidOptions;
         }
 
         RoomCreation? create = null;
+        var now = Now;
         if (failure == JoinFailure.None && !string.IsNullOrEmpty(createName))
         {
             create = new RoomCreation(createName, createMaxPlayers, createOpen, createVisible, createCleanup,
                 createProperties, createLobbyProperties ?? []);
             failure = !_validator.IsValidRoomName(createName) ? JoinFailure.InvalidName
+                : !MayGuess(now) ? JoinFailure.TooManyAttempts
                 : _validator.CheckSetup(createProperties is null ? null : create.ToSetup());
         }
 
         var lobbyKey = GrainKeys.Lobby(State.Version!, maxPlayers, key, propertyValue);
-        await Enter(JoinOperation.JoinRandom, failure, lobbyKey,
+        var outcome = await Enter(JoinOperation.JoinRandom, failure, lobbyKey,
             (request, k) => grains.GetGrain<ILobbyGrain>(k).JoinRandom(request, create), playerProperties)
             .ConfigureAwait(false);
+        CountGuess(outcome, now, JoinFailure.NameTaken);
     }
 
+    /// <summary>Always answered: a room that no longer knows this member (its server was lost) still lets it go.</summary>
     public async Task LeaveRoom()
     {
         if (!await Ready().ConfigureAwait(false))
@@ -167,14 +180,17 @@ public sealed partial class RoomHub(
             return;
         }
 
-        if (State.Room is not { } room || State.Joining)
+        if (State.Joining || State.Leave() is not { } room)
         {
             await Refuse(ErrorCode.NotInRoom, "Not in a room.").ConfigureAwait(false);
             return;
         }
 
-        State.Room = null;
-        await room.Leave(Context.ConnectionId, true).ConfigureAwait(false);
+        guards.Cluster.Left(Context.ConnectionId);
+        if (!await LeaveQuietly(room, tellLeaver: true).ConfigureAwait(false))
+        {
+            await Clients.Caller.RoomLeft().ConfigureAwait(false);
+        }
     }
 
     public async Task SetPlayerProperties(byte[] changes)
@@ -226,15 +242,27 @@ public sealed partial class RoomHub(
         return Refuse(error, error.ToString());
     }
 
-    private static bool IsValue(byte[] encoded)
+    /// <summary>Leaves a room; false when the room did not have this member or could not be reached.</summary>
+    private async Task<bool> LeaveQuietly(IRoomGrain room, bool tellLeaver = false)
     {
         try
         {
-            return ValueCodec.IsSupported(ValueCodec.DecodeValue(encoded));
+            return await room.Leave(Context.ConnectionId, tellLeaver).ConfigureAwait(false);
         }
-        catch (FormatException)
+        catch (Exception e) when (e is SiloUnavailableException or TimeoutException or OrleansException)
         {
             return false;
+        }
+    }
+
+    private static async Task CloseUnlessHello(HubCallerContext context, ConnectionState state, TimeSpan timeout)
+    {
+        await Task.Delay(timeout, context.ConnectionAborted).ContinueWith(static _ => { }, TaskScheduler.Default)
+            .ConfigureAwait(false);
+        if (state.Version is null && !state.Gone)
+        {
+            state.CutOff = true;
+            context.Abort();
         }
     }
 

@@ -10,9 +10,10 @@ namespace Kesh.RoomServer.Metrics;
 /// </summary>
 public sealed class MetricsExport
 {
-    public MetricsExport(RoomMetrics metrics)
+    public MetricsExport(RoomMetrics metrics, Ads.HouseAdMetrics ads)
     {
         ArgumentNullException.ThrowIfNull(metrics);
+        ArgumentNullException.ThrowIfNull(ads);
         Registry = Prometheus.Metrics.NewCustomRegistry();
         DotNetStats.Register(Registry);
         RuntimeGauges.Register(Registry);
@@ -24,8 +25,16 @@ public sealed class MetricsExport
         var rejected = factory.CreateCounter("kesh_rejected_total", "Requests refused");
         var refused = factory.CreateCounter("kesh_connections_refused_total",
             "Connections refused at the open-files or memory limit");
+        var adRequests = factory.CreateCounter("kesh_ads_requests_total", "House ads asked for");
+        var adUnfilled = factory.CreateCounter("kesh_ads_unfilled_total", "House ad requests answered with nothing");
+        var adImpressions = factory.CreateCounter("kesh_ads_impressions_total", "House ads shown");
+        var adClicks = factory.CreateCounter("kesh_ads_clicks_total", "House ads clicked");
         Registry.AddBeforeCollectCallback(() =>
         {
+            adRequests.IncTo(ads.Requests.Value);
+            adUnfilled.IncTo(ads.Unfilled.Value);
+            adImpressions.IncTo(ads.Impressions.Value);
+            adClicks.IncTo(ads.Clicks.Value);
             connections.Set(metrics.Connections.Value);
             rooms.Set(metrics.Rooms.Value);
             callsIn.IncTo(metrics.CallsIn.Value);

@@ -169,6 +169,15 @@ public abstract partial class RoomClientBase
             case ServerMessageKind.Closing:
                 _announcedCause = (DisconnectCause)message.Code;
                 break;
+            case ServerMessageKind.RoomLost:
+                // The room went with a server of the cluster; to the game that is a lost connection.
+                if (CurrentRoom is not null && State == ClientState.InRoom)
+                {
+                    State = ClientState.Disconnecting;
+                    RequestDisconnect(DisconnectCause.RoomLost);
+                }
+
+                break;
             default:
                 break;
         }

@@ -120,7 +120,9 @@ public abstract partial class RoomClientBase : IRoomClient
         State = ClientState.Connecting;
         Volatile.Write(ref _requestedCause, 0);
         _announcedCause = DisconnectCause.None;
-        StartConnect(gameVersion, NickName);
+        // The server refuses a nickname that is not plain text, so send the name the player meant.
+        var nickName = PlayerNameRule.Clean(NickName);
+        StartConnect(gameVersion, nickName.Length > 0 ? nickName : PlayerNameRule.Fallback);
     }
 
     public void Disconnect()

@@ -81,8 +81,9 @@ public sealed class InProcessRoomService : IRoomOutbox
     {
         lock (_lock)
         {
-            if (!_validator.IsValidText(version) || !_validator.IsValidText(nickName))
+            if (_validator.CheckHello(version, nickName) is var error && error != ErrorCode.None)
             {
+                client.Receive(ServerMessage.Error(error, "Bad version or nickname."));
                 client.Closed();
                 return;
             }
@@ -115,7 +116,19 @@ public sealed class InProcessRoomService : IRoomOutbox
     });
 
     internal void CreateRoom(InProcessRoomClient client, string name, RoomSetup setup, byte[] playerProperties) =>
-        Run(client, s => Report(s, JoinOperation.Create, Create(s, name, setup, playerProperties)));
+        Run(client, s =>
+        {
+            // "Name taken" tells a guesser a room lives there, so it counts as a failed join.
+            var now = Now;
+            var failure = !s.Guard.MayTryJoinByName(now) ? JoinFailure.TooManyAttempts
+                : Create(s, name, setup, playerProperties);
+            if (failure == JoinFailure.NameTaken)
+            {
+                s.Guard.RecordFailedJoin(now);
+            }
+
+            Report(s, JoinOperation.Create, failure);
+        });
 
     internal void JoinRoom(InProcessRoomClient client, string name, byte[] playerProperties) => Run(client, s =>
     {
@@ -136,7 +149,13 @@ public sealed class InProcessRoomService : IRoomOutbox
         var failure = JoinRandom(s, query, playerProperties);
         if (failure == JoinFailure.NoMatchingRoom && createName is not null && createSetup is not null)
         {
-            failure = Create(s, createName, createSetup, playerProperties);
+            var now = Now;
+            failure = !s.Guard.MayTryJoinByName(now) ? JoinFailure.TooManyAttempts
+                : Create(s, createName, createSetup, playerProperties);
+            if (failure == JoinFailure.NameTaken)
+            {
+                s.Guard.RecordFailedJoin(now);
+            }
         }
 
         Report(s, JoinOperation.JoinRandom, failure);
@@ -188,6 +207,8 @@ public sealed class InProcessRoomService : IRoomOutbox
                     break;
                 case GuardVerdict.Reject:
                     client.Receive(ServerMessage.Error(ErrorCode.RateLimited, "Too many requests; this one was dropped."));
+                    break;
+                case GuardVerdict.Drop:
                     break;
                 default:
                     client.Receive(ServerMessage.Closing(DisconnectCause.DisconnectedByServer));
@@ -276,8 +297,8 @@ public sealed class InProcessRoomService : IRoomOutbox
         }
 
         if (!_validator.IsValidPlayerLimit(query.MaxPlayers)
-            || (query.PropertyKey is not null && !_validator.IsValidText(query.PropertyKey))
             || !ValueCodec.IsSupported(query.PropertyValue)
+            || !_validator.IsValidLobbyQuery(query.PropertyKey, ValueCodec.EncodeValue(query.PropertyValue))
             || _validator.CheckProperties(playerProperties) != ErrorCode.None)
         {
             return JoinFailure.InvalidOptions;

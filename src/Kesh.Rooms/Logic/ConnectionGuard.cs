@@ -3,7 +3,14 @@ namespace Kesh.Rooms.Logic;
 public enum GuardVerdict
 {
     Admit,
+
+    /// <summary>Refused, and the sender is told: the first refusal since its last admitted request.</summary>
     Reject,
+
+    /// <summary>Refused in silence, so a flood earns no stream of replies.</summary>
+    Drop,
+
+    /// <summary>The flood has lasted too long: end the connection. Given once; later requests are dropped.</summary>
     Disconnect,
 }
 
@@ -23,6 +30,8 @@ public sealed class ConnectionGuard
     private TimeSpan _lastRefill;
     private TimeSpan? _floodStart;
     private TimeSpan _lastReject;
+    private bool _told;
+    private bool _cutOff;
 
     public ConnectionGuard(RoomLimits limits, TimeSpan now)
     {
@@ -33,6 +42,11 @@ public sealed class ConnectionGuard
 
     public GuardVerdict Admit(TimeSpan now)
     {
+        if (_cutOff)
+        {
+            return GuardVerdict.Drop;
+        }
+
         var elapsed = (now - _lastRefill).TotalSeconds;
         if (elapsed > 0)
         {
@@ -43,6 +57,7 @@ public sealed class ConnectionGuard
         if (_tokens >= 1)
         {
             _tokens -= 1;
+            _told = false;
             return GuardVerdict.Admit;
         }
 
@@ -53,9 +68,19 @@ public sealed class ConnectionGuard
         }
 
         _lastReject = now;
-        return (now - _floodStart.Value).TotalSeconds >= _limits.FloodDisconnectSeconds
-            ? GuardVerdict.Disconnect
-            : GuardVerdict.Reject;
+        if ((now - _floodStart.Value).TotalSeconds >= _limits.FloodDisconnectSeconds)
+        {
+            _cutOff = true;
+            return GuardVerdict.Disconnect;
+        }
+
+        if (_told)
+        {
+            return GuardVerdict.Drop;
+        }
+
+        _told = true;
+        return GuardVerdict.Reject;
     }
 
     /// <summary>Whether this connection may try another join by name now.</summary>

@@ -28,6 +28,29 @@ public sealed class RequestValidator(RoomLimits limits)
 
     public bool IsValidText(string? text) => text is not null && text.Length <= Limits.MaxStringLength;
 
+    public bool IsValidKey(string? key) => !string.IsNullOrEmpty(key) && key.Length <= Limits.MaxPropertyKeyLength;
+
+    /// <summary>A version and nickname fit to start a session with: lengths within the limit, a plain-text name.</summary>
+    public ErrorCode CheckHello(string? version, string? nickName)
+    {
+        if (version is null || nickName is null)
+        {
+            return ErrorCode.MalformedRequest;
+        }
+
+        if (!IsValidText(version) || !IsValidText(nickName))
+        {
+            return ErrorCode.StringTooLong;
+        }
+
+        return PlayerNameRule.IsValid(nickName) ? ErrorCode.None : ErrorCode.BadNickName;
+    }
+
+    /// <summary>A random join's sought key and encoded value: the pair names a lobby, so both are kept short.</summary>
+    public bool IsValidLobbyQuery(string? key, byte[]? encodedValue) =>
+        encodedValue is not null
+        && (key is null || (IsValidKey(key) && ValueCodec.CheckValue(encodedValue, Limits) == ErrorCode.None));
+
     public bool IsValidPlayerLimit(int maxPlayers) => maxPlayers >= Limits.MinPlayers && maxPlayers <= Limits.MaxPlayers;
 
     public JoinFailure CheckSetup(RoomSetup? setup)
@@ -44,9 +67,16 @@ public sealed class RequestValidator(RoomLimits limits)
             return JoinFailure.InvalidOptions;
         }
 
+        if (setup.LobbyProperties.Count == 0)
+        {
+            return JoinFailure.None;
+        }
+
+        var values = ValueCodec.DecodeProperties(setup.CustomProperties);
         foreach (var key in setup.LobbyProperties)
         {
-            if (!IsValidText(key))
+            if (!IsValidKey(key)
+                || (values.TryGetValue(key, out var value) && ValueCodec.EncodeValue(value).Length > Limits.MaxListedValueBytes))
             {
                 return JoinFailure.InvalidOptions;
             }

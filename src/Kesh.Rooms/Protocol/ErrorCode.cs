@@ -19,6 +19,9 @@ public enum ErrorCode
     TooManyProperties = 11,
     BadMethodName = 12,
     NotConnected = 13,
+
+    /// <summary>A nickname that is empty or not plain text (see <see cref="PlayerNameRule"/>).</summary>
+    BadNickName = 14,
 }
 
 /// <summary>Why a connection ended.</summary>
@@ -43,4 +46,10 @@ public enum DisconnectCause
 
     /// <summary>A connection could not be made at all.</summary>
     CannotConnect = 6,
+
+    /// <summary>
+    /// The server that held this client's room was lost from the cluster; the room is gone, so this client
+    /// ends its connection, as though the connection itself had been lost.
+    /// </summary>
+    RoomLost = 7,
 }

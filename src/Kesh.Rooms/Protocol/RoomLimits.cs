@@ -8,8 +8,17 @@ public sealed class RoomLimits
 
     public int MaxArguments { get; set; } = 16;
 
-    /// <summary>Characters of any string: an argument, a property key or value, a nickname, a version.</summary>
+    /// <summary>UTF-16 units of any string: an argument, a property value, a method name, a nickname, a version.</summary>
     public int MaxStringLength { get; set; } = 256;
+
+    /// <summary>UTF-16 units of a property key, in any table and in a random join.</summary>
+    public int MaxPropertyKeyLength { get; set; } = 32;
+
+    /// <summary>
+    /// Encoded bytes of a value a random join seeks or a room lists for the lobby: each distinct one names
+    /// a lobby, so it is kept short.
+    /// </summary>
+    public int MaxListedValueBytes { get; set; } = 64;
 
     public int MaxRoomNameLength { get; set; } = 64;
 
@@ -30,6 +39,15 @@ public sealed class RoomLimits
     /// <summary>A connection whose requests keep being refused for this long is disconnected.</summary>
     public double FloodDisconnectSeconds { get; set; } = 10;
 
-    /// <summary>Failed joins by name allowed per connection in any minute.</summary>
+    /// <summary>Failed joins by name allowed per connection in any minute; a create refused as "name taken" counts.</summary>
     public int FailedJoinsPerMinute { get; set; } = 10;
+
+    /// <summary>Failed joins by name allowed per client address in any hour, over all its connections.</summary>
+    public int FailedJoinsPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>Open connections allowed per client address (IPv6: per /64); 0 for no limit.</summary>
+    public int ConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>A connection that has not sent Hello this long after opening is closed.</summary>
+    public double HelloTimeoutSeconds { get; set; } = 5;
 }

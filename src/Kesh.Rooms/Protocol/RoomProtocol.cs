@@ -43,5 +43,6 @@ public static class RoomProtocol
         public const string Error = "Error";
         public const string RoomLeft = "RoomLeft";
         public const string Closing = "Closing";
+        public const string RoomLost = "RoomLost";
     }
 }

@@ -16,6 +16,7 @@ public enum ServerMessageKind
     Error,
     RoomLeft,
     Closing,
+    RoomLost,
 }
 
 /// <summary>
@@ -57,6 +58,7 @@ public sealed class ServerMessage
     public static readonly ServerMessage LobbyJoined = new(ServerMessageKind.LobbyJoined);
     public static readonly ServerMessage LobbyLeft = new(ServerMessageKind.LobbyLeft);
     public static readonly ServerMessage RoomLeft = new(ServerMessageKind.RoomLeft);
+    public static readonly ServerMessage RoomLost = new(ServerMessageKind.RoomLost);
 
     public static ServerMessage Welcome(int protocolVersion) => new(ServerMessageKind.Welcome, protocolVersion);
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Unicode;
 using MessagePack;
 
 namespace Kesh.Rooms.Protocol;
@@ -99,6 +100,27 @@ public static class ValueCodec
         WriteValue(ref writer, value);
         writer.Flush();
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Checks one encoded value alone (a random join's sought value) against the limits.</summary>
+    public static ErrorCode CheckValue(ReadOnlyMemory<byte> data, RoomLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (data.Length > limits.MaxListedValueBytes)
+        {
+            return ErrorCode.StringTooLong;
+        }
+
+        try
+        {
+            var reader = new MessagePackReader(data);
+            var error = ReadValue(ref reader, limits, false, out _);
+            return error != ErrorCode.None ? error : reader.End ? ErrorCode.None : ErrorCode.MalformedRequest;
+        }
+        catch (Exception e) when (IsMalformed(e))
+        {
+            return ErrorCode.MalformedRequest;
+        }
     }
 
     public static object? DecodeValue(ReadOnlyMemory<byte> data)
@@ -227,7 +249,7 @@ public static class ValueCodec
                     return ErrorCode.MalformedRequest;
                 }
 
-                var key = ReadString(ref reader, limits, keep, out var keyError);
+                var key = ReadString(ref reader, limits, limits?.MaxPropertyKeyLength ?? 0, keep, out var keyError);
                 if (keyError != ErrorCode.None)
                 {
                     return keyError;
@@ -285,7 +307,7 @@ public static class ValueCodec
                 value = keep ? f : null;
                 return ErrorCode.None;
             case MessagePackType.String:
-                value = ReadString(ref reader, limits, keep, out var error);
+                value = ReadString(ref reader, limits, limits?.MaxStringLength ?? 0, keep, out var error);
                 return error;
             case MessagePackType.Array:
                 var length = reader.ReadArrayHeader();
@@ -311,7 +333,8 @@ public static class ValueCodec
         }
     }
 
-    private static string? ReadString(ref MessagePackReader reader, RoomLimits? limits, bool keep, out ErrorCode error)
+    private static string? ReadString(
+        ref MessagePackReader reader, RoomLimits? limits, int maxLength, bool keep, out ErrorCode error)
     {
         error = ErrorCode.None;
         var bytes = reader.ReadStringSequence();
@@ -324,8 +347,15 @@ public static class ValueCodec
         var sequence = bytes.Value;
         if (limits is not null)
         {
-            // A UTF-8 byte count bounds the character count from above, so most strings skip the count.
-            if (sequence.Length > limits.MaxStringLength && CharCount(sequence) > limits.MaxStringLength)
+            // Receivers decode what is relayed as it came, so bytes that are not UTF-8 never leave the server.
+            var span = sequence.IsSingleSegment ? sequence.FirstSpan : sequence.ToArray();
+            if (!Utf8.IsValid(span))
+            {
+                error = ErrorCode.MalformedRequest;
+            }
+
+            // A UTF-8 byte count bounds the UTF-16 length from above, so most strings skip the count.
+            else if (span.Length > maxLength && Encoding.UTF8.GetCharCount(span) > maxLength)
             {
                 error = ErrorCode.StringTooLong;
             }
@@ -335,11 +365,6 @@ public static class ValueCodec
 
         return keep ? Encoding.UTF8.GetString(sequence) : null;
     }
-
-    private static long CharCount(ReadOnlySequence<byte> sequence) =>
-        sequence.IsSingleSegment
-            ? Encoding.UTF8.GetCharCount(sequence.FirstSpan)
-            : Encoding.UTF8.GetCharCount(sequence.ToArray());
 
     // What a reader throws on bytes that are not a well-formed request.
     private static bool IsMalformed(Exception e) =>

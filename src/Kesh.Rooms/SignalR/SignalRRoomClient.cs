@@ -169,6 +169,7 @@ public sealed class SignalRRoomClient : RoomClientBase
         c.On<int, string>(Messages.Error, (code, d) => Deliver(ServerMessage.Error((ErrorCode)code, d)));
         c.On(Messages.RoomLeft, () => Deliver(ServerMessage.RoomLeft));
         c.On<int>(Messages.Closing, cause => Deliver(ServerMessage.Closing((DisconnectCause)cause)));
+        c.On(Messages.RoomLost, () => Deliver(ServerMessage.RoomLost));
     }
 
     private async Task RunAsync(Link link, string gameVersion, string nickName)

@@ -5,8 +5,10 @@ namespace Kesh.Game.Tests.online;
 
 /// <summary>Getting a table online, and what happens when that fails.</summary>
 [Collection("GameStatics")]
-public class ConnectionTests
+public sealed class ConnectionTests : IDisposable
 {
+    public void Dispose() => GameSettings.current = new GameSettings();
+
     private const int DealtEvent = 13;
     private const int FallBackEvent = 45;
 

@@ -84,6 +84,7 @@ internal sealed class OnlineHarness : IDisposable
         _oldAutoPlay = GameScene.autoPlay;
         _jitter = new Random(seed);
         Constants.reset();
+        GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
         Service = new InProcessRoomService(time: Time);
@@ -96,6 +97,57 @@ internal sealed class OnlineHarness : IDisposable
         {
             AddClient(seed * 31 + i);
         }
+    }
+
+    /// <summary>
+    /// A private room: the first client creates it, the others join by the code it got. With
+    /// <paramref name="code"/> the joiners try that code instead.
+    /// </summary>
+    public static OnlineHarness Private(int seats, int clients, int seed, string? code = null, bool autoPlay = true)
+    {
+        var h = BeginPrivate(seats, seed, autoPlay, null);
+        if (!h.RunUntil(() => h.Clients[0].Match.mRoomCode is not null && h.Clients[0].Room is { InRoom: true }, 10))
+        {
+            throw new InvalidOperationException("the private room was not created: " + h.Logs());
+        }
+
+        return h.JoinPrivate(clients - 1, seed, code);
+    }
+
+    /// <summary>As <see cref="Private"/>, for clients of a real server, at a pace of game time against real time.</summary>
+    public static async Task<OnlineHarness> PrivateAsync(int seats, int clients, int seed, Func<OnlineClient, IRoomClient> makeClient, double speed)
+    {
+        var h = BeginPrivate(seats, seed, true, makeClient);
+        if (!await h.RunUntilAsync(() => h.Clients[0].Match.mRoomCode is not null && h.Clients[0].Room is { InRoom: true }, 20, speed))
+        {
+            throw new InvalidOperationException("the private room was not created: " + h.Logs());
+        }
+
+        return h.JoinPrivate(clients - 1, seed, null);
+    }
+
+    private static OnlineHarness BeginPrivate(int seats, int seed, bool autoPlay, Func<OnlineClient, IRoomClient>? makeClient)
+    {
+        var h = new OnlineHarness(seats, 0, seed, maxDelay: makeClient is null ? 0.3 : 0, autoPlay: autoPlay, makeClient: makeClient);
+        Constants.PLAY_LOCAL = false;
+        Constants.PLAY_WITH_FRIENDS = true;
+        Constants.CREATE_PVT_ROOM = true;
+        Constants.JOIN_PVT_ROOM = false;
+        h.AddClient(seed * 31);
+        return h;
+    }
+
+    private OnlineHarness JoinPrivate(int joiners, int seed, string? code)
+    {
+        Constants.CREATE_PVT_ROOM = false;
+        Constants.JOIN_PVT_ROOM = true;
+        Constants.PRIVATE_ROOM_CODE = code ?? Clients[0].Match.mRoomCode;
+        for (var i = 1; i <= joiners; i++)
+        {
+            AddClient((seed * 31) + i);
+        }
+
+        return this;
     }
 
     public SteppedTime Time { get; } = new();

@@ -46,4 +46,34 @@ public class RealServerTests
             Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(leaverActor)!.mIsActive));
         }
     }
+
+    [Fact]
+    public async Task AThreeSeatPrivateRoomJoinedByCodePlaysTwoRoundsThroughTheHandshake()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        var hub = server.Hub;
+        using var h = await OnlineHarness.PrivateAsync(3, 3, 33, c => new SignalRRoomClient(hub) { NickName = "f" + c.Index }, Speed);
+        Assert.True(await h.RunUntilAsync(() => h.Clients.All(c => c.Log.Lines.Count(l => l.Id == 50) >= 2), 1800, Speed), "two rounds were not played: " + h.Logs());
+        var disagreement = h.CheckTablesAgree();
+        Assert.True(disagreement is null, disagreement);
+        Assert.All(h.Clients, c => Assert.Equal(h.Clients[0].Match.mRoomCode, c.Room!.CurrentRoom!.Name));
+    }
+
+    [Fact]
+    public async Task AServerThatGoesAwayMidRoundEndsTheRoundWithTheConnectionLostDialog()
+    {
+        var server = await TestRoomServer.StartAsync();
+        var hub = server.Hub;
+        using var h = new OnlineHarness(2, 2, 34, maxDelay: 0, makeClient: c => new SignalRRoomClient(hub) { NickName = "r" + c.Index });
+        Assert.True(await h.RunUntilAsync(() => h.AllStarted && h.Clients.All(c => c.Table.turnSerial >= 3), 90, Speed), h.Logs());
+        await server.DisposeAsync();
+        Assert.True(await h.RunUntilAsync(() => h.Clients.All(c => c.Table.mConnectionLostDlg!.ActiveSelf), 60, Speed), h.Logs());
+        Assert.All(h.Clients, c => Assert.True(c.Table.mIsEndGame));
+
+        // The dialog's button leaves the table for the title screen (here, with no title, a fresh table).
+        var before = h.Clients[0].Table;
+        h.Clients[0].Table.onQuitGameYes();
+        h.Run(1);
+        Assert.NotSame(before, h.Clients[0].World.FindComponent<GameScene>());
+    }
 }

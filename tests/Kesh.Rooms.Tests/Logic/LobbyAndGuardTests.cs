@@ -64,36 +64,45 @@ public class ConnectionGuardTests
     }
 
     [Fact]
-    public void Ten_seconds_of_unbroken_flooding_disconnects_and_a_pause_forgives()
+    public void A_flood_hears_one_refusal_then_silence_and_is_cut_off_once_after_ten_seconds()
     {
         var guard = new ConnectionGuard(new RoomLimits(), S(0));
-        GuardVerdict last = GuardVerdict.Admit;
+        var verdicts = new List<GuardVerdict>();
         for (var t = 0.0; t < 9.9; t += 0.01)
         {
             for (var i = 0; i < 3; i++)
             {
-                last = guard.Admit(S(t));
+                verdicts.Add(guard.Admit(S(t)));
             }
         }
 
-        Assert.Equal(GuardVerdict.Reject, last);
-
-        // A second and a half of quiet: the next refusal starts a new flood clock.
-        for (var i = 0; i < 100; i++)
+        // The sender is told once per stretch of refusals, not once per refusal.
+        for (var i = 1; i < verdicts.Count; i++)
         {
-            guard.Admit(S(11.5));
+            if (verdicts[i] != GuardVerdict.Admit)
+            {
+                Assert.Equal(verdicts[i - 1] == GuardVerdict.Admit ? GuardVerdict.Reject : GuardVerdict.Drop, verdicts[i]);
+            }
         }
 
-        Assert.Equal(GuardVerdict.Reject, guard.Admit(S(11.5)));
+        Assert.Contains(GuardVerdict.Drop, verdicts);
+
+        // A second and a half of quiet: the next refusal is told again and starts a new flood clock.
+        var afterPause = Enumerable.Range(0, 100).Select(_ => guard.Admit(S(11.5))).ToList();
+        Assert.Equal(GuardVerdict.Reject, afterPause.First(v => v != GuardVerdict.Admit));
+        Assert.Equal(1, afterPause.Count(v => v == GuardVerdict.Reject));
+        verdicts.Clear();
         for (var t = 11.5; t < 21.6; t += 0.01)
         {
             for (var i = 0; i < 3; i++)
             {
-                last = guard.Admit(S(t));
+                verdicts.Add(guard.Admit(S(t)));
             }
         }
 
-        Assert.Equal(GuardVerdict.Disconnect, last);
+        Assert.Equal(1, verdicts.Count(v => v == GuardVerdict.Disconnect));
+        Assert.All(verdicts.SkipWhile(v => v != GuardVerdict.Disconnect).Skip(1), v => Assert.Equal(GuardVerdict.Drop, v));
+        Assert.Equal(GuardVerdict.Drop, guard.Admit(S(60)));
     }
 
     [Fact]

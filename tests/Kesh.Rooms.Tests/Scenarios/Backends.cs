@@ -60,6 +60,9 @@ public sealed class ServerBackend : IRoomBackend
                 $"--Rooms:ClusterId=test-{Guid.NewGuid():N}",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:Console:FormatterName=simple",
+
+                // Every test client comes from 127.0.0.1; the test of that limit sets its own.
+                "--Rooms:Limits:ConnectionsPerAddress=0",
                 .. settings,
             ];
             var app = RoomServerHost.Build(args);

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Kesh.Rooms.Tests.Scenarios;
 
 /// <summary>
-/// Refusals of requests that are well formed but over a limit: the sender hears of each, its roommates of
-/// none, and what was admitted still arrives. The same against the in-process service and the real server.
+/// Refusals of requests that are well formed but over a limit: the sender hears of them (of a run of
+/// rate-limited requests, once), its roommates of none, and what was admitted still arrives. The same against the in-process service and the real server.
 /// </summary>
 public abstract class RefusalScenarios : ScenarioBase
 {
@@ -32,13 +32,13 @@ public abstract class RefusalScenarios : ScenarioBase
             sender.Client.SendCall("flood", CallTarget.Others, i);
         }
 
-        await Until(() => sender.Errors.Count(e => e == ErrorCode.RateLimited) + mates[0].Calls.Count(c => c.Method == "flood") == flood, "each flood call relayed or refused");
-        var relayed = mates[0].Calls.Count(c => c.Method == "flood");
-        Assert.InRange(relayed, 1, flood - 10);
+        await Until(() => sender.Errors.Contains(ErrorCode.RateLimited), "rate limit refusal");
 
         // Once the budget is back, a marker from the sender follows anything the service sent its roommates for it.
         await RefillAsync();
         await Marker(sender, mates);
+        var relayed = mates[0].Calls.Count(c => c.Method == "flood");
+        Assert.InRange(relayed, 1, flood - 10);
         foreach (var mate in mates)
         {
             Assert.Empty(mate.Errors);
@@ -46,7 +46,10 @@ public abstract class RefusalScenarios : ScenarioBase
             Assert.Equal(relayed, mate.Calls.Count(c => c.Method == "flood"));
         }
 
-        Assert.Equal(flood - relayed, sender.Errors.Count(e => e == ErrorCode.RateLimited));
+        // One refusal per run of refused calls, each run after an admitted one; never one per dropped call.
+        var refusals = sender.Errors.Count(e => e == ErrorCode.RateLimited);
+        Assert.InRange(refusals, 1, relayed - Limits.CallBurst + 4);
+        Assert.True(refusals < flood - relayed, $"{refusals} refusals for {flood - relayed} dropped calls");
         Assert.Empty(sender.Calls);
         Assert.True(sender.Client.InRoom);
     }

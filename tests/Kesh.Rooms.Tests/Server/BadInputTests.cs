@@ -26,6 +26,7 @@ public sealed class BadInputTests : ScenarioBase
         { "unknown target", ErrorCode.BadTarget },
         { "empty method", ErrorCode.MalformedRequest },
         { "long method name", ErrorCode.BadMethodName },
+        { "invalid UTF-8", ErrorCode.MalformedRequest },
     };
 
     [Theory]
@@ -46,6 +47,7 @@ public sealed class BadInputTests : ScenarioBase
             "a double" => (CallTarget.Others, "m", Convert.FromHexString("91cb3ff0000000000000")),
             "unknown target" => ((CallTarget)99, "m", ValueCodec.EncodeArguments([])),
             "empty method" => (CallTarget.Others, "", ValueCodec.EncodeArguments([])),
+            "invalid UTF-8" => (CallTarget.Others, "m", Convert.FromHexString("92a161a3e282ff")),
             _ => (CallTarget.Others, new string('m', 257), ValueCodec.EncodeArguments([])),
         };
         await raw.Call(target, method, args);
@@ -85,6 +87,16 @@ public sealed class BadInputTests : ScenarioBase
     }
 
     [Fact]
+    public async Task Only_the_MessagePack_hub_protocol_is_accepted()
+    {
+        await using var json = new HubConnectionBuilder()
+            .WithUrl(Server.HubUri, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .Build();
+
+        await Assert.ThrowsAnyAsync<Exception>(() => json.StartAsync());
+    }
+
+    [Fact]
     public async Task Bad_room_names_and_options_are_refused_and_guessing_names_is_limited()
     {
         await Rooms();
@@ -96,6 +108,10 @@ public sealed class BadInputTests : ScenarioBase
             (() => guesser.Client.CreateRoom("ok", new RoomOptions { MaxPlayers = 1 }), "create:InvalidOptions"),
             (() => guesser.Client.CreateRoom("ok", new RoomOptions { CustomProperties = new Dictionary<string, object?> { ["k"] = new string('v', 257) } }), "create:InvalidOptions"),
             (() => guesser.Client.JoinRandomRoom(new RandomRoomQuery(9)), "random:InvalidOptions"),
+            (() => guesser.Client.CreateRoom("ok", new RoomOptions { CustomProperties = new Dictionary<string, object?> { [new string('k', 33)] = 1 } }), "create:InvalidOptions"),
+            (() => guesser.Client.CreateRoom("ok", new RoomOptions { CustomProperties = new Dictionary<string, object?> { ["k"] = new string('v', 80) }, LobbyProperties = ["k"] }), "create:InvalidOptions"),
+            (() => guesser.Client.JoinRandomRoom(new RandomRoomQuery(4, new string('k', 33), 1)), "random:InvalidOptions"),
+            (() => guesser.Client.JoinRandomRoom(new RandomRoomQuery(4, "k", new string('v', 80))), "random:InvalidOptions"),
             (() => guesser.Client.JoinRoom("../victim"), "join:InvalidName"),
         };
         for (var i = 0; i < refusals.Length; i++)
@@ -140,9 +156,11 @@ public sealed class BadInputTests : ScenarioBase
         }, "flooder disconnected");
 
         Assert.Equal(DisconnectCause.DisconnectedByServer, flooder.Disconnects[0]);
-        Assert.Contains(ErrorCode.RateLimited, flooder.Errors);
         await Until(() => mate.Left.Count == 1, "mate saw the flooder go");
         Assert.InRange(mate.Calls.Count, 30, sent - 1);
+
+        // One refusal per stretch of refused calls: each after an admitted call, never one per call dropped.
+        Assert.InRange(flooder.Errors.Count(e => e == ErrorCode.RateLimited), 1, mate.Calls.Count + 1);
 
         // The server still serves: the health check answers and a newcomer can play.
         using var http = new HttpClient { BaseAddress = Server.BaseUri };

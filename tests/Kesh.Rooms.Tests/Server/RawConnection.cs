@@ -21,6 +21,7 @@ public sealed class RawConnection : IAsyncDisposable
 
     private int _roomJoins;
     private int _welcomes;
+    private int _closed;
 
     public HubConnection Connection { get; }
 
@@ -34,15 +35,26 @@ public sealed class RawConnection : IAsyncDisposable
 
     public int Welcomes => Volatile.Read(ref _welcomes);
 
-    public static async Task<RawConnection> OpenAsync(Uri hub, string version)
+    public bool Closed => Volatile.Read(ref _closed) == 1;
+
+    public static async Task<RawConnection> OpenAsync(Uri hub, string version, string? nickName = "raw")
     {
         var connection = new HubConnectionBuilder()
             .WithUrl(hub, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
             .AddMessagePackProtocol()
             .Build();
         var raw = new RawConnection(connection);
+        connection.Closed += _ =>
+        {
+            Interlocked.Exchange(ref raw._closed, 1);
+            return Task.CompletedTask;
+        };
         await connection.StartAsync();
-        await connection.InvokeAsync(RoomProtocol.Requests.Hello, version, "raw");
+        if (nickName is not null)
+        {
+            await connection.InvokeAsync(RoomProtocol.Requests.Hello, version, nickName);
+        }
+
         return raw;
     }
 

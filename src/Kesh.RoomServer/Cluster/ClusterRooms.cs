@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Kesh.RoomServer.Grains;
+using Kesh.RoomServer.Hubs;
+
+namespace Kesh.RoomServer.Cluster;
+
+/// <summary>
+/// What this server must put right when another server of the cluster dies: the rooms active here may hold
+/// members whose connections were there, and connections here may be in rooms whose grains were there.
+/// </summary>
+public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo)
+{
+    private readonly ConcurrentDictionary<string, byte> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConnectionState> _members = new(StringComparer.Ordinal);
+
+    public SiloAddress LocalSilo => silo.SiloAddress;
+
+    /// <summary>Connections of this server that are in a room.</summary>
+    public int MemberCount => _members.Count;
+
+    public void RoomActivated(string key) => _rooms[key] = 0;
+
+    public void RoomDeactivated(string key) => _rooms.TryRemove(key, out _);
+
+    public void Entered(string connectionId, ConnectionState state) => _members[connectionId] = state;
+
+    public void Left(string connectionId) => _members.TryRemove(connectionId, out _);
+
+    /// <summary>A room lost a member's place without it leaving; a member of this server is then in no room.</summary>
+    public void RoomGone(string connectionId)
+    {
+        if (_members.TryRemove(connectionId, out var state))
+        {
+            state.Leave();
+        }
+    }
+
+    /// <summary>Drops the dead server's members from the rooms here and tells members here whose room was there.</summary>
+    public void SiloDied(SiloAddress dead)
+    {
+        foreach (var key in _rooms.Keys)
+        {
+            _ = grains.GetGrain<IRoomGrain>(key).MembersLost(dead);
+        }
+
+        foreach (var (connectionId, state) in _members)
+        {
+            if (state.LoseRoomOn(dead))
+            {
+                _members.TryRemove(connectionId, out _);
+                _ = hub.Clients.Client(connectionId).RoomLost();
+            }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Kesh.Rooms.Protocol;
+using Kesh.Rooms.Tests.Scenarios;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Kesh.Rooms.Tests.Server;
+
+/// <summary>What one client address may do over all its connections, on a server with small limits.</summary>
+public sealed class AbuseLimitTests : ScenarioBase
+{
+    private static readonly byte[] NoProperties = ValueCodec.EncodeProperties([]);
+
+    private ServerBackend Server => (ServerBackend)Backend;
+
+    protected override async Task<IRoomBackend> StartBackendAsync() =>
+        await ServerBackend.StartAsync(
+            "--Rooms:Limits:ConnectionsPerAddress=6", "--Rooms:Limits:FailedJoinsPerAddressPerHour=5",
+            "--Rooms:Limits:HelloTimeoutSeconds=0.5");
+
+    [Fact]
+    public async Task Reconnecting_buys_no_new_guesses_and_a_taken_name_counts_as_one()
+    {
+        var victim = await RoomOf("victim", 4, "host");
+
+        // Two misses, then a new connection from the same address: its own budget is fresh, the address's is not.
+        var first = await Connect("first");
+        await Try(first, p => p.JoinRoom("guess1"));
+        await Try(first, p => p.JoinRoom("guess2"));
+        first.Client.Disconnect();
+        await Until(() => first.Disconnects.Count == 1, "first gone");
+
+        var second = await Connect("second");
+        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
+        await Try(second, p => p.JoinRoom("guess3"));
+        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
+        Assert.Equal(["create:NameTaken", "join:NoSuchRoom", "create:NameTaken"], second.Failures);
+
+        // Five failures from this address in the hour: the real name is refused without being looked up.
+        await Try(second, p => p.JoinRoom("victim"));
+        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
+        Assert.Equal(["join:TooManyAttempts", "create:TooManyAttempts"], second.Failures[3..]);
+        Assert.Equal(1, victim[0].Client.CurrentRoom!.PlayerCount);
+    }
+
+    private async Task Try(Probe probe, Action<IRoomClient> request)
+    {
+        var count = probe.Failures.Count;
+        request(probe.Client);
+        await Until(() => probe.Failures.Count == count + 1, $"{probe.Client.NickName} refused");
+    }
+
+    [Fact]
+    public async Task An_address_holds_only_so_many_connections_and_a_silent_one_is_closed()
+    {
+        var open = new List<RawConnection>();
+        for (var i = 0; i < 5; i++)
+        {
+            open.Add(await RawConnection.OpenAsync(Server.HubUri, Version));
+        }
+
+        // The sixth says nothing, so the server closes it and its place is free again.
+        var silent = await RawConnection.OpenAsync(Server.HubUri, Version, nickName: null);
+        await Assert.ThrowsAnyAsync<Exception>(() => RawConnection.OpenAsync(Server.HubUri, Version));
+        await Until(() => silent.Closed, "silent connection closed");
+        open.Add(await RawConnection.OpenAsync(Server.HubUri, Version));
+        Assert.All(open, c => Assert.False(c.Closed));
+        Assert.All(open, c => Assert.Equal(1, c.Welcomes));
+
+        foreach (var c in open)
+        {
+            await c.DisposeAsync();
+        }
+
+        await silent.DisposeAsync();
+    }
+
+    public static TheoryData<string, ErrorCode> NickNames() => new()
+    {
+        { "", ErrorCode.BadNickName },
+        { " padded", ErrorCode.BadNickName },
+        { "two\nlines", ErrorCode.BadNickName },
+        { "nul\0", ErrorCode.BadNickName },
+        { "\u001b[31mred", ErrorCode.BadNickName },
+        { "\u202Etxt.exe", ErrorCode.BadNickName },
+        { "seventeen chars!!", ErrorCode.BadNickName },
+        { new string('x', 257), ErrorCode.StringTooLong },
+        { "Zoë ✓", ErrorCode.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(NickNames))]
+    public async Task Nicknames_must_be_plain_text(string nickName, ErrorCode expected)
+    {
+        await using var raw = await RawConnection.OpenAsync(Server.HubUri, Version, nickName: null);
+        await raw.Connection.InvokeAsync(RoomProtocol.Requests.Hello, Version, nickName);
+        await raw.Connection.InvokeAsync(RoomProtocol.Requests.JoinLobby);
+
+        // Either a welcome, or the refusal and then NotConnected for the request after it.
+        await Until(() => raw.Welcomes == 1 || raw.Errors.Count == 2, "answered");
+        Assert.Equal(expected == ErrorCode.None ? [] : [expected, ErrorCode.NotConnected], raw.Errors.ToArray());
+    }
+}
