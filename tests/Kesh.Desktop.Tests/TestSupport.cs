@@ -75,6 +75,13 @@ internal static class XDo
         return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
     }
 
+    /// <summary>The window of one game process, waiting for it to appear.</summary>
+    public static async Task<string> FindWindowOfAsync(int pid, TimeSpan timeout)
+    {
+        var ids = await RunAsync(timeout, "search", "--sync", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^KESH$");
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+    }
+
     public static Task MoveAsync(string window, float x, float y) =>
         RunAsync(Short, "mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString());
 

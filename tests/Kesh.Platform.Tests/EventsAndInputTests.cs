@@ -272,6 +272,19 @@ public class EventsAndInputTests
         Assert.Equal(color is null ? null : Color.FromHex(color), run.Color);
     }
 
+    [Theory]
+    [InlineData("<b>x</b>")]
+    [InlineData("<#ff0000>x</color></align>")]
+    [InlineData("<lt>b>")]
+    [InlineData("<<b>>")]
+    [InlineData("no tags")]
+    public void EscapedTextReadsAsWrittenInsideMarkup(string text)
+    {
+        var runs = RichText.Parse("<b>" + RichText.Escape(text) + "</b>");
+        Assert.Equal(text, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.True(r.Bold));
+    }
+
     [Fact]
     public void RichTextOffShowsMarkupAsText()
     {

@@ -318,8 +318,8 @@ public sealed partial class MatchManager
                 }
 
             case "onReceivedChatMessge":
-                // The chat panel of online tables comes later; nothing shows a message yet.
-                return "chat is not shown at this table";
+                // The name and actor the message carries are the sender's word; its seat is shown instead.
+                return onReceivedChatMessge(sender, (string)args[1]!);
 
             case "onSetPlayDirection":
                 {

@@ -10,7 +10,7 @@ namespace Kesh.Game;
 /// The two table scenes, "GameScene" (three or four seats) and "GameScene_2P" (two), laid out on the
 /// 1280x720 canvas with their components attached and their fields set, as a scene file would.
 /// </summary>
-public static class GameScenes
+public static partial class GameScenes
 {
     public const string GAME_SCENE = "GameScene";
     public const string GAME_SCENE_2P = "GameScene_2P";
@@ -206,6 +206,9 @@ public static class GameScenes
         chipText.Color = Ink;
         chip.SetActive(false);
 
+        // Over the table's own signs, under every dialog.
+        var chat = buildChat(canvas, chatIcon);
+
         var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
         var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 120, 0), "Quit");
         var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 52, 0), "Resume");
@@ -275,6 +278,7 @@ public static class GameScenes
             g.mConnectionLostDlg = lost;
             g.mMenuDlg = menu;
             g.mChatIcon = chatIcon;
+            g.mChatComp = chat;
             g.mTaviInfo = taviInfo;
             g.mMatchChip = chip;
             g.mRulesDlg = rules;

@@ -524,8 +524,8 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>The chat button is offered only where a chat can be opened: online, with a chat panel.</summary>
-    private void showChatIcon() => mChatIcon?.SetActive(!isOfflineTable && mChatComp is not null);
+    /// <summary>The chat button is offered only where a chat can be opened: a started online game, with a chat panel.</summary>
+    private void showChatIcon() => mChatIcon?.SetActive(!isOfflineTable && mMatchMgr is { mGameStarted: true } && mChatComp is not null);
 
     private int mKeyColour = -1;
 
@@ -536,7 +536,7 @@ public sealed partial class GameScene
     private void updateKeyboardPlay()
     {
         var input = World.Input;
-        if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0)
+        if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0 || mChatComp is { ownsKeys: true })
         {
             return;
         }

@@ -112,6 +112,7 @@ public sealed partial class GameScene
             }
 
             mChatComp?.setPlayerName(name);
+            showChatIcon();
         }
 
         mIsResetForNewGame = false;

@@ -34,6 +34,12 @@ public interface ITableChat
     void setMatchManager(MatchManager matchMgr, ITableSound? soundMgr);
 
     void setPlayerName(string name);
+
+    /// <summary>A message another player sent; <paramref name="name"/> is that of the sender's seat. Both are shown as text.</summary>
+    void onOthersChat(string name, string message);
+
+    /// <summary>True while the keyboard is typing into the chat, so the table's own keys leave it alone.</summary>
+    bool ownsKeys { get; }
 }
 
 /// <summary>The results panel's component.</summary>

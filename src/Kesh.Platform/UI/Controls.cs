@@ -209,6 +209,9 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     public event Action<string> EndEdit = static _ => { };
 
+    /// <summary>Enter was pressed in the field (after the edit has ended, so a handler may focus it again).</summary>
+    public event Action<string> Submitted = static _ => { };
+
     public void Focus()
     {
         if (Interactable && IsActiveAndEnabled)
@@ -274,7 +277,11 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
         Text = _text[..starts[^1]];
     }
 
-    void ITextReceiver.OnSubmit() => Blur();
+    void ITextReceiver.OnSubmit()
+    {
+        Blur();
+        Submitted(_text);
+    }
 
     void ITextReceiver.OnBlur()
     {

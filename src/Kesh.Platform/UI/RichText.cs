@@ -5,9 +5,22 @@ namespace Kesh.Platform.UI;
 /// <summary>A stretch of text drawn in one style.</summary>
 public readonly record struct TextRun(string Text, bool Bold, Color? Color, TextAlignment? Alignment, bool LineBreak);
 
-/// <summary>Reads the label mark-up: &lt;b&gt;, &lt;#rrggbb&gt; or &lt;color=#rrggbb&gt; up to &lt;/color&gt;, &lt;align=…&gt; up to &lt;/align&gt;. Anything else is text.</summary>
+/// <summary>
+/// Reads the label mark-up: &lt;b&gt;, &lt;#rrggbb&gt; or &lt;color=#rrggbb&gt; up to &lt;/color&gt;, &lt;align=…&gt; up to
+/// &lt;/align&gt;, and &lt;lt&gt; for a literal '&lt;'. Anything else is text.
+/// </summary>
 public static class RichText
 {
+    /// <summary>
+    /// <paramref name="text"/> made safe to put inside mark-up: every '&lt;' becomes &lt;lt&gt;, so no tag can
+    /// start in it and it reads on screen exactly as given.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", "<lt>", StringComparison.Ordinal) : text;
+    }
+
     public static List<TextRun> Parse(string text, bool markup = true)
     {
         var runs = new List<TextRun>();
@@ -51,6 +64,13 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.Equals("lt", StringComparison.OrdinalIgnoreCase))
+                    {
+                        sb.Append('<');
+                        i = close + 1;
+                        continue;
+                    }
+
                     if (TryTag(tag, out var kind, out var color, out var align))
                     {
                         Flush(lineBreak: false);
