@@ -63,6 +63,9 @@ public sealed class AbuseLimitTests : ScenarioBase
         await Until(() => silent.Closed, "silent connection closed");
         open.Add(await RawConnection.OpenAsync(Server.HubUri, Version));
         Assert.All(open, c => Assert.False(c.Closed));
+
+        // The welcome comes a moment after the connection opens.
+        await Until(() => open.All(c => c.Welcomes >= 1), "every connection welcomed");
         Assert.All(open, c => Assert.Equal(1, c.Welcomes));
 
         foreach (var c in open)
