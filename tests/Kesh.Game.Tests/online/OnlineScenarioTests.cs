@@ -29,6 +29,8 @@ public class OnlineScenarioTests
         // A client that hangs (its frames stop) while connected: the master takes its seat off the table.
         FrozenClient,
 
+        // The same, frozen in its own turn before acting: the seat owes the act, not an acknowledgement.
+        FrozenOnItsTurn,
         // A person lays a wild card and never picks its colour: the clock picks it, the seat plays on.
         WildWithoutAColour,
 
@@ -46,6 +48,7 @@ public class OnlineScenarioTests
     [InlineData(Trouble.LastMomentClick, 2, 23)]
     [InlineData(Trouble.DuplicateAndLateAcks, 4, 13)]
     [InlineData(Trouble.FrozenClient, 3, 14)]
+    [InlineData(Trouble.FrozenOnItsTurn, 3, 25)]
     [InlineData(Trouble.WildWithoutAColour, 3, 24)]
     [InlineData(Trouble.LeaveDuringDeal, 4, 15)]
     [InlineData(Trouble.LeaveMidRound, 4, 16)]
@@ -131,6 +134,10 @@ public class OnlineScenarioTests
                 }
             },
             Trouble.FrozenClient => Once(() => other.Frozen = true),
+            Trouble.FrozenOnItsTurn => When(
+                () => master.Table.turnSerial >= 3 && master.Table.playerAtSeat(master.Table.mCurPlayerIndex)?.mID == otherActor
+                    && !master.Table.laidThisTurn && !master.Table.drewThisTurn,
+                () => other.Frozen = true),
             Trouble.LeaveDuringDeal => Once(() => h.Leave(other)),
             Trouble.LeaveMidRound => When(() => master.Table.turnSerial >= 6, () => h.Leave(other)),
             Trouble.CurrentSeatLeaves => When(
@@ -169,6 +176,7 @@ public class OnlineScenarioTests
                 Assert.True(h.Playing.Where(c => c != master).Sum(c => c.Match.droppedCallCount) > 0, "the master's act was not refused");
                 break;
             case Trouble.FrozenClient:
+            case Trouble.FrozenOnItsTurn:
             case Trouble.LeaveDuringDeal:
             case Trouble.LeaveMidRound:
             case Trouble.CurrentSeatLeaves:

@@ -85,4 +85,25 @@ public class NewRoundTests
         Assert.False(t.mIsEndGame);
         Assert.Null(h.CheckCardsAccounted());
     }
+
+    [Fact]
+    public void APenaltyStillBeingDealtWhenTheNextTurnIsGivenIsDealtInFullFirst()
+    {
+        using var h = LocalTurn(44);
+        var victim = h.Seat(1);
+        var before = victim.mCards.Count;
+
+        // A catch deals two cards half a second apart; the next turn comes before the second.
+        h.Table.onCatch(1);
+        Assert.Equal(before + 1, victim.mCards.Count);
+        Assert.Equal(1, h.Table.owedCardCount);
+        h.Match.setNextPlayerTurn(h.Seat(2).mID);
+        Assert.Equal(before + 2, victim.mCards.Count);
+        Assert.Equal(0, h.Table.owedCardCount);
+
+        // The penalty's own routine then has nothing left to deal.
+        h.Run(1);
+        Assert.Equal(before + 2, victim.mCards.Count);
+        Assert.Null(h.CheckCardsAccounted());
+    }
 }
