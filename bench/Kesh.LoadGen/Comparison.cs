@@ -151,6 +151,9 @@ internal static class Comparison
             {
                 $"--urls=http://127.0.0.1:{port}", $"--Rooms:SiloPort={FreePort()}",
                 $"--Rooms:ClusterId=loadgen-{Environment.ProcessId}",
+
+                // All of the load comes from one address; the per-address limits are for the public.
+                "--Rooms:Limits:ConnectionsPerAddress=0",
             })
             {
                 start.ArgumentList.Add(a);
