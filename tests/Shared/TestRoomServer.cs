@@ -50,7 +50,8 @@ internal sealed class TestRoomServer : IAsyncDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>A TCP port of 127.0.0.1 that was free a moment ago.</summary>
+    public static int FreePort()
     {
         using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();

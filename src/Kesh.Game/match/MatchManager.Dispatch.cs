@@ -22,14 +22,14 @@ public sealed partial class MatchManager
     public bool dispatch(RemoteCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        var spec = RemoteCallCatalogue.find(call.Method);
-        if (spec is null)
+        var rule = RemoteCallCatalogue.find(call.Method);
+        if (rule is null)
         {
             // A newer client's call: not ours to understand.
             return drop(call, "unknown call");
         }
 
-        if (!RemoteCallCatalogue.hasShape(spec, call.Arguments))
+        if (!RemoteCallCatalogue.hasShape(rule, call.Arguments))
         {
             return drop(call, "arguments of the wrong number or kind");
         }
@@ -42,7 +42,7 @@ public sealed partial class MatchManager
         }
 
         var args = call.Arguments;
-        switch (spec.Sender)
+        switch (rule.Sender)
         {
             case CallSender.Master when sender != room.MasterClientActorNumber:
                 return drop(call, "only the master client may send it");

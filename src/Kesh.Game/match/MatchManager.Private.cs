@@ -19,9 +19,6 @@ public sealed partial class MatchManager
     /// <summary>Where codes come from; tests replace it to make codes collide.</summary>
     public static Func<int, string> roomCodeSource = newRoomCode;
 
-    /// <summary>Raised with the code when this client has created its private room (the command line logs it).</summary>
-    public static event Action<string> onPrivateRoomCode = static _ => { };
-
     /// <summary>
     /// A fresh code: four digits from a secure random source, then the seat count, so a joiner's seat count
     /// still comes from the code's last digit. Digits only, as the code field takes them.

@@ -119,7 +119,6 @@ public sealed partial class MatchManager
             if (mIsCeatePrivateRoom && mRoomCode is { } code)
             {
                 MatchLog.privateRoom(World.Log, code, MIN_PLAYERS);
-                onPrivateRoomCode(code);
                 mGameComp?.onPrivateRoomCreated(code);
             }
 

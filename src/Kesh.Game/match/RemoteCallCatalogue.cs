@@ -27,7 +27,7 @@ public enum CallArg
 /// One remote call of the table: its name, the group it is sent to, who may send it, its arguments in order
 /// and how many trailing ones may be left out (extensions that older clients do not send).
 /// </summary>
-public sealed record CallSpec(string Name, CallTarget Target, CallSender Sender, CallArg[] Args, int Optional = 0)
+public sealed record CallRule(string Name, CallTarget Target, CallSender Sender, CallArg[] Args, int Optional = 0)
 {
     public int MinArgs => Args.Length - Optional;
 }
@@ -46,7 +46,7 @@ public static class RemoteCallCatalogue
     public const string TABLE_DIVERGED = "onTableDiverged";
     public const string SEAT_REMOVED = "onSeatRemoved";
 
-    public static readonly IReadOnlyList<CallSpec> All =
+    public static readonly IReadOnlyList<CallRule> All =
     [
         new("setNextPlayerTurn", CallTarget.All, CallSender.Master, OneInt),
 
@@ -81,34 +81,34 @@ public static class RemoteCallCatalogue
         new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
     ];
 
-    private static readonly Dictionary<string, CallSpec> ByName = build();
+    private static readonly Dictionary<string, CallRule> ByName = build();
 
-    public static CallSpec? find(string name) => ByName.GetValueOrDefault(name);
+    public static CallRule? find(string name) => ByName.GetValueOrDefault(name);
 
-    private static Dictionary<string, CallSpec> build()
+    private static Dictionary<string, CallRule> build()
     {
-        var d = new Dictionary<string, CallSpec>(StringComparer.Ordinal);
-        foreach (var spec in All)
+        var d = new Dictionary<string, CallRule>(StringComparer.Ordinal);
+        foreach (var rule in All)
         {
-            d.Add(spec.Name, spec);
+            d.Add(rule.Name, rule);
         }
 
         return d;
     }
 
     /// <summary>Whether the arguments are of the kinds the call takes, in order, with only optional ones left out.</summary>
-    public static bool hasShape(CallSpec spec, IReadOnlyList<object?> args)
+    public static bool hasShape(CallRule rule, IReadOnlyList<object?> args)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(rule);
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Count < spec.MinArgs || args.Count > spec.Args.Length)
+        if (args.Count < rule.MinArgs || args.Count > rule.Args.Length)
         {
             return false;
         }
 
         for (var i = 0; i < args.Count; i++)
         {
-            var ok = spec.Args[i] switch
+            var ok = rule.Args[i] switch
             {
                 CallArg.Int => args[i] is int,
                 CallArg.Text => args[i] is string,

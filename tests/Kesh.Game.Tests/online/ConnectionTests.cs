@@ -90,7 +90,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public async Task WithNoServerARandomRoomBecomesALocalTableWithoutADialog()
     {
-        var port = FreePort();
+        var port = Kesh.Tests.Shared.TestRoomServer.FreePort();
         using var h = new OnlineHarness(3, 1, 7, maxDelay: 0, makeClient: _ => new SignalRRoomClient(new Uri($"http://127.0.0.1:{port}/rooms")));
         var c = h.Clients[0];
         Assert.True(await h.RunUntilAsync(() => c.Match.isLocalTable, 20, speed: 1));
@@ -142,12 +142,4 @@ public sealed class ConnectionTests : IDisposable
         h.Table.updateJoinedPlayers(records);
         Assert.Equal(seated, h.Table.mPlayers.Select(p => p.mID));
         Assert.Equal(Enumerable.Range(0, actors.Length), h.Table.mPlayers.Select(p => p.mSeatID));
-    }
-
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
-}
+    }}
