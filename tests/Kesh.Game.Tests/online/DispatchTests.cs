@@ -180,6 +180,17 @@ public class DispatchTests
         Assert.True(f.Send("onAskMasterToSetTurn", f.Seat.Actor, 0));
     }
 
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("", "Guest")]
+    public void AProfileFromAnotherClientNamesItsSeatAndAnEmptyNameShowsAsGuest(string sent, string shown)
+    {
+        using var f = new MidTurn(73);
+        var seat = f.Table.findPlayer(f.Seat.Actor)!.mSeatID;
+        Assert.True(f.Send("onProfileInfoUpdate", f.Seat.Actor, f.Seat.Actor, 3, sent, ""));
+        Assert.Equal(shown, f.Table.mProfileNames[seat]!.Text);
+    }
+
     [Fact]
     public void AnAcknowledgementWithoutItsTurnNumberFromAnOlderClientCounts()
     {
@@ -333,5 +344,29 @@ public class DispatchTests
             }
         }), "the hung seat was never taken off");
         Assert.True(master.Match.droppedCallCount > dropped + 5);
+    }
+
+    [Fact]
+    public void ADrawLateInTheTurnGivesTheSeatTheFullGraceFromTheDraw()
+    {
+        using var h = new OnlineHarness(3, 3, 81);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var late = h.Clients.First(c => c != master);
+        late.Table.mAutoPlay = false;
+        var t = late.Table;
+        Assert.True(h.RunUntil(() => t.turnSerial >= 2 && t.mCurPlayerIndex == 0 && !t.hasTurnEnded() && !t.drewThisTurn && !t.laidThisTurn, 120), "no turn of the seat");
+        var start = h.Now;
+
+        // Twelve seconds in it draws, and hangs before doing anything more.
+        h.Run(12);
+        t.onPlayerDeckTap();
+        Assert.True(t.drewThisTurn);
+        late.Frozen = true;
+
+        var seat = master.Table.findPlayer(late.Actor)!;
+        h.Run(start + Timer.TURN_TIME + MatchManager.TURN_GRACE + 5 - h.Now);
+        Assert.True(seat.mIsActive, "taken off before the grace that its draw started was over");
+        Assert.True(h.RunUntil(() => !seat.mIsActive, 12), "never taken off");
     }
 }
