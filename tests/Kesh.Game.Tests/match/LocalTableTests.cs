@@ -79,5 +79,27 @@ public class LocalTableTests
         Assert.Equal(create ? "Creating private room..." : "Joining private room...", h.Table.mNotificationText!.Text);
     }
 
+    [Fact]
+    public void ACaughtSeatsTurnMovesOnOnceHoweverManyEndsOfItAreReportedDuringTheCatch()
+    {
+        using var h = new TableHarness(4, 9, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        var serial = t.turnSerial;
+        h.Seat(0).mIsKESHdisplayed = true;
+
+        // The end of the turn is reported, the catch waits, and the end is reported again meanwhile.
+        h.Match.setTurn(0);
+        h.Run(MatchManager.CATCH_WAIT - 0.1);
+        Assert.Equal(serial, t.turnSerial);
+        h.Match.setTurn(0);
+        Assert.Equal(serial + 1, t.turnSerial);
+        h.Run(0.2);
+
+        Assert.Equal(serial + 1, t.turnSerial);
+        Assert.Equal(1, t.mCurPlayerIndex);
+        Assert.Equal(1, h.Log.Count(TableHarness.CatchEvent));
+    }
+
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
 }

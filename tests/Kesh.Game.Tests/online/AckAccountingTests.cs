@@ -55,11 +55,22 @@ public class AckAccountingTests
         Assert.Null(h.CheckTablesAgree());
     }
 
-    [Fact]
-    public void ANewMasterMovesOnATurnWhoseSeatWentWithTheOldMasterBeforeActing()
+    public enum GoneWithTheMaster
     {
-        using var h = new OnlineHarness(4, 4, 53);
-        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        // The seat of another client holds the turn and goes in the same moment as the master.
+        AnotherSeat,
+
+        // The master dies in the first turn of the round, its own, before acting.
+        TheMastersFirstTurn,
+    }
+
+    [Theory]
+    [InlineData(GoneWithTheMaster.AnotherSeat, 53)]
+    [InlineData(GoneWithTheMaster.TheMastersFirstTurn, 54)]
+    public void ANewMasterMovesOnATurnWhoseSeatIsGoneBeforeActing(GoneWithTheMaster which, int seed)
+    {
+        using var h = new OnlineHarness(4, 4, seed);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.turnSerial >= 1), 40), "the game did not start");
         var master = h.Clients.First(c => c.Match.isMasterClient());
         OnlineClient? leaver = null;
         var leaverActor = 0;
@@ -67,27 +78,63 @@ public class AckAccountingTests
         Assert.True(h.RunUntil(() => leaver is not null, 300, () =>
         {
             var serial = master.Table.turnSerial;
-            var current = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0);
-            if (leaver is not null || serial < 3 || current is null
+            var current = h.Clients.FirstOrDefault(c => c.Table.mCurPlayerIndex == 0 && c.Table.turnSerial == serial);
+            var wanted = which == GoneWithTheMaster.AnotherSeat ? serial >= 3 && current != master : serial == 1 && current == master;
+            if (leaver is not null || current is null || !wanted
                 || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
             {
                 return;
             }
 
-            // The seat with the turn goes before acting, and the master dies before it learns of it: only the
-            // new master can move the turn on.
+            // The master dies before it learns that the seat went: only the new master can move the turn on.
             leaver = current;
             leaverActor = current.Actor;
             turn = serial;
-            h.Leave(current);
+            if (current != master)
+            {
+                h.Leave(current);
+            }
+
             h.Kill(master);
-        }), "the seat of another client never had an untouched turn");
+        }), "no untouched turn of the seat");
 
         var rest = h.Playing.ToList();
-        Assert.Equal(2, rest.Count);
         Assert.True(h.RunUntil(() => rest.All(c => c.Table.turnSerial > turn), 5), h.Logs());
         Assert.Single(rest, c => c.Match.isMasterClient());
         Assert.All(rest, c => Assert.False(c.Table.findPlayer(leaverActor)!.mIsActive));
+        Assert.Null(h.CheckTablesAgree());
+    }
+
+    [Fact]
+    public void ANewMasterWaitsForTheActOfTheSeatWhoseTurnItIs()
+    {
+        using var h = new OnlineHarness(4, 4, 55);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        OnlineClient? seat = null;
+        var turn = 0;
+        Assert.True(h.RunUntil(() => seat is not null, 300, () =>
+        {
+            var serial = master.Table.turnSerial;
+            var current = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0);
+            if (seat is not null || serial < 4 || current is null
+                || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
+            {
+                return;
+            }
+
+            // The seat stays and will act only when its clock runs out; the master goes meanwhile.
+            seat = current;
+            turn = serial;
+            current.Table.mAutoPlay = false;
+            h.Kill(master);
+        }), "no untouched turn of another seat");
+
+        var acted = false;
+        var rest = h.Playing.ToList();
+        Assert.True(h.RunUntil(() => rest.All(c => c.Table.turnSerial > turn), Timer.TURN_TIME + 5, () =>
+            acted |= seat!.Table.turnSerial == turn && (seat.Table.laidThisTurn || seat.Table.drewThisTurn)), h.Logs());
+        Assert.True(acted, "the new master moved the turn on before its seat acted");
         Assert.Null(h.CheckTablesAgree());
     }
 
@@ -99,6 +146,9 @@ public class AckAccountingTests
         // Hung while the master's own card was on its way to it.
         TurnOverAck,
 
+        // Hung while the card of the third client's seat was on its way to it: the seat that laid owes nothing.
+        TurnOverAckOfAnotherSeatsCard,
+
         // Hung while the master's draw was on its way to it, a draw after which the master laid nothing.
         DrawnCardAck,
     }
@@ -106,6 +156,7 @@ public class AckAccountingTests
     [Theory]
     [InlineData(Owed.DealAck, 61)]
     [InlineData(Owed.TurnOverAck, 62)]
+    [InlineData(Owed.TurnOverAckOfAnotherSeatsCard, 64)]
     [InlineData(Owed.DrawnCardAck, 63)]
     public void AClientHungWhileOwingTheMasterAnAcknowledgementIsTakenOffAndTheTableGoesOn(Owed owed, int seed)
     {
@@ -122,6 +173,7 @@ public class AckAccountingTests
             {
                 Owed.DealAck => true,
                 Owed.TurnOverAck => t.mCurPlayerIndex == 0 && t.laidThisTurn && !t.drewThisTurn && unseen,
+                Owed.TurnOverAckOfAnotherSeatsCard => t.playerAtSeat(t.mCurPlayerIndex)?.mID == other.Actor && t.laidThisTurn && !t.drewThisTurn && unseen,
                 _ => t.mCurPlayerIndex == 0 && t.drewThisTurn && !t.laidThisTurn && unseen
                     && t.mKESH!.getDropCard(t.mPlayers[0].mCards, t.DROPPED_CARD_RANK, t.DROPPED_CARD_COLOR) is null,
             };
@@ -141,6 +193,7 @@ public class AckAccountingTests
             "the master waits on for the hung client: " + h.Logs());
         Assert.True(h.RunUntil(() => master.Table.turnSerial > frozenAt && other.Table.turnSerial > frozenAt, 5), h.Logs());
         Assert.False(other.Table.findPlayer(hung.Actor)!.mIsActive);
+        Assert.True(master.Table.findPlayer(other.Actor)!.mIsActive, "the seat that had acted was taken off");
         Assert.Null(h.CheckTablesAgree([master, other]));
     }
 }

@@ -181,6 +181,32 @@ public class DispatchTests
     }
 
     [Theory]
+    [InlineData("own first")]
+    [InlineData("duplicate")]
+    public void TheMastersOwnAcknowledgementDecidesTheActAndADuplicateChangesNothing(string order)
+    {
+        using var f = new MidTurn(82);
+        var master = f.Master.Match;
+        var serial = f.Master.Table.turnSerial;
+        bool Ack(OnlineClient from, ACTION_CARDS act) =>
+            master.dispatch(new RemoteCall("onAckTurnOver", from.Actor, [f.Seat.Actor, (int)act, serial]));
+
+        if (order == "own first")
+        {
+            Assert.True(Ack(f.Master, ACTION_CARDS.None));
+            Assert.True(Ack(f.Receiver, ACTION_CARDS.Skip));
+            Assert.Equal((int)ACTION_CARDS.None, master.lastAct);
+        }
+        else
+        {
+            Assert.True(Ack(f.Receiver, ACTION_CARDS.Reverse));
+            Assert.True(Ack(f.Receiver, ACTION_CARDS.Skip));
+            Assert.Equal((int)ACTION_CARDS.Reverse, master.lastAct);
+            Assert.Equal(1, master.mTurnOverAck);
+        }
+    }
+
+    [Theory]
     [InlineData("Ann", "Ann")]
     [InlineData("", "Guest")]
     public void AProfileFromAnotherClientNamesItsSeatAndAnEmptyNameShowsAsGuest(string sent, string shown)
