@@ -22,7 +22,7 @@ public sealed class PrivateRoomTests : IDisposable
     private static int Rounds(OnlineClient c) => c.Log.Lines.Count(l => l.Id == WinOrderEvent);
 
     [Fact]
-    public void ThreePlayersJoinByCodeAndPlayTwoRoundsThroughTheHandshakeWithTheSameTables()
+    public void ThreePlayersJoinByCodeAndPlayThreeRoundsThroughTheHandshakeWithTheSameTables()
     {
         using var h = OnlineHarness.Private(3, 3, 61);
         var creator = h.Clients[0];
@@ -31,15 +31,15 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.True(creator.Table.mShareRoomCodeDlg!.ActiveSelf);
         Assert.Equal(GameScene.ROOM_CODE_PREFIX + code, creator.Table.mShareRoomCodeDlg.Find("dlg/code")!.GetComponent<Kesh.Platform.UI.Label>()!.Text);
 
-        Assert.True(h.RunUntil(() => h.Clients.All(c => Rounds(c) >= 2), 1800), h.Logs());
+        Assert.True(h.RunUntil(() => h.Clients.All(c => Rounds(c) >= 3), 2700), h.Logs());
         var disagreement = h.CheckTablesAgree();
         Assert.True(disagreement is null, disagreement);
         foreach (var c in h.Clients)
         {
             Assert.False(c.Match.isLocalTable);
             Assert.Equal(code, c.Room!.CurrentRoom!.Name);
-            Assert.Equal(h.Clients[0].Log.Lines.Where(l => l.Id == WinOrderEvent).Select(l => l.Text).Take(2),
-                c.Log.Lines.Where(l => l.Id == WinOrderEvent).Select(l => l.Text).Take(2));
+            Assert.Equal(h.Clients[0].Log.Lines.Where(l => l.Id == WinOrderEvent).Select(l => l.Text).Take(3),
+                c.Log.Lines.Where(l => l.Id == WinOrderEvent).Select(l => l.Text).Take(3));
         }
 
         // Nobody can find it by looking: the room is hidden from random joins and closed once it plays.
