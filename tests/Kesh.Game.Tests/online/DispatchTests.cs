@@ -259,7 +259,7 @@ public class DispatchTests
     }
 
     [Fact]
-    public void AfterARandomRoomsRoundNoNextRoundIsPrepared()
+    public void AfterARandomRoomsRoundNothingOfItIsTakenAndNoNextRoundIsPrepared()
     {
         using var h = new OnlineHarness(2, 2, 76);
         Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
@@ -267,10 +267,16 @@ public class DispatchTests
         var master = h.Clients.First(c => c.Match.isMasterClient());
         var other = h.Clients.First(c => c != master);
 
+        var before = TableHash.compute(other.Table);
+        Assert.False(other.Match.dispatch(new RemoteCall("setNextPlayerTurn", master.Actor, [other.Actor])));
+        Assert.False(other.Match.dispatch(new RemoteCall("onReloadDeck", master.Actor, [])));
+        Assert.False(other.Match.dispatch(new RemoteCall("onCatchToPlayer", master.Actor, [other.Actor])));
+        Assert.False(master.Match.dispatch(new RemoteCall("onKESHShownToPlayer", other.Actor, [other.Actor])));
         Assert.False(other.Match.dispatch(new RemoteCall("onPlayAgain", master.Actor, [])));
         Assert.False(master.Match.dispatch(new RemoteCall("onPlayAgainReqToMaster", other.Actor, [])));
         Assert.False(master.Match.dispatch(new RemoteCall("cardCreatedAck", other.Actor, [])));
         h.Run(2);
+        Assert.Equal(before, TableHash.compute(other.Table));
         Assert.All(h.Clients, c => Assert.False(c.Table.mIsResetForNewGame));
         Assert.All(h.Clients, c => Assert.True(c.Table.mIsGameOver));
     }

@@ -46,6 +46,36 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.False(creator.Room!.CurrentRoom!.IsVisible);
     }
 
+    [Fact]
+    public void AMembersContinueStartsTheNextRoundWhileTheMastersOwnResultsStillWait()
+    {
+        using var h = OnlineHarness.Private(3, 3, 65);
+        var master = h.Clients.Single(c => c.Match.isMasterClient());
+
+        // The master's person never presses continue; its seat plays when its clock runs out.
+        master.Table.mAutoPlay = false;
+        Assert.True(h.RunUntil(() => h.Clients.All(c => Rounds(c) >= 2), 2700), h.Logs());
+        Assert.Null(h.CheckTablesAgree());
+    }
+
+    [Fact]
+    public void NextRoundCallsDuringARoundAreRefusedAndTheNextRoundStillComes()
+    {
+        using var h = OnlineHarness.Private(3, 3, 66);
+        Assert.True(h.RunUntil(() => h.AllStarted, 60), h.Logs());
+        var master = h.Clients.Single(c => c.Match.isMasterClient());
+        var other = h.Clients.First(c => c != master);
+        Assert.False(master.Match.dispatch(new RemoteCall("onPlayAgainReqToMaster", other.Actor, [])));
+        Assert.False(other.Match.dispatch(new RemoteCall("onPlayAgain", master.Actor, [])));
+        foreach (var c in h.Clients)
+        {
+            Assert.False(master.Match.dispatch(new RemoteCall("cardCreatedAck", c.Actor, [])));
+        }
+
+        Assert.True(h.RunUntil(() => h.Clients.All(c => Rounds(c) >= 2), 1800), h.Logs());
+        Assert.Null(h.CheckTablesAgree());
+    }
+
     public enum Failure
     {
         NoSuchCode,
