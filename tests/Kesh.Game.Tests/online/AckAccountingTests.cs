@@ -138,6 +138,41 @@ public class AckAccountingTests
         Assert.Null(h.CheckTablesAgree());
     }
 
+    [Fact]
+    public void ANewMasterHoldingEveryAcknowledgementAppliesTheSkipOfTheCardItsOwnTableShowed()
+    {
+        using var h = new OnlineHarness(4, 4, 56);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var heirs = h.Clients.Where(c => c != master).ToList();
+        OnlineClient? heir = null;
+        var laidBy = 0;
+        var turn = 0;
+        Assert.True(h.RunUntil(() => heir is not null, 600, () =>
+        {
+            // Every client has acknowledged a skip, and the master has not moved the turn yet.
+            var serial = master.Table.turnSerial;
+            var ready = heirs.FirstOrDefault(c => c.Table.turnSerial == serial && c.Table.lastCardType == Constants.ACTION_CARDS.Skip
+                && c.Match.mTurnOverAck == 4);
+            var current = master.Table.playerAtSeat(master.Table.mCurPlayerIndex);
+            if (heir is not null || ready is null || current is null || current.mID == master.Actor)
+            {
+                return;
+            }
+
+            heir = ready;
+            laidBy = current.mID;
+            turn = serial;
+            h.Kill(master);
+        }), "no skip was laid by another seat");
+
+        var rest = h.Playing.ToList();
+        Assert.True(h.RunUntil(() => rest.All(c => c.Table.turnSerial > turn), 5), h.Logs());
+        var t = heir!.Table;
+        Assert.Equal(t.getNextPlayer(laidBy, true).mID, t.playerAtSeat(t.mCurPlayerIndex)!.mID);
+        Assert.Null(h.CheckTablesAgree());
+    }
+
     public enum Owed
     {
         // Hung before its deal ran.
