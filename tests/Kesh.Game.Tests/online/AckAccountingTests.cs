@@ -229,6 +229,9 @@ public class AckAccountingTests
         Assert.True(h.RunUntil(() => master.Table.turnSerial > frozenAt && other.Table.turnSerial > frozenAt, 5), h.Logs());
         Assert.False(other.Table.findPlayer(hung.Actor)!.mIsActive);
         Assert.True(master.Table.findPlayer(other.Actor)!.mIsActive, "the seat that had acted was taken off");
+
+        // Two seats play on: the count the reverse rule reads.
+        Assert.Equal(2, master.Match.mNumOfActivePlayers);
         Assert.Null(h.CheckTablesAgree([master, other]));
     }
 }

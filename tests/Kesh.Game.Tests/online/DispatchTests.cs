@@ -150,7 +150,10 @@ public class DispatchTests
 
         if (acts == "unfitting")
         {
+            // Nothing is laid, and a table that can no longer follow the sender ends.
             Assert.Equal(pile, f.Table.mDroppedCards.Count);
+            Assert.True(f.Receiver.Match.isTableBroken);
+            Assert.True(f.Table.mIsEndGame);
         }
     }
 

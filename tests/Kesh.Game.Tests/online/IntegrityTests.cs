@@ -83,4 +83,75 @@ public class IntegrityTests
         var disagreement = h.CheckTablesAgree(honest);
         Assert.True(disagreement is null, disagreement);
     }
+
+    /// <summary>Three clients past their tenth turn; the master and the client whose seat holds the turn.</summary>
+    private static (OnlineHarness H, OnlineClient Master, OnlineClient Seat) PastTenTurns(int seed)
+    {
+        var h = new OnlineHarness(3, 3, seed);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        OnlineClient? seat = null;
+        Assert.True(h.RunUntil(() => master.Table.turnSerial >= 10 && h.Clients.All(c => c.Table.turnSerial == master.Table.turnSerial)
+            && (seat = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0 && !c.Table.laidThisTurn && !c.Table.drewThisTurn)) is not null, 300),
+            "no untouched turn of another seat after the tenth");
+        return (h, master, seat!);
+    }
+
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(8, false)]
+    public void TheMasterComparesDigestsOfItsLastEightTurnsAndForgetsOlderOnes(int turnsBack, bool compared)
+    {
+        var (h, master, seat) = PastTenTurns(43);
+        using (h)
+        {
+            var turn = master.Table.turnSerial - turnsBack;
+            var own = master.Match.digestLog.Single(d => d.Turn == turn).Digest;
+            var wrong = own ^ 1;
+            Assert.True(master.Match.dispatch(new RemoteCall(RemoteCallCatalogue.TABLE_DIGEST, seat.Actor, [turn, (int)(wrong >> 32), (int)wrong])));
+            h.Run(2);
+            Assert.Equal(compared, master.Match.isTableBroken);
+            Assert.Equal(compared, h.Clients.All(c => c.Table.mIsEndGame));
+        }
+    }
+
+    [Fact]
+    public void AMismatchOnlyTheMasterSeesEndsTheRoundOnEveryClientWithOneNoticeEach()
+    {
+        var (h, master, seat) = PastTenTurns(44);
+        using (h)
+        {
+            var notices = new Dictionary<MatchManager, int>();
+            void Count(MatchManager m, string _) => notices[m] = notices.GetValueOrDefault(m) + 1;
+            MatchManager.onTableNotice += Count;
+            try
+            {
+                // A card the seat does not hold here, as only the master's table is told.
+                var c = master.Table.mCards[^1];
+                Assert.False(master.Match.dispatch(new RemoteCall("onCardDroppedByOtherPlayer", seat.Actor,
+                    [seat.Actor, (int)c.COLOR, c.RANK, (int)c.ACTION, c.SCORE])));
+                Assert.True(h.RunUntil(() => h.Clients.All(x => x.Table.mIsEndGame), 5), h.Logs());
+                h.Run(2);
+            }
+            finally
+            {
+                MatchManager.onTableNotice -= Count;
+            }
+
+            Assert.All(h.Clients, x => Assert.True(x.Match.isTableBroken));
+            Assert.All(h.Clients, x => Assert.Equal(1, notices.GetValueOrDefault(x.Match)));
+        }
+    }
+
+    [Fact]
+    public void AClientTheMasterTakesOffEndsItsOwnTableAndLeavesTheRoom()
+    {
+        var (h, master, seat) = PastTenTurns(45);
+        using (h)
+        {
+            Assert.True(seat.Match.dispatch(new RemoteCall(RemoteCallCatalogue.SEAT_REMOVED, master.Actor, [seat.Actor, seat.Table.turnSerial])));
+            Assert.True(seat.Table.mIsEndGame);
+            Assert.True(h.RunUntil(() => seat.Table.mConnectionLostDlg!.ActiveSelf && seat.Room is not { InRoom: true }, 3), h.Logs());
+        }
+    }
 }
