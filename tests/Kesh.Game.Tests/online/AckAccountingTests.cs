@@ -46,6 +46,7 @@ public class AckAccountingTests
 
         // The first turn began once both clients still in the room had acknowledged, and no later.
         Assert.Equal(2, master.Match.mDealAck);
+        Assert.Equal(2, master.Match.mNumOfActivePlayers);
         if (when == DealDeparture.AfterTheOthersAcked)
         {
             Assert.True(h.Now - gone < 1, $"the first turn began {h.Now - gone:F2} s after the last one owing went");
@@ -170,6 +171,35 @@ public class AckAccountingTests
         Assert.True(h.RunUntil(() => rest.All(c => c.Table.turnSerial > turn), 5), h.Logs());
         var t = heir!.Table;
         Assert.Equal(t.getNextPlayer(laidBy, true).mID, t.playerAtSeat(t.mCurPlayerIndex)!.mID);
+        Assert.Null(h.CheckTablesAgree());
+    }
+
+    [Fact]
+    public void ANewMasterTakesOffASeatHungInItsTurnAfterTheFullGrace()
+    {
+        using var h = new OnlineHarness(4, 4, 57);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        OnlineClient? hung = null;
+        Assert.True(h.RunUntil(() => hung is not null, 300, () =>
+        {
+            var serial = master.Table.turnSerial;
+            var current = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0);
+            if (hung is not null || serial < 3 || current is null
+                || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
+            {
+                return;
+            }
+
+            hung = current;
+            current.Frozen = true;
+            h.Kill(master);
+        }), "no untouched turn of another seat");
+
+        var gone = h.Now;
+        var rest = h.Playing.ToList();
+        Assert.True(h.RunUntil(() => rest.All(c => c.Table.findPlayer(hung!.Actor) is { mIsActive: false }), Timer.TURN_TIME + MatchManager.TURN_GRACE + 5), h.Logs());
+        Assert.True(h.Now - gone > Timer.TURN_TIME, $"taken off {h.Now - gone:F1} s after the master changed");
         Assert.Null(h.CheckTablesAgree());
     }
 

@@ -142,4 +142,131 @@ public sealed class ConnectionTests : IDisposable
         h.Table.updateJoinedPlayers(records);
         Assert.Equal(seated, h.Table.mPlayers.Select(p => p.mID));
         Assert.Equal(Enumerable.Range(0, actors.Length), h.Table.mPlayers.Select(p => p.mSeatID));
-    }}
+    }
+
+    public enum NoRoom
+    {
+        // Every try finds no room to join.
+        JoinsFail,
+
+        // Each creation hits a name taken meanwhile.
+        CreationsCollideThenFail,
+    }
+
+    [Theory]
+    [InlineData(NoRoom.JoinsFail)]
+    [InlineData(NoRoom.CreationsCollideThenFail)]
+    public void ARoomIsTriedThreeTimesInAllThenTheTableFallsBackToLocal(NoRoom how)
+    {
+        var (h, client) = OnlineTable();
+        using (h)
+        {
+            h.Run(0.1);
+            client.RaiseConnected();
+            client.RaiseJoinedLobby();
+            for (var attempt = 1; attempt <= 3; attempt++)
+            {
+                Assert.False(h.Match.isLocalTable);
+                if (how == NoRoom.JoinsFail)
+                {
+                    client.RaiseJoinRandomFailed();
+                }
+                else
+                {
+                    client.RaiseCreateRoomFailed(JoinFailure.NameTaken);
+                }
+            }
+
+            var tries = client.Requests.Where(r => r.StartsWith("JoinRandomOrCreateRoom", StringComparison.Ordinal) || r.StartsWith("CreateRoom", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, tries.Count);
+            Assert.StartsWith(how == NoRoom.JoinsFail ? "CreateRoom" : "JoinRandomOrCreateRoom", tries[^1], StringComparison.Ordinal);
+            Assert.True(h.Match.isLocalTable);
+            Assert.Equal(1, h.Log.Count(FallBackEvent));
+        }
+    }
+
+    [Fact]
+    public void ALobbyReportWhileAlreadyInARoomLooksForNoOtherRoom()
+    {
+        var (h, client) = OnlineTable();
+        using (h)
+        {
+            h.Run(0.1);
+            client.RaiseConnected();
+            client.RaiseJoinedLobby();
+            client.InRoom = true;
+            var requests = client.Requests.Count;
+            client.RaiseJoinedLobby();
+            Assert.Equal(requests, client.Requests.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("left the room")]
+    [InlineData("disconnected")]
+    public void AnAttemptThatEndsBeforeTheStartFallsBackToALocalTableAtOnce(string how)
+    {
+        var (h, client) = OnlineTable();
+        using (h)
+        {
+            h.Run(0.1);
+            client.RaiseConnected();
+            client.RaiseJoinedLobby();
+            if (how == "left the room")
+            {
+                client.RaiseLeftRoom();
+            }
+            else
+            {
+                client.RaiseDisconnected();
+            }
+
+            Assert.True(h.Match.isLocalTable);
+            Assert.True(h.RunUntil(() => h.Table.turnSerial > 0, 10));
+            Assert.Equal(1, h.Log.Count(FallBackEvent));
+            Assert.False(h.Table.mConnectionLostDlg!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void ARandomRoomStartsAsSoonAsItIsFullAndOneThatDoesNotFillIsDissolvedAfterTheWait()
+    {
+        using (var full = new OnlineHarness(3, 3, 31))
+        {
+            Assert.True(full.RunUntil(() => full.Clients.All(c => c.Room is { InRoom: true, CurrentRoom.PlayerCount: 3 }), 10));
+            Assert.True(full.RunUntil(() => full.Clients.All(c => c.Match.mGameStarted), 3), "a full room waited");
+        }
+
+        using var h = new OnlineHarness(3, 2, 32);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Room is { InRoom: true, CurrentRoom.PlayerCount: 2 }), 10));
+        var met = h.Now;
+        var wait = h.Clients[0].Match.TIME_OUT;
+        Assert.False(h.RunUntil(() => h.Clients.Any(c => c.Match.isLocalTable), wait - 2));
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Match.isLocalTable && c.Table.mPlayers.Count == 3), 8), h.Logs());
+        Assert.InRange(h.Now - met, wait - 2, wait + 6);
+    }
+
+    [Fact]
+    public void AClientOutOfTheRoomMidRoundShowsTheConnectionLostDialogAndTheResultsOfOthersStayAfterARound()
+    {
+        using (var h = new OnlineHarness(3, 3, 33))
+        {
+            Assert.True(h.RunUntil(() => h.AllStarted, 40));
+            var leaving = h.Clients.First(c => !c.Match.isMasterClient());
+            leaving.Gone = true;
+            leaving.Room!.LeaveRoom();
+            Assert.True(h.RunUntil(() => leaving.Table.mConnectionLostDlg!.ActiveSelf, 5), h.Logs());
+            Assert.True(leaving.Table.mIsEndGame);
+            Assert.False(leaving.Match.isLocalTable);
+        }
+
+        // After a round of a random room, a member going takes nobody's results away.
+        using var after = new OnlineHarness(3, 3, 34);
+        Assert.True(after.RunUntil(() => after.AllStarted, 40));
+        Assert.True(after.RunUntil(() => after.Clients.All(c => c.Table.mIsGameOver), 900));
+        after.Leave(after.Clients[2]);
+        after.Run(3);
+        Assert.All(after.Playing, c => Assert.False(c.Table.mConnectionLostDlg!.ActiveSelf));
+        Assert.All(after.Playing, c => Assert.False(c.Table.mIsEndGame));
+    }
+}

@@ -340,6 +340,7 @@ public class DispatchTests
             Assert.Equal(3, receiver.Table.mPlayers.Count);
             Assert.False(receiver.Table.findPlayer(9)!.mIsActive);
             Assert.True(receiver.Table.findPlayer(m)!.mIsActive);
+            Assert.Equal(2, receiver.Match.mNumOfActivePlayers);
 
             // Seated, with no deal yet: a deal acknowledgement has nothing to count.
             Assert.False(receiver.Match.dispatch(new RemoteCall("dealACK", m, [m])));

@@ -21,7 +21,7 @@ internal sealed class ScriptedRoomClient : IRoomClient
 
     public event Action? LeftRoom;
 
-    public event Action<JoinFailure>? CreateRoomFailed { add { } remove { } }
+    public event Action<JoinFailure>? CreateRoomFailed;
 
     public event Action<JoinFailure>? JoinRoomFailed { add { } remove { } }
 
@@ -49,7 +49,7 @@ internal sealed class ScriptedRoomClient : IRoomClient
 
     public bool InLobby => false;
 
-    public bool InRoom => false;
+    public bool InRoom { get; set; }
 
     public string GameVersion { get; private set; } = string.Empty;
 
@@ -121,6 +121,8 @@ internal sealed class ScriptedRoomClient : IRoomClient
     public void RaiseJoinedLobby() => JoinedLobby?.Invoke();
 
     public void RaiseJoinRandomFailed() => JoinRandomRoomFailed?.Invoke(JoinFailure.NoMatchingRoom);
+
+    public void RaiseCreateRoomFailed(JoinFailure failure) => CreateRoomFailed?.Invoke(failure);
 
     public void RaiseConnectionFailed() => ConnectionFailed?.Invoke(DisconnectCause.ConnectionLost);
 
