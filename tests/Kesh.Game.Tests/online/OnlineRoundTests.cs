@@ -18,6 +18,7 @@ public class OnlineRoundTests
         Assert.Single(orders);
         Assert.NotNull(orders[0]);
         Assert.All(h.Clients, c => Assert.Equal(0, c.Match.droppedCallCount));
+        Assert.All(h.Clients, c => Assert.True(c.Table.mIsGameOver, $"client {c.Index} shows no result"));
 
         // One digest for each turn a client saw: the agreement above compared every turn.
         Assert.All(h.Clients, c => Assert.Equal(Enumerable.Range(1, c.Table.turnSerial), c.Match.digestLog.Select(d => d.Turn)));

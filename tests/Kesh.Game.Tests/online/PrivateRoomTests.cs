@@ -76,6 +76,25 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.Null(h.CheckTablesAgree());
     }
 
+    [Fact]
+    public void ContinuePressedAgainAsksTheMasterOncePerRound()
+    {
+        using var h = new Kesh.Game.Tests.table.TableHarness(3, 5, autoPlay: false);
+        var client = new ScriptedRoomClient { InRoom = true };
+        h.Match.mRoomClient = client;
+        int Asked() => client.Requests.Count(r => r == "SendCall onPlayAgainReqToMaster");
+
+        h.Match.onContinue();
+        h.Match.onContinue();
+        Assert.Equal(1, Asked());
+
+        // The next round asks again.
+        h.Match.onRoundReset();
+        h.Match.onContinue();
+        h.Match.onContinue();
+        Assert.Equal(2, Asked());
+    }
+
     public enum Failure
     {
         NoSuchCode,
