@@ -95,6 +95,19 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.Equal(2, Asked());
     }
 
+    [Fact]
+    public void TheMasterAnnouncesTheNextRoundOnceHoweverManyAsk()
+    {
+        using var h = new Kesh.Game.Tests.table.TableHarness(3, 5, autoPlay: false);
+        var client = new ScriptedRoomClient { InRoom = true };
+        h.Match.mRoomClient = client;
+        int Announced() => client.Requests.Count(r => r == "SendCall onPlayAgain");
+
+        h.Match.onPlayAgainReqToMaster();
+        h.Match.onPlayAgainReqToMaster();
+        Assert.Equal(1, Announced());
+    }
+
     public enum Failure
     {
         NoSuchCode,
@@ -175,11 +188,21 @@ public sealed class PrivateRoomTests : IDisposable
         Assert.True(h.RunUntil(() => creator.Table.mShareRoomCodeDlg!.ActiveSelf, 5), h.Logs());
         Assert.Equal("55553", creator.Match.mRoomCode);
 
-        // Every code taken: said at once, long before the two-minute watchdog.
-        MatchManager.roomCodeSource = _ => "12343";
+        // Hidden from the lobby's listing from the moment it exists.
+        Assert.False(creator.Room!.CurrentRoom!.IsVisible);
+
+        // Every code taken: a few tries, said at once, long before the two-minute watchdog.
+        var tries = 0;
+        MatchManager.roomCodeSource = _ =>
+        {
+            tries++;
+            return "12343";
+        };
         var unlucky = h.AddClient(651);
         Assert.True(h.RunUntil(() => unlucky.Table.mConnectionLostDlg!.ActiveSelf, 5), h.Logs());
         Assert.Equal("The private room could not be created. Please try again later.", unlucky.Table.mNotificationText!.Text);
+        Assert.Equal(MatchManager.CREATE_CODE_TRIES, tries);
+        Assert.False(unlucky.Room!.IsConnected);
         squatter.Dispose();
     }
 
