@@ -34,9 +34,30 @@ internal sealed class Child
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The processor time the client has used so far; zero once it has gone.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            try
+            {
+                return _process.TotalProcessorTime;
+            }
+            catch (InvalidOperationException)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     public static Child Start(string[] args)
     {
-        return new Child(Process.Start(SelfLaunch.StartInfo(args))!);
+        var start = SelfLaunch.StartInfo(args);
+
+        // Idle pool threads that spin for work took about a third of each client's processor time, which
+        // the server under test then lacked; a client waits on its sockets anyway.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+        return new Child(Process.Start(start)!);
     }
 
     public void Tell(string command)

@@ -62,9 +62,14 @@ internal sealed class Coordinator(LoadOptions options)
         Tell("go");
         await ProgressAsync(http, options.WarmupSeconds, "warm-up").ConfigureAwait(false);
         var start = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+        var cpuAtStart = _children.Select(c => c.Cpu).ToArray();
+        var window = Stopwatch.StartNew();
         Tell("measure");
         await ProgressAsync(http, options.Seconds, "measure").ConfigureAwait(false);
         var end = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+
+        // Read before the clients stop: whether they, not the server, ran out of processor time.
+        var clientCores = _children.Select((c, i) => (c.Cpu - cpuAtStart[i]).TotalSeconds / window.Elapsed.TotalSeconds).ToArray();
         Tell("stop");
         while (_children.Any(c => c.Result is null && !c.HasExited))
         {
@@ -76,7 +81,7 @@ internal sealed class Coordinator(LoadOptions options)
             await c.WaitAsync().ConfigureAwait(false);
         }
 
-        Report(idle, start, end, seated, rooms);
+        Report(idle, start, end, seated, rooms, clientCores);
         return _children.All(c => c.Result is not null) ? 0 : 4;
     }
 
@@ -143,7 +148,7 @@ internal sealed class Coordinator(LoadOptions options)
         return end[counter] - start[counter];
     }
 
-    private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms)
+    private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms, double[] clientCores)
     {
         var latency = new Histogram();
         long sent = 0, received = 0, errors = 0, lost = 0, reordered = 0;
@@ -205,6 +210,9 @@ internal sealed class Coordinator(LoadOptions options)
                 $"{rssGrowth / perConnection:F1} KB resident (resident at the end less before connecting), managed heap {liveGrowth / perConnection:F1} KB after the last collection, {heapGrowth / perConnection:F1} KB with uncollected garbage")));
         }
 
+        Figures["client cores"] = clientCores.Sum();
+        table.Add(("client CPU", string.Create(CultureInfo.InvariantCulture,
+            $"{clientCores.Sum():F2} cores over {clientCores.Length} processes, the busiest {clientCores.DefaultIfEmpty().Max():F2}")));
         table.Add(("load average", $"{LoadAverage()} at the end (one minute, whole machine)"));
         var width = table.Max(t => t.Item1.Length);
         Console.WriteLine();
