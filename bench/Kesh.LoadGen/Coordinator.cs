@@ -206,6 +206,15 @@ internal sealed class Coordinator(LoadOptions options)
             Figures["server cores"] = cores;
             Figures["resident KB per connection"] = rssGrowth / perConnection;
             Figures["allocated bytes per call in"] = allocated / Math.Max(1, callsIn);
+            if (ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.5) is { } hop50
+                && ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.99) is { } hop99)
+            {
+                Figures["grain hop p50 ms"] = hop50 * 1000;
+                Figures["grain hop p99 ms"] = hop99 * 1000;
+                table.Add(("server hub to grain", string.Create(CultureInfo.InvariantCulture,
+                    $"p50 {hop50 * 1000:F3} ms, p99 {hop99 * 1000:F3} ms (within the server's buckets)")));
+            }
+
             table.Add(("server memory per connection", string.Create(CultureInfo.InvariantCulture,
                 $"{rssGrowth / perConnection:F1} KB resident (resident at the end less before connecting), managed heap {liveGrowth / perConnection:F1} KB after the last collection, {heapGrowth / perConnection:F1} KB with uncollected garbage")));
         }

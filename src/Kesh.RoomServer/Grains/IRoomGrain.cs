@@ -19,9 +19,10 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>
     /// One-way, so a call costs one message, not two. <paramref name="sequence"/> counts the connection's
     /// calls since it joined, so the grain can keep them in the order sent; a refusal goes to the sender.
+    /// <paramref name="sentAt"/> is when the hub sent it (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).
     /// </summary>
     [OneWay]
-    Task Relay(string connectionId, long sequence, int target, int actor, string method, [Immutable] byte[] args);
+    Task Relay(string connectionId, long sequence, int target, int actor, string method, [Immutable] byte[] args, long sentAt);
 
     Task<int> SetPlayerProperties(string connectionId, [Immutable] byte[] changes);
 

@@ -154,8 +154,14 @@ public sealed class RoomGrain(
         return true;
     }
 
-    public Task Relay(string connectionId, long sequence, int target, int actor, string method, byte[] args)
+    public Task Relay(string connectionId, long sequence, int target, int actor, string method, byte[] args, long sentAt)
     {
+        // Timestamps compare only within one machine, so only calls from this server's own hub are timed.
+        if (_memberSilos.TryGetValue(connectionId, out var silo) && cluster.LocalSilo.Equals(silo))
+        {
+            metrics.GrainHop.Record(sentAt);
+        }
+
         if (_room is null || !_order.Accept(connectionId, sequence, new HeldCall(target, actor, method, args), Deliver))
         {
             _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
