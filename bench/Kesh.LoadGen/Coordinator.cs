@@ -142,6 +142,46 @@ internal sealed class Coordinator(LoadOptions options)
         }
     }
 
+    /// <summary>
+    /// How the late calls fall over the window: the fewest tenths of a second that hold half of them, and when
+    /// those were. A few slots mean stalls (a collection, a timer); many mean the server is queueing.
+    /// </summary>
+    private string LateCalls(long received)
+    {
+        var slots = new long[_children.Select(c => c.LateBySlot.Length).DefaultIfEmpty().Max()];
+        foreach (var c in _children)
+        {
+            for (var i = 0; i < c.LateBySlot.Length; i++)
+            {
+                slots[i] += c.LateBySlot[i];
+            }
+        }
+
+        if (options.LateSeries.Length > 0)
+        {
+            File.AppendAllText(options.LateSeries, $"{options.Hub} {string.Join(',', slots)}\n");
+        }
+
+        var late = slots.Sum();
+        if (late == 0)
+        {
+            return "none";
+        }
+
+        var worst = slots.Select((count, slot) => (count, slot)).OrderByDescending(s => s.count).ToList();
+        var half = 0;
+        for (long sum = 0; sum * 2 < late; half++)
+        {
+            sum += worst[half].count;
+        }
+
+        var at = worst.Take(half).Select(s => s.slot).Order().Take(24)
+            .Select(s => (s / 10.0).ToString("F1", CultureInfo.InvariantCulture));
+        var busy = slots.Count(s => s > 0);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{late} ({late * 100.0 / Math.Max(1, received):F2}% of those received), in {busy} of {options.Seconds * 10} tenths of a second; half of them in {half}, at {string.Join(' ', at)}{(half > 24 ? " ..." : "")} s");
+    }
+
     private static double Collections(ServerSample start, ServerSample end, int generation)
     {
         var counter = $"dotnet_collection_count_total{{generation=\"{generation}\"}}";
@@ -222,6 +262,7 @@ internal sealed class Coordinator(LoadOptions options)
         Figures["client cores"] = clientCores.Sum();
         table.Add(("client CPU", string.Create(CultureInfo.InvariantCulture,
             $"{clientCores.Sum():F2} cores over {clientCores.Length} processes, the busiest {clientCores.DefaultIfEmpty().Max():F2}")));
+        table.Add(($"late calls (>= {options.LateMs} ms)", LateCalls(received)));
         table.Add(("load average", $"{LoadAverage()} at the end (one minute, whole machine)"));
         var width = table.Max(t => t.Item1.Length);
         Console.WriteLine();
