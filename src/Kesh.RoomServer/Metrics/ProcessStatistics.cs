@@ -5,8 +5,8 @@ namespace Kesh.RoomServer.Metrics;
 
 /// <summary>
 /// The processor and memory figures the silo asks for, read when it asks. The provider Orleans brings
-/// listens to every runtime counter once a second; at 16,000 connections that second's work held up
-/// relays in a burst every second.
+/// listens to every runtime counter once a second, which took about 1.5% of the server's processor time
+/// at 4,000 connections, for the one figure it keeps.
 /// </summary>
 internal sealed class ProcessStatistics : IEnvironmentStatisticsProvider
 {
