@@ -245,6 +245,23 @@ public sealed class DeckTests
         Assert.Equal(before, pile);
     }
 
+    [Theory]
+    [InlineData(1, CARD_COLORS.COLOR_BLACK, 5)]
+    [InlineData(1, CARD_COLORS.COLOR_RED, 13)]
+    [InlineData(13, CARD_COLORS.COLOR_RED, 13)]
+    [InlineData(1, CARD_COLORS.COLOR_NONE, 0)]
+    [InlineData(1, CARD_COLORS.COLOR_RED, -1)]
+    public void A_pile_with_a_card_the_deck_does_not_have_in_place_of_one_it_has_is_not_reordered(int replaced, CARD_COLORS colour, int rank)
+    {
+        var pile = Cards.MakeDeck(Cards.MakeWorld()).mCards.ToList();
+        pile[replaced].COLOR = colour;
+        pile[replaced].RANK = rank;
+        var before = pile.ToList();
+
+        Assert.False(Deck.applyCardIndices(pile, Enumerable.Range(0, 54).Reverse().ToList()));
+        Assert.Equal(before, pile);
+    }
+
     [Fact]
     public void A_pile_that_is_not_one_whole_deck_is_not_reordered()
     {
