@@ -7,6 +7,10 @@ namespace Kesh.Game.Tests.online;
 [Collection("GameStatics")]
 public class AckAccountingTests
 {
+    /// <summary>Every table is at this turn, and nothing has been laid or drawn in it yet.</summary>
+    private static bool Untouched(OnlineHarness h, int serial) =>
+        h.Clients.All(c => c.Table.turnSerial == serial && !c.Table.laidThisTurn && !c.Table.drewThisTurn);
+
     public enum DealDeparture
     {
         // The deal is on its way and nobody has acknowledged it yet.
@@ -82,7 +86,7 @@ public class AckAccountingTests
             var current = h.Clients.FirstOrDefault(c => c.Table.mCurPlayerIndex == 0 && c.Table.turnSerial == serial);
             var wanted = which == GoneWithTheMaster.AnotherSeat ? serial >= 3 && current != master : serial == 1 && current == master;
             if (leaver is not null || current is null || !wanted
-                || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
+                || !Untouched(h, serial))
             {
                 return;
             }
@@ -119,7 +123,7 @@ public class AckAccountingTests
             var serial = master.Table.turnSerial;
             var current = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0);
             if (seat is not null || serial < 4 || current is null
-                || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
+                || !Untouched(h, serial))
             {
                 return;
             }
@@ -186,7 +190,7 @@ public class AckAccountingTests
             var serial = master.Table.turnSerial;
             var current = h.Clients.FirstOrDefault(c => c != master && c.Table.mCurPlayerIndex == 0);
             if (hung is not null || serial < 3 || current is null
-                || h.Clients.Any(c => c.Table.turnSerial != serial || c.Table.laidThisTurn || c.Table.drewThisTurn))
+                || !Untouched(h, serial))
             {
                 return;
             }
