@@ -87,7 +87,12 @@ public class KeshCallTests
         var start = h.World.Time;
         var gains = new List<double>();
         var count = 1;
+        Assert.True(t.mPlayerKeshBtn!.ActiveSelf);
         cards[0].onTap();
+
+        // Once the card is laid the call is too late: its button goes at once.
+        Assert.False(t.mPlayerKeshBtn.ActiveSelf);
+        t.mPlayerKeshBtn.GetComponent<Button>()!.SimulateClick();
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 3, () =>
         {
             if (h.Seat(0).mCards.Count > count)
