@@ -277,4 +277,29 @@ public class DrawTests
         Assert.Equal(2, h.Seat(1).mCards.Count);
         Assert.Equal(0, h.Log.Count(TableHarness.TimeOutEvent));
     }
+
+    [Fact]
+    public void ADrawCheckThatFiresAfterTheTurnWasGivenOnLeavesTheNextSeatsTurnAlone()
+    {
+        using var h = LocalTurn();
+        var t = h.Table;
+        h.SetHand(0, (C.COLOR_BLUE, 1), (C.COLOR_GREEN, 2));
+        h.SetHand(1, (C.COLOR_BLUE, 3), (C.COLOR_BLUE, 4));
+        h.PutOnDrawPile(C.COLOR_GREEN, 8);
+        h.PutOnDrawPile(C.COLOR_YELLOW, 9);
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        var serial = t.turnSerial;
+        t.mDeckTapCard!.GetComponent<Button>()!.SimulateClick();
+
+        // The coordinator moves on before the local check of the drawn card, due 0.8 s after the tap.
+        h.Run(0.1);
+        h.Match.setNextPlayerTurn(h.Seat(1).mID);
+        h.Run(0.8);
+
+        // Seat 1 draws too and passes 0.7 s after its draw, at 1.1 s into its turn or later.
+        Assert.Equal(1, t.mCurPlayerIndex);
+        Assert.Equal(serial + 1, t.turnSerial);
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != 1, 2));
+        Assert.Equal(3, h.Seat(1).mCards.Count);
+    }
 }

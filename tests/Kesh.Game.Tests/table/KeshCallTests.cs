@@ -145,4 +145,23 @@ public class KeshCallTests
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 2));
         Assert.Equal(0, h.Log.Count(TableHarness.CatchEvent));
     }
+
+    [Fact]
+    public void TheClockRunningOutWithdrawsTheCallSoTheCardItLaysIsCaught()
+    {
+        using var h = TwoCards(out var cards, (C.COLOR_RED, 5), (C.COLOR_BLUE, 9));
+        var t = h.Table;
+        h.Run(0.2);
+        Assert.True(t.mPlayerKeshBtn!.ActiveSelf);
+        var serial = t.turnSerial;
+        h.ExpireClock(0);
+        h.World.Step();
+        Assert.False(t.mPlayerKeshBtn.ActiveSelf);
+        t.mPlayerKeshBtn.GetComponent<Button>()!.SimulateClick();
+
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 3));
+        Assert.Contains(cards[0], t.mDroppedCards);
+        Assert.Equal(1, h.Log.Count(TableHarness.CatchEvent));
+        Assert.Equal(3, h.Seat(0).mCards.Count);
+    }
 }
