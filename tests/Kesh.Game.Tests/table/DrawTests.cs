@@ -196,8 +196,10 @@ public class DrawTests
         Assert.False(area.RaycastTarget);
     }
 
-    [Fact]
-    public void TheHintToDrawIsNotShownWhenTheSeatHasDrawnBeforeItsFrame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHintToDrawIsNotShownWhenTheSeatDrewOrTheTurnMovedOnBeforeItsFrame(bool moved)
     {
         using var h = LocalTurn();
         var t = h.Table;
@@ -205,8 +207,16 @@ public class DrawTests
         h.PutOnDrawPile(C.COLOR_RED, 9);
         h.RestartLocalTurn(C.COLOR_RED, 7);
 
-        // The hint is due in the next frame; the draw comes first.
-        t.mDeckTapCard!.GetComponent<Button>()!.SimulateClick();
+        // The hint is due in the next frame; the draw, or the coordinator's next turn, comes first.
+        if (moved)
+        {
+            h.Match.setNextPlayerTurn(h.Seat(1).mID);
+        }
+        else
+        {
+            t.mDeckTapCard!.GetComponent<Button>()!.SimulateClick();
+        }
+
         h.World.Step(2);
         Assert.False(t.mTakeFromDeck!.ActiveSelf);
     }

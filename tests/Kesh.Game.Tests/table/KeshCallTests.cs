@@ -146,10 +146,13 @@ public class KeshCallTests
         Assert.Equal(0, h.Log.Count(TableHarness.CatchEvent));
     }
 
-    [Fact]
-    public void TheClockRunningOutWithdrawsTheCallSoTheCardItLaysIsCaught()
+    /// <summary>The clock lays a fitting number card for the seat; with only a draw two fitting it draws.</summary>
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(RANK_DRAW_TWO, 5)]
+    public void TheClockRunningOutHidesTheCallButtonAndLeavesTheOfferOpenSoTheSeatIsCaught(int rank, int held)
     {
-        using var h = TwoCards(out var cards, (C.COLOR_RED, 5), (C.COLOR_BLUE, 9));
+        using var h = TwoCards(out var cards, (C.COLOR_RED, rank), (C.COLOR_BLUE, 9));
         var t = h.Table;
         h.Run(0.2);
         Assert.True(t.mPlayerKeshBtn!.ActiveSelf);
@@ -160,8 +163,8 @@ public class KeshCallTests
         t.mPlayerKeshBtn.GetComponent<Button>()!.SimulateClick();
 
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 3));
-        Assert.Contains(cards[0], t.mDroppedCards);
+        Assert.Equal(rank == 5, t.mDroppedCards.Contains(cards[0]));
         Assert.Equal(1, h.Log.Count(TableHarness.CatchEvent));
-        Assert.Equal(3, h.Seat(0).mCards.Count);
+        Assert.Equal(held, h.Seat(0).mCards.Count);
     }
 }
