@@ -129,4 +129,18 @@ public class RemoteColourTests
         Assert.Equal(3, t.mCurPlayerIndex);
         Assert.Equal(serial + 1, t.turnSerial);
     }
+
+    [Fact]
+    public void AfterAnotherPlayersRelayedDrawTheNextTurnLeavesOnlyItsOwnClockRunning()
+    {
+        using var h = RemoteTurn(RANK_WILD, out _, out var seat);
+        var t = h.Table;
+        Assert.True(h.TimerOf(seat).coolingDown);
+
+        // Nothing stops that player's clock here but the next turn: its draw is all this client sees.
+        h.Match.onAddNewCardToPlayer(h.Seat(seat).mID);
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != seat, 1));
+        Assert.Equal(4, h.Seat(seat).mCards.Count);
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(s == t.mCurPlayerIndex, h.TimerOf(s).coolingDown));
+    }
 }

@@ -43,6 +43,16 @@ public sealed class TurnOrderTests : IDisposable
         Assert.Equal(expected, _table.getNextPlayer(from + 1, skip).mSeatID);
     }
 
+    /// <summary>With every seat gone there is no next player: the search still ends, at the next seat in the direction.</summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void WithEverySeatGoneTheSearchForTheNextPlayerEnds(bool skip, int expected)
+    {
+        Seat(4, 0, 1, 2, 3);
+        Assert.Equal(expected, _table.getNextPlayer(1, skip).mSeatID);
+    }
+
     [Fact]
     public void OneStepCountsInactiveSeatsToo()
     {
