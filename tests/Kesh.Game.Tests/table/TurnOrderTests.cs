@@ -45,11 +45,13 @@ public sealed class TurnOrderTests : IDisposable
 
     /// <summary>With every seat gone there is no next player: the search still ends, at the next seat in the direction.</summary>
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public void WithEverySeatGoneTheSearchForTheNextPlayerEnds(bool skip, int expected)
+    [InlineData(4, false, 1)]
+    [InlineData(4, true, 2)]
+    [InlineData(3, false, 1)]
+    [InlineData(3, true, 2)]
+    public void WithEverySeatGoneTheSearchForTheNextPlayerEnds(int seats, bool skip, int expected)
     {
-        Seat(4, 0, 1, 2, 3);
+        Seat(seats, [.. Enumerable.Range(0, seats)]);
         Assert.Equal(expected, _table.getNextPlayer(1, skip).mSeatID);
     }
 
