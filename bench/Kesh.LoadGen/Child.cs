@@ -24,6 +24,9 @@ internal sealed class Child
 
     public ChildResult? Result { get; private set; }
 
+    /// <summary>Late calls by the tenth of a second of the window they arrived in.</summary>
+    public int[] LateBySlot { get; private set; } = [];
+
     public string FileLimit { get; private set; } = "?";
 
     public long Sent => Interlocked.Read(ref _sent);
@@ -34,9 +37,30 @@ internal sealed class Child
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The processor time the client has used so far; zero once it has gone.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            try
+            {
+                return _process.TotalProcessorTime;
+            }
+            catch (InvalidOperationException)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     public static Child Start(string[] args)
     {
-        return new Child(Process.Start(SelfLaunch.StartInfo(args))!);
+        var start = SelfLaunch.StartInfo(args);
+
+        // Idle pool threads that spin for work took about a third of each client's processor time, which
+        // the server under test then lacked; a client waits on its sockets anyway.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+        return new Child(Process.Start(start)!);
     }
 
     public void Tell(string command)
@@ -90,6 +114,9 @@ internal sealed class Child
                     Interlocked.Exchange(ref _sent, Long(parts[1]));
                     Interlocked.Exchange(ref _received, Long(parts[2]));
                     Interlocked.Exchange(ref _errors, Long(parts[3]));
+                    break;
+                case "@S":
+                    LateBySlot = parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Int).ToArray();
                     break;
                 case "@R":
                     Result = new ChildResult(Long(parts[1]), Long(parts[2]), Long(parts[3]), Long(parts[4]), Long(parts[5]), parts[6]);

@@ -81,7 +81,9 @@ internal static class Comparison
         {
             var kesh = runs[Kesh].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList();
             var plain = runs[Plain].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList();
-            var ratio = Median(plain) == 0 ? "-" : (Median(kesh) / Median(plain)).ToString("F2", CultureInfo.InvariantCulture) + "x";
+            var ratio = Median(plain) == 0 || double.IsNaN(Median(plain)) || double.IsNaN(Median(kesh))
+                ? "-"
+                : (Median(kesh) / Median(plain)).ToString("F2", CultureInfo.InvariantCulture) + "x";
             Console.WriteLine($"  {name.PadRight(width)}  {Values(kesh),-24}  {Values(plain),-24}  {ratio}");
         }
 

@@ -62,9 +62,14 @@ internal sealed class Coordinator(LoadOptions options)
         Tell("go");
         await ProgressAsync(http, options.WarmupSeconds, "warm-up").ConfigureAwait(false);
         var start = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+        var cpuAtStart = _children.Select(c => c.Cpu).ToArray();
+        var window = Stopwatch.StartNew();
         Tell("measure");
         await ProgressAsync(http, options.Seconds, "measure").ConfigureAwait(false);
         var end = await ServerSample.ReadAsync(http, options.Metrics).ConfigureAwait(false);
+
+        // Read before the clients stop: whether they, not the server, ran out of processor time.
+        var clientCores = _children.Select((c, i) => (c.Cpu - cpuAtStart[i]).TotalSeconds / window.Elapsed.TotalSeconds).ToArray();
         Tell("stop");
         while (_children.Any(c => c.Result is null && !c.HasExited))
         {
@@ -76,7 +81,7 @@ internal sealed class Coordinator(LoadOptions options)
             await c.WaitAsync().ConfigureAwait(false);
         }
 
-        Report(idle, start, end, seated, rooms);
+        Report(idle, start, end, seated, rooms, clientCores);
         return _children.All(c => c.Result is not null) ? 0 : 4;
     }
 
@@ -137,13 +142,53 @@ internal sealed class Coordinator(LoadOptions options)
         }
     }
 
+    /// <summary>
+    /// How the late calls fall over the window: the fewest tenths of a second that hold half of them, and when
+    /// those were. A few slots mean stalls (a collection, a timer); many mean the server is queueing.
+    /// </summary>
+    private string LateCalls(long received)
+    {
+        var slots = new long[_children.Select(c => c.LateBySlot.Length).DefaultIfEmpty().Max()];
+        foreach (var c in _children)
+        {
+            for (var i = 0; i < c.LateBySlot.Length; i++)
+            {
+                slots[i] += c.LateBySlot[i];
+            }
+        }
+
+        if (options.LateSeries.Length > 0)
+        {
+            File.AppendAllText(options.LateSeries, $"{options.Hub} {string.Join(',', slots)}\n");
+        }
+
+        var late = slots.Sum();
+        if (late == 0)
+        {
+            return "none";
+        }
+
+        var worst = slots.Select((count, slot) => (count, slot)).OrderByDescending(s => s.count).ToList();
+        var half = 0;
+        for (long sum = 0; sum * 2 < late; half++)
+        {
+            sum += worst[half].count;
+        }
+
+        var at = worst.Take(half).Select(s => s.slot).Order().Take(24)
+            .Select(s => (s / 10.0).ToString("F1", CultureInfo.InvariantCulture));
+        var busy = slots.Count(s => s > 0);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{late} ({late * 100.0 / Math.Max(1, received):F2}% of those received), in {busy} of {options.Seconds * 10} tenths of a second; half of them in {half}, at {string.Join(' ', at)}{(half > 24 ? " ..." : "")} s");
+    }
+
     private static double Collections(ServerSample start, ServerSample end, int generation)
     {
         var counter = $"dotnet_collection_count_total{{generation=\"{generation}\"}}";
         return end[counter] - start[counter];
     }
 
-    private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms)
+    private void Report(ServerSample idle, ServerSample? start, ServerSample? end, int seated, int rooms, double[] clientCores)
     {
         var latency = new Histogram();
         long sent = 0, received = 0, errors = 0, lost = 0, reordered = 0;
@@ -201,10 +246,23 @@ internal sealed class Coordinator(LoadOptions options)
             Figures["server cores"] = cores;
             Figures["resident KB per connection"] = rssGrowth / perConnection;
             Figures["allocated bytes per call in"] = allocated / Math.Max(1, callsIn);
+            if (ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.5) is { } hop50
+                && ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.99) is { } hop99)
+            {
+                Figures["grain hop p50 ms"] = hop50 * 1000;
+                Figures["grain hop p99 ms"] = hop99 * 1000;
+                table.Add(("server hub to grain", string.Create(CultureInfo.InvariantCulture,
+                    $"p50 {hop50 * 1000:F3} ms, p99 {hop99 * 1000:F3} ms (within the server's buckets)")));
+            }
+
             table.Add(("server memory per connection", string.Create(CultureInfo.InvariantCulture,
                 $"{rssGrowth / perConnection:F1} KB resident (resident at the end less before connecting), managed heap {liveGrowth / perConnection:F1} KB after the last collection, {heapGrowth / perConnection:F1} KB with uncollected garbage")));
         }
 
+        Figures["client cores"] = clientCores.Sum();
+        table.Add(("client CPU", string.Create(CultureInfo.InvariantCulture,
+            $"{clientCores.Sum():F2} cores over {clientCores.Length} processes, the busiest {clientCores.DefaultIfEmpty().Max():F2}")));
+        table.Add(($"late calls (>= {options.LateMs} ms)", LateCalls(received)));
         table.Add(("load average", $"{LoadAverage()} at the end (one minute, whole machine)"));
         var width = table.Max(t => t.Item1.Length);
         Console.WriteLine();

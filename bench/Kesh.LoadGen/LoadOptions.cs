@@ -29,6 +29,12 @@ internal sealed class LoadOptions
 
     public int Seed { get; private set; } = 1;
 
+    /// <summary>A call this late or later counts as late, for where in the window the late ones fall.</summary>
+    public int LateMs { get; private set; } = 4;
+
+    /// <summary>Where to write the late calls of every tenth of a second, one line a run; none when empty.</summary>
+    public string LateSeries { get; private set; } = "";
+
     /// <summary>Set in a child: its index among the processes.</summary>
     public int Child { get; private set; } = -1;
 
@@ -59,6 +65,9 @@ internal sealed class LoadOptions
           --warmup S         seconds of play before measuring (default 10)
           --seconds S        seconds measured (default 30, at most 600)
           --seed N           seed for room sizes and call phases (default 1)
+          --late-ms MS       a call this late counts as late for the table's line on when late calls came
+                             (default 4)
+          --late-series FILE adds a line to FILE for each run: the late calls of every tenth of a second
         kesh-loadgen --baseline [--server PATH] [--rounds N] [--with-floor] [options above but --url]: runs a plain
           SignalR hub (the baseline) and kesh-server, each in its own fresh process, in turn for N rounds (default 2,
           the order swapped each round), drives each with the same load, and prints both and their ratios;
@@ -92,6 +101,8 @@ internal sealed class LoadOptions
                 case "--warmup": o.WarmupSeconds = Int(value); break;
                 case "--seconds": o.Seconds = Int(value); break;
                 case "--seed": o.Seed = Int(value); break;
+                case "--late-ms": o.LateMs = Int(value); break;
+                case "--late-series": o.LateSeries = value; break;
                 case "--child": o.Child = Int(value); break;
                 case "--run": o.Run = value; break;
                 case "--server": o.ServerPath = value; break;
@@ -120,6 +131,11 @@ internal sealed class LoadOptions
             throw new ArgumentException("--procs 1 to 64, --interval-ms at least 10, seats 2 to 8");
         }
 
+        if (o.LateMs < 1 || o.LateMs > 10_000)
+        {
+            throw new ArgumentException("--late-ms must be 1 to 10000");
+        }
+
         if (o.Rounds is < 1 or > 10 || (o.WithFloor && !o.Baseline))
         {
             throw new ArgumentException("--rounds 1 to 10; --with-floor only with --baseline");
@@ -144,6 +160,7 @@ internal sealed class LoadOptions
         "--seconds", Seconds.ToString(CultureInfo.InvariantCulture),
         "--warmup", WarmupSeconds.ToString(CultureInfo.InvariantCulture),
         "--seed", (Seed + child).ToString(CultureInfo.InvariantCulture),
+        "--late-ms", LateMs.ToString(CultureInfo.InvariantCulture),
         "--child", child.ToString(CultureInfo.InvariantCulture), "--run", run,
     ];
 

@@ -42,4 +42,44 @@ internal sealed record ServerSample(long At, IReadOnlyDictionary<string, double>
     }
 
     public static double Seconds(ServerSample a, ServerSample b) => Stopwatch.GetElapsedTime(a.At, b.At).TotalSeconds;
+
+    /// <summary>
+    /// A quantile, in seconds, of what a histogram counted between two readings, taken linearly within its
+    /// bucket; null when nothing was counted (or the server has no such histogram).
+    /// </summary>
+    public static double? Quantile(ServerSample from, ServerSample to, string histogram, double q)
+    {
+        var prefix = histogram + "_bucket{le=\"";
+        var buckets = to.Values.Keys
+            .Where(k => k.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(k => (Bound: Bound(k.AsSpan(prefix.Length, k.Length - prefix.Length - 2)), Count: to[k] - from[k]))
+            .Where(b => !double.IsNaN(b.Count))
+            .OrderBy(b => b.Bound)
+            .ToList();
+        var total = buckets.Count == 0 ? 0 : buckets[^1].Count;
+        if (total <= 0)
+        {
+            return null;
+        }
+
+        var wanted = q * total;
+        var (lower, below) = (0.0, 0.0);
+        foreach (var (bound, count) in buckets)
+        {
+            if (count >= wanted)
+            {
+                // The open last bucket has no width to spread over: its lower edge is all that is known.
+                return double.IsPositiveInfinity(bound) || count == below
+                    ? lower
+                    : lower + ((bound - lower) * (wanted - below) / (count - below));
+            }
+
+            (lower, below) = (bound, count);
+        }
+
+        return lower;
+    }
+
+    private static double Bound(ReadOnlySpan<char> label) =>
+        label is "+Inf" ? double.PositiveInfinity : double.Parse(label, NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -19,6 +19,11 @@ internal sealed class Worker(LoadOptions options)
     private readonly Lock _statsLock = new();
     private readonly Histogram _latency = new();
     private readonly List<Player> _players = [];
+
+    // Late calls by the tenth of a second they arrived in: a tail made by stalls bunches in a few slots,
+    // one made by queueing spreads over all of them.
+    private int[] _lateBySlot = [];
+    private long _windowStart;
     private long _sentWindow;
     private long _receivedWindow;
     private long _sentTotal;
@@ -74,6 +79,8 @@ internal sealed class Worker(LoadOptions options)
                 lock (_statsLock)
                 {
                     _latency.Clear();
+                    _lateBySlot = new int[(options.Seconds + 10) * 10];
+                    _windowStart = Stopwatch.GetTimestamp();
                     _sentWindow = 0;
                     _receivedWindow = 0;
                 }
@@ -90,6 +97,7 @@ internal sealed class Worker(LoadOptions options)
         {
             Say(string.Create(CultureInfo.InvariantCulture,
                 $"@R {_sentWindow} {_receivedWindow} {Interlocked.Read(ref _errors)} {lost} {Interlocked.Read(ref _reordered)} {_latency.Encode()}"));
+            Say($"@S {string.Join(',', _lateBySlot)}");
         }
 
         // Roommates now hear each other leave; that is the end of the run, not an error.
@@ -212,7 +220,8 @@ internal sealed class Worker(LoadOptions options)
 
     private void Received(long sentAt, bool inOrder)
     {
-        var micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
+        var now = Stopwatch.GetTimestamp();
+        var micros = (now - sentAt) * 1_000_000 / Stopwatch.Frequency;
         Interlocked.Increment(ref _receivedTotal);
         if (!inOrder)
         {
@@ -223,6 +232,11 @@ internal sealed class Worker(LoadOptions options)
         {
             _latency.Record(micros);
             _receivedWindow++;
+            var slot = (now - _windowStart) * 10 / Stopwatch.Frequency;
+            if (micros >= options.LateMs * 1000L && slot >= 0 && slot < _lateBySlot.Length)
+            {
+                _lateBySlot[slot]++;
+            }
         }
     }
 

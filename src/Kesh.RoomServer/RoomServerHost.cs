@@ -8,6 +8,7 @@ using Kesh.RoomServer.Hubs;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
 using Prometheus;
 
@@ -115,6 +116,9 @@ public static class RoomServerHost
         {
             signalR.AddStackExchangeRedis(settings.Redis);
         }
+
+        builder.Services.RemoveAll<Orleans.Statistics.IEnvironmentStatisticsProvider>();
+        builder.Services.AddSingleton<Orleans.Statistics.IEnvironmentStatisticsProvider, ProcessStatistics>();
 
         var app = builder.Build();
         app.UseMiddleware<AddressLimit>();

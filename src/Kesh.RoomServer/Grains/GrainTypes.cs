@@ -13,6 +13,21 @@ public sealed record JoinRequest(
     [property: Id(3)] byte[] Properties,
     [property: Id(4)] SiloAddress? Silo);
 
+/// <summary>
+/// One relayed call. A single argument, so the runtime neither boxes each number when it looks through a
+/// call's arguments nor needs a second object to hold the call while an earlier one is missing.
+/// </summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record RelayRequest(
+    [property: Id(0)] string ConnectionId,
+    [property: Id(1)] long Sequence,
+    [property: Id(2)] int Target,
+    [property: Id(3)] int Actor,
+    [property: Id(4)] string Method,
+    [property: Id(5)] byte[] Args,
+    [property: Id(6)] long SentAt);
+
 /// <summary>A room to create, in wire form.</summary>
 [GenerateSerializer]
 [Immutable]

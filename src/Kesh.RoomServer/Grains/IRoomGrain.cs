@@ -17,11 +17,12 @@ public interface IRoomGrain : IGrainWithStringKey
     Task MembersLost(SiloAddress silo);
 
     /// <summary>
-    /// One-way, so a call costs one message, not two. <paramref name="sequence"/> counts the connection's
-    /// calls since it joined, so the grain can keep them in the order sent; a refusal goes to the sender.
+    /// One-way, so a call costs one message, not two. Its sequence counts the connection's calls since it
+    /// joined, so the grain can keep them in the order sent; a refusal goes to the sender. Its send time is a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp taken by the hub.
     /// </summary>
     [OneWay]
-    Task Relay(string connectionId, long sequence, int target, int actor, string method, [Immutable] byte[] args);
+    Task Relay(RelayRequest call);
 
     Task<int> SetPlayerProperties(string connectionId, [Immutable] byte[] changes);
 

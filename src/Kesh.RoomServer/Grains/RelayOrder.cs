@@ -1,8 +1,5 @@
 namespace Kesh.RoomServer.Grains;
 
-/// <summary>A relayed call waiting for the calls its sender sent before it.</summary>
-internal sealed record HeldCall(int Target, int Actor, string Method, byte[] Args);
-
 /// <summary>
 /// Puts each member's one-way relays back in the order its connection sent them. Messages rarely overtake
 /// one another inside a silo, but nothing promises they never do; a gap that never fills (a lost message)
@@ -18,7 +15,7 @@ internal sealed class RelayOrder
     public void Remove(string memberId) => _senders.Remove(memberId);
 
     /// <summary>Hands each call that is now due to <paramref name="deliver"/>, in order; false for a non-member.</summary>
-    public bool Accept(string memberId, long sequence, HeldCall call, Action<string, HeldCall> deliver)
+    public bool Accept(string memberId, long sequence, RelayRequest call, Action<string, RelayRequest> deliver)
     {
         if (!_senders.TryGetValue(memberId, out var sender))
         {
@@ -56,6 +53,6 @@ internal sealed class RelayOrder
     {
         public long Next { get; set; }
 
-        public SortedList<long, HeldCall> Held { get; } = [];
+        public SortedList<long, RelayRequest> Held { get; } = [];
     }
 }

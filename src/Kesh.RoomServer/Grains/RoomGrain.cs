@@ -27,6 +27,7 @@ public sealed class RoomGrain(
     private readonly RoomLimits _limits = settings.Value.Limits;
     private readonly MemberOutbox _outbox = new(hub);
     private readonly RelayOrder _order = new();
+    private Action<string, RelayRequest>? _deliver;
     private readonly Dictionary<string, SiloAddress?> _memberSilos = new(StringComparer.Ordinal);
     private Room? _room;
     private string[] _lobbyKeys = [];
@@ -154,9 +155,18 @@ public sealed class RoomGrain(
         return true;
     }
 
-    public Task Relay(string connectionId, long sequence, int target, int actor, string method, byte[] args)
+    public Task Relay(RelayRequest call)
     {
-        if (_room is null || !_order.Accept(connectionId, sequence, new HeldCall(target, actor, method, args), Deliver))
+        ArgumentNullException.ThrowIfNull(call);
+        var connectionId = call.ConnectionId;
+
+        // Timestamps compare only within one machine, so only calls from this server's own hub are timed.
+        if (_memberSilos.TryGetValue(connectionId, out var silo) && cluster.LocalSilo.Equals(silo))
+        {
+            metrics.GrainHop.Record(call.SentAt);
+        }
+
+        if (_room is null || !_order.Accept(connectionId, call.Sequence, call, _deliver ??= Deliver))
         {
             _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
         }
@@ -164,7 +174,7 @@ public sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
-    private void Deliver(string connectionId, HeldCall call)
+    private void Deliver(string connectionId, RelayRequest call)
     {
         var error = _room!.Relay(connectionId, (CallTarget)call.Target, call.Actor, call.Method, call.Args, _outbox);
         if (error != ErrorCode.None)

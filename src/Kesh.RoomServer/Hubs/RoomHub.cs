@@ -233,7 +233,8 @@ public sealed partial class RoomHub(
         {
             if (state.Room is { } room && !state.Joining)
             {
-                return room.Relay(Context.ConnectionId, state.NextCall++, target, actor, method, args);
+                return room.Relay(new RelayRequest(
+                    Context.ConnectionId, state.NextCall++, target, actor, method, args, Stopwatch.GetTimestamp()));
             }
 
             error = ErrorCode.NotInRoom;

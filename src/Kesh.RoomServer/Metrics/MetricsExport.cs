@@ -29,6 +29,13 @@ public sealed class MetricsExport
         var adUnfilled = factory.CreateCounter("kesh_ads_unfilled_total", "House ad requests answered with nothing");
         var adImpressions = factory.CreateCounter("kesh_ads_impressions_total", "House ads shown");
         var adClicks = factory.CreateCounter("kesh_ads_clicks_total", "House ads clicked");
+
+        // A histogram in the exposition format, filled from the server's own buckets at each scrape.
+        var hopBuckets = factory.CreateCounter("kesh_relay_hop_seconds_bucket",
+            "Relayed calls by how long they took from the hub to the room grain, cumulative", "le");
+        var hopCount = factory.CreateCounter("kesh_relay_hop_seconds_count", "Relayed calls timed from the hub to the room grain");
+        var hopSum = factory.CreateCounter("kesh_relay_hop_seconds_sum", "Seconds relayed calls took from the hub to the room grain");
+        var hopLabels = HopTimes.Bounds.Select(b => b.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append("+Inf").ToArray();
         Registry.AddBeforeCollectCallback(() =>
         {
             adRequests.IncTo(ads.Requests.Value);
@@ -41,6 +48,14 @@ public sealed class MetricsExport
             callsOut.IncTo(metrics.CallsOut.Value);
             rejected.IncTo(metrics.Rejected.Value);
             refused.IncTo(metrics.Refused.Value);
+            var hops = metrics.GrainHop.Cumulative();
+            for (var i = 0; i < hops.Length; i++)
+            {
+                hopBuckets.WithLabels(hopLabels[i]).IncTo(hops[i]);
+            }
+
+            hopCount.IncTo(hops[^1]);
+            hopSum.IncTo(metrics.GrainHop.SumSeconds);
         });
     }
 

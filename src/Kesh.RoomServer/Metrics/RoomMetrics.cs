@@ -38,5 +38,7 @@ public sealed class RoomMetrics : IDisposable
 
     public Tally Refused { get; } = new();
 
+    public HopTimes GrainHop { get; } = new();
+
     public void Dispose() => Meter.Dispose();
 }
