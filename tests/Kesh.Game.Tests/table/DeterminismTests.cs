@@ -71,5 +71,14 @@ public class DeterminismTests
         t.mDroppedCards.Clear();
         t.mCards.Add(open);
         Changed("the discard pile");
+        t.mPlayers[1].mIsKESHdisplayed = !t.mPlayers[1].mIsKESHdisplayed;
+        Changed("a seat's open call");
+        (t.mPlayers[1].mCards[0], t.mPlayers[2].mCards[0]) = (t.mPlayers[2].mCards[0], t.mPlayers[1].mCards[0]);
+        Changed("two hands trading a card");
+
+        // Each client orders its own hand on screen: the order is not part of what they must agree on.
+        var before = TableHash.compute(t);
+        t.mPlayers[0].mCards.Reverse();
+        Assert.Equal(before, TableHash.compute(t));
     }
 }

@@ -87,7 +87,12 @@ public class KeshCallTests
         var start = h.World.Time;
         var gains = new List<double>();
         var count = 1;
+        Assert.True(t.mPlayerKeshBtn!.ActiveSelf);
         cards[0].onTap();
+
+        // Once the card is laid the call is too late: its button goes at once.
+        Assert.False(t.mPlayerKeshBtn.ActiveSelf);
+        t.mPlayerKeshBtn.GetComponent<Button>()!.SimulateClick();
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 3, () =>
         {
             if (h.Seat(0).mCards.Count > count)
@@ -139,5 +144,82 @@ public class KeshCallTests
         var serial = t.turnSerial;
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 2));
         Assert.Equal(0, h.Log.Count(TableHarness.CatchEvent));
+    }
+
+    /// <summary>The clock lays a fitting number card for the seat; with only a draw two fitting it draws.</summary>
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(RANK_DRAW_TWO, 5)]
+    public void TheClockRunningOutHidesTheCallButtonAndLeavesTheOfferOpenSoTheSeatIsCaught(int rank, int held)
+    {
+        using var h = TwoCards(out var cards, (C.COLOR_RED, rank), (C.COLOR_BLUE, 9));
+        var t = h.Table;
+        h.Run(0.2);
+        Assert.True(t.mPlayerKeshBtn!.ActiveSelf);
+        var serial = t.turnSerial;
+        h.ExpireClock(0);
+        h.World.Step();
+        Assert.False(t.mPlayerKeshBtn.ActiveSelf);
+        t.mPlayerKeshBtn.GetComponent<Button>()!.SimulateClick();
+
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 3));
+        Assert.Equal(rank == 5, t.mDroppedCards.Contains(cards[0]));
+        Assert.Equal(1, h.Log.Count(TableHarness.CatchEvent));
+        Assert.Equal(held, h.Seat(0).mCards.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOfferDueATenthOfASecondIntoTheTurnIsNotMadeOnceACardIsTappedOrTheTurnHasMovedOn(bool moved)
+    {
+        using var h = TwoCards(out var cards, (C.COLOR_RED, 5), (C.COLOR_BLUE, 9));
+        var t = h.Table;
+        if (moved)
+        {
+            h.Match.setNextPlayerTurn(h.Seat(1).mID);
+        }
+        else
+        {
+            cards[0].onTap();
+        }
+
+        h.Run(0.15);
+        Assert.False(t.mPlayerKeshBtn!.ActiveSelf);
+        Assert.False(h.Seat(0).mIsKESHdisplayed);
+        Assert.Equal(0, h.Log.Count(7));
+    }
+
+    [Fact]
+    public void ACallThatWasNotOfferedIsNotMade()
+    {
+        using var h = TwoCards(out _, (C.COLOR_RED, 5), (C.COLOR_BLUE, 9), (C.COLOR_BLUE, 8));
+        h.Run(0.2);
+        Assert.False(h.Table.mPlayerKeshBtn!.ActiveSelf);
+
+        h.Table.onPlayerHitKesh();
+        Assert.Equal(0, h.Log.Count(6));
+    }
+
+    [Fact]
+    public void ACaughtPlayersPenaltyLeavesTheNextSeatsTurnToItsOwnAct()
+    {
+        using var h = TwoCards(out var cards, (C.COLOR_RED, 5), (C.COLOR_BLUE, 9));
+        var t = h.Table;
+        h.SetHand(1, (C.COLOR_BLUE, 3), (C.COLOR_BLUE, 4));
+
+        // The penalty takes the two top cards; seat 1 then draws the green 8, which does not fit either.
+        h.PutOnDrawPile(C.COLOR_GREEN, 8);
+        h.PutOnDrawPile(C.COLOR_YELLOW, 1);
+        h.PutOnDrawPile(C.COLOR_YELLOW, 2);
+        h.Run(0.2);
+        cards[0].onTap();
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 1, 3));
+        Assert.Equal(1, h.Log.Count(TableHarness.CatchEvent));
+
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != 1, 4));
+        Assert.Equal(3, h.Seat(0).mCards.Count);
+        Assert.Equal(3, h.Seat(1).mCards.Count);
+        Assert.Equal(1, h.Log.Count(10));
     }
 }

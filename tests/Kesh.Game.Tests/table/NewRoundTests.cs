@@ -47,6 +47,12 @@ public class NewRoundTests
 
         AssertFreshAndIdle(h, serial);
         Assert.Equal(draws, h.Log.Count(TableHarness.DrawEvent));
+
+        // Nor does the new round's first turn deal what the old penalty still owed.
+        h.Match.createGameWithDummyPlayers();
+        Assert.True(h.RunUntil(() => t.turnSerial > serial, 10));
+        Assert.Equal(0, t.owedCardCount);
+        Assert.All(t.mPlayers, p => Assert.Equal(GameScene.CARDS_PER_HAND, p.mCards.Count));
     }
 
     [Fact]
@@ -75,6 +81,8 @@ public class NewRoundTests
         var t = h.Table;
         t.onForceEndGame();
         Assert.True(t.mIsEndGame);
+        Assert.Equal(1, h.RoundsFinished);
+        h.Match.mIsPlayAgainSentToAll = true;
         t.resetForNewGame();
         h.Run(1);
         var serial = t.turnSerial;
@@ -84,6 +92,28 @@ public class NewRoundTests
         Assert.True(h.RunUntil(() => t.turnSerial > serial, 10));
         Assert.False(t.mIsEndGame);
         Assert.Null(h.CheckCardsAccounted());
+
+        // Its deal lets the master ask for another play-again, and its own end finishes a round again.
+        Assert.False(h.Match.mIsPlayAgainSentToAll);
+        t.onForceEndGame();
+        Assert.Equal(2, h.RoundsFinished);
+    }
+
+    [Fact]
+    public void APlayAgainThatArrivesTwiceResetsTheTableOnce()
+    {
+        using var h = LocalTurn(45);
+        var t = h.Table;
+        t.onForceEndGame();
+        var serial = t.turnSerial;
+        h.Match.onPlayAgain();
+        h.Run(0.5);
+        var deck = t.mCards.ToList();
+
+        h.Match.onPlayAgain();
+        h.Run(0.5);
+        AssertFreshAndIdle(h, serial);
+        Assert.Equal(deck, t.mCards);
     }
 
     [Fact]

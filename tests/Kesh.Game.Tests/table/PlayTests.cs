@@ -232,4 +232,111 @@ public class PlayTests
 
         Assert.Equal(waits.Length, seen.Count);
     }
+
+    public static TheoryData<string> RefusedTaps() => new() { "the clock's last moments", "another seat's turn" };
+
+    [Theory]
+    [MemberData(nameof(RefusedTaps))]
+    public void ATapOnAPlayableCardLaysNothingInTheClocksLastMomentsOrInAnotherSeatsTurn(string when)
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var hand = when == "another seat's turn"
+            ? h.SetHand(0, (C.COLOR_BLUE, 3), (C.COLOR_GREEN, 1), (C.COLOR_BLUE, 2))
+            : h.SetHand(0, (C.COLOR_RED, 3), (C.COLOR_GREEN, 1), (C.COLOR_BLUE, 2));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        if (when == "another seat's turn")
+        {
+            // Nothing fits: a draw that does not fit either ends the local turn without a tap.
+            h.PutOnDrawPile(C.COLOR_YELLOW, 9);
+            t.mDeckTapCard!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick();
+            Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 1, 2));
+            hand[0].enable();
+        }
+        else
+        {
+            h.TimerOf(0).onlineTimer = 0.3f;
+            h.World.Step();
+            Assert.True(t.mIsTimeOut);
+            Assert.True(hand[0].mIsTappable);
+        }
+
+        var held = h.Seat(0).mCards.Count;
+        hand[0].onTap();
+
+        Assert.Contains(hand[0], h.Seat(0).mCards);
+        Assert.DoesNotContain(hand[0], t.mDroppedCards);
+        Assert.Equal(held, h.Seat(0).mCards.Count);
+    }
+
+    [Fact]
+    public void OnceAWildIsLaidTheHandTakesNoTapAndTheDrawPileGivesNothingWhileTheColourIsChosen()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var hand = h.SetHand(0, (C.COLOR_BLACK, RANK_WILD), (C.COLOR_GREEN, 3), (C.COLOR_BLUE, 4));
+        h.RestartLocalTurn(C.COLOR_GREEN, 7);
+        Assert.True(hand[1].mIsTappable);
+        hand[0].onTap();
+        Assert.All(h.Seat(0).mCards, c => Assert.False(c.mIsTappable));
+        h.Run(0.4);
+        Assert.True(t.mColorPickerDlg!.ActiveSelf);
+
+        // A tap on the draw pile that gets through anyway draws nothing: the turn's act is the wild.
+        var draws = h.Log.Count(TableHarness.DrawEvent);
+        t.mDeckTapCard!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick();
+        h.Run(1);
+        Assert.Equal(2, h.Seat(0).mCards.Count);
+        Assert.Equal(draws, h.Log.Count(TableHarness.DrawEvent));
+        Assert.True(t.mColorPickerDlg.ActiveSelf);
+    }
+
+    public static TheoryData<int, int> CardsNotHeld() => new()
+    {
+        { 1, 2 },   // a card of another hand
+        { 1, -1 },  // a card of the draw pile
+        { 7, 0 },   // no such seat
+    };
+
+    [Theory]
+    [MemberData(nameof(CardsNotHeld))]
+    public void APlayForASeatThatDoesNotHoldTheCardLaysNothing(int seat, int holder)
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var card = holder < 0 ? t.mCards[^1] : h.Seat(holder).mCards[0];
+        var discards = t.mDroppedCards.Count;
+        var (color, rank) = (t.DROPPED_CARD_COLOR, t.DROPPED_CARD_RANK);
+
+        t.dropACard(seat, card);
+        h.Run(1);
+
+        Assert.Equal(discards, t.mDroppedCards.Count);
+        Assert.Equal((color, rank), (t.DROPPED_CARD_COLOR, t.DROPPED_CARD_RANK));
+        Assert.True(holder < 0 ? t.mCards.Contains(card) : h.Seat(holder).mCards.Contains(card));
+        Assert.Null(h.CheckCardsAccounted());
+        Assert.Equal(0, t.mCurPlayerIndex);
+    }
+
+    [Fact]
+    public void AComputersClockStopsWhenItLaysSoItsDrawTwoIsDealtWithoutATimeOut()
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var nine = h.SetHand(0, (C.COLOR_RED, 9), (C.COLOR_BLUE, 1), (C.COLOR_BLUE, 2))[0];
+        h.SetHand(1, (C.COLOR_RED, RANK_DRAW_TWO), (C.COLOR_BLUE, 3), (C.COLOR_GREEN, 6));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        nine.onTap();
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 1, 2));
+        var victim = h.Seat(2).mCards.Count;
+
+        // The clock would run out after the computer's longest wait (1.7 s) but before its draw two is done (2.1 s more).
+        h.TimerOf(1).onlineTimer = 2.3f;
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex != 1, 6));
+
+        Assert.Equal(0, h.Log.Count(TableHarness.TimeOutEvent));
+        Assert.Equal(2, h.Seat(1).mCards.Count);
+        Assert.Equal(victim + 2, h.Seat(2).mCards.Count);
+        Assert.Equal(3, t.mCurPlayerIndex);
+    }
 }

@@ -106,13 +106,31 @@ public class RoundEndTests
         Assert.Equal(seats, players.Select(p => p.mSeatID));
     }
 
-    [Fact]
-    public void AForcedEndStopsTheRunningClock()
+    /// <summary>Runs to the local turn, or lays a red 9 on a red 7 to hand the turn to seat 1.</summary>
+    private static TableHarness TurnOf(int seat, int seed)
     {
-        using var h = new TableHarness(4, 66, autoPlay: false);
+        var h = new TableHarness(4, seed, autoPlay: false);
         Assert.True(h.RunToFirstTurn());
+        if (seat == 1)
+        {
+            var nine = h.SetHand(0, (C.COLOR_RED, 9), (C.COLOR_BLUE, 1), (C.COLOR_BLUE, 2))[0];
+            h.RestartLocalTurn(C.COLOR_RED, 7);
+            nine.onTap();
+            Assert.True(h.RunUntil(() => h.Table.mCurPlayerIndex == 1, 2));
+        }
+
+        Assert.True(h.TimerOf(seat).coolingDown);
+        return h;
+    }
+
+    public static TheoryData<int> TurnSeats() => new() { 0, 1 };
+
+    [Theory]
+    [MemberData(nameof(TurnSeats))]
+    public void AForcedEndStopsTheRunningClock(int seat)
+    {
+        using var h = TurnOf(seat, 66);
         var t = h.Table;
-        Assert.True(h.TimerOf(0).coolingDown);
 
         t.onForceEndGame();
 
@@ -286,5 +304,32 @@ public class RoundEndTests
         var fresh = h.World.FindComponent<GameScene>();
         Assert.NotNull(fresh);
         Assert.NotSame(t, fresh);
+    }
+
+    [Fact]
+    public void TheMastersOrderEndsTheRoundHereOnceStopsTheRunningClockAndGivesNoFurtherTurn()
+    {
+        using var h = TurnOf(1, 68);
+        var t = h.Table;
+        var serial = t.turnSerial;
+
+        // An order that is missing changes nothing.
+        Assert.Throws<ArgumentNullException>(() => t.showResult(null!));
+        Assert.False(t.mIsGameOver);
+        Assert.True(h.TimerOf(1).coolingDown);
+
+        int[] order = [.. t.mPlayers.Select(p => p.mID).Reverse()];
+        t.showResult(order);
+        t.showResult(order);
+        Assert.Equal(1, h.RoundsFinished);
+        Assert.Equal(order, h.WinOrder);
+        Assert.All(t.mTimers, o => Assert.False(o.GetComponent<Timer>()!.coolingDown));
+
+        t.mCurPlayerIndex = 2;
+        t.setTurn();
+        t.onPlayTimeOut(2);
+        h.Run(3);
+        Assert.Equal(serial, t.turnSerial);
+        Assert.Equal(0, h.Log.Lines.Count(l => l.Id is TableHarness.PlayEvent or TableHarness.DrawEvent or TableHarness.TimeOutEvent && l.Time > h.World.Time - 3));
     }
 }

@@ -87,4 +87,28 @@ public class StaleTurnTests
         Assert.Equal(1, t.mCurPlayerIndex);
         Assert.Equal(serial + 1, t.turnSerial);
     }
+
+    [Fact]
+    public void AReportOfTheTurnsEndWhileTheClocksDrawIsUnderWayMovesTheTurnOnce()
+    {
+        using var h = new TableHarness(4, 33, autoPlay: false);
+        Assert.True(h.RunToFirstTurn());
+        var t = h.Table;
+        Assert.Equal(0, t.mCurPlayerIndex);
+        h.SetHand(0, (C.COLOR_BLUE, 2), (C.COLOR_BLUE, 4), (C.COLOR_GREEN, 5));
+        h.PutOnDrawPile(C.COLOR_YELLOW, 1);
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        var serial = t.turnSerial;
+
+        // Nothing fits: the clock draws and passes the turn 0.8 s later; a late report comes in between.
+        h.ExpireClock(0);
+        Assert.True(h.RunUntil(() => h.Seat(0).mCards.Count == 4, 0.2));
+        t.setTurnOver(0, false);
+        Assert.Equal(serial, t.turnSerial);
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 1));
+        h.Run(0.2);
+
+        Assert.Equal(serial + 1, t.turnSerial);
+        Assert.Equal(1, t.mCurPlayerIndex);
+    }
 }

@@ -89,4 +89,21 @@ public sealed class TimerTests : IDisposable
         _world.Step();
         Assert.Single(_events, e => e.What == "out");
     }
+
+    [Fact]
+    public void OnlyTheTimeAwayIsTakenFromTheTurn()
+    {
+        _timer.startTimer();
+        _world.RunFor(5);
+        _world.SetPaused(true);
+        _clock.Advance(4);
+        _world.SetPaused(false);
+
+        // Fifteen seconds less five played and four away. The manual clock also hands the four seconds to the
+        // next frame whole (the frame loop cuts such a stall short), so here they count twice: two are left.
+        _world.RunFor(1.9);
+        Assert.DoesNotContain(_events, e => e.What == "out");
+        _world.RunFor(0.2);
+        Assert.Single(_events, e => e.What == "out");
+    }
 }

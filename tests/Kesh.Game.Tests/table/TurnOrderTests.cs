@@ -43,6 +43,18 @@ public sealed class TurnOrderTests : IDisposable
         Assert.Equal(expected, _table.getNextPlayer(from + 1, skip).mSeatID);
     }
 
+    /// <summary>With every seat gone there is no next player: the search still ends, at the next seat in the direction.</summary>
+    [Theory]
+    [InlineData(4, false, 1)]
+    [InlineData(4, true, 2)]
+    [InlineData(3, false, 1)]
+    [InlineData(3, true, 2)]
+    public void WithEverySeatGoneTheSearchForTheNextPlayerEnds(int seats, bool skip, int expected)
+    {
+        Seat(seats, [.. Enumerable.Range(0, seats)]);
+        Assert.Equal(expected, _table.getNextPlayer(1, skip).mSeatID);
+    }
+
     [Fact]
     public void OneStepCountsInactiveSeatsToo()
     {
