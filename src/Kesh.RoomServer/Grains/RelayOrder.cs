@@ -15,9 +15,10 @@ internal sealed class RelayOrder
     public void Remove(string memberId) => _senders.Remove(memberId);
 
     /// <summary>Hands each call that is now due to <paramref name="deliver"/>, in order; false for a non-member.</summary>
-    public bool Accept(string memberId, long sequence, RelayRequest call, Action<string, RelayRequest> deliver)
+    public bool Accept(RelayRequest call, Action<RelayRequest> deliver)
     {
-        if (!_senders.TryGetValue(memberId, out var sender))
+        var sequence = call.Sequence;
+        if (!_senders.TryGetValue(call.ConnectionId, out var sender))
         {
             return false;
         }
@@ -34,7 +35,7 @@ internal sealed class RelayOrder
         }
         else
         {
-            deliver(memberId, call);
+            deliver(call);
             sender.Next = Math.Max(sender.Next, sequence + 1);
         }
 
@@ -42,7 +43,7 @@ internal sealed class RelayOrder
         {
             var (next, held) = (sender.Held.Keys[0], sender.Held.Values[0]);
             sender.Held.RemoveAt(0);
-            deliver(memberId, held);
+            deliver(held);
             sender.Next = next + 1;
         }
 

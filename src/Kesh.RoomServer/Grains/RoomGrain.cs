@@ -27,7 +27,7 @@ public sealed class RoomGrain(
     private readonly RoomLimits _limits = settings.Value.Limits;
     private readonly MemberOutbox _outbox = new(hub);
     private readonly RelayOrder _order = new();
-    private Action<string, RelayRequest>? _deliver;
+    private Action<RelayRequest>? _deliver;
     private readonly Dictionary<string, SiloAddress?> _memberSilos = new(StringComparer.Ordinal);
     private Room? _room;
     private string[] _lobbyKeys = [];
@@ -166,7 +166,7 @@ public sealed class RoomGrain(
             metrics.GrainHop.Record(call.SentAt);
         }
 
-        if (_room is null || !_order.Accept(connectionId, call.Sequence, call, _deliver ??= Deliver))
+        if (_room is null || !_order.Accept(call, _deliver ??= Deliver))
         {
             _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
         }
@@ -174,8 +174,9 @@ public sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
-    private void Deliver(string connectionId, RelayRequest call)
+    private void Deliver(RelayRequest call)
     {
+        var connectionId = call.ConnectionId;
         var error = _room!.Relay(connectionId, (CallTarget)call.Target, call.Actor, call.Method, call.Args, _outbox);
         if (error != ErrorCode.None)
         {

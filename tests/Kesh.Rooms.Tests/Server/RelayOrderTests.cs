@@ -8,7 +8,7 @@ public class RelayOrderTests
     private readonly List<string> _delivered = [];
 
     private bool Arrive(long sequence, string member = "a") =>
-        _order.Accept(member, sequence, new RelayRequest(member, sequence, 1, 0, $"m{sequence}", [], 0), (_, c) => _delivered.Add(c.Method));
+        _order.Accept(new RelayRequest(member, sequence, 1, 0, $"m{sequence}", [], 0), c => _delivered.Add(c.Method));
 
     [Fact]
     public void Calls_that_overtake_wait_for_those_sent_before_them()
