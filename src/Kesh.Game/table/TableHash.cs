@@ -15,30 +15,35 @@ public static class TableHash
     public static ulong compute(GameScene table)
     {
         ArgumentNullException.ThrowIfNull(table);
+        return compute(table.captureState());
+    }
+
+    public static ulong compute(TableState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
         var h = OffsetBasis;
-        h = addCards(h, table.mCards);
+        h = addCards(h, state.pile);
         h = add(h, -1);
-        h = addCards(h, table.mDroppedCards);
+        h = addCards(h, state.discards);
         h = add(h, -2);
-        h = add(h, (int)table.DROPPED_CARD_COLOR);
-        h = add(h, table.DROPPED_CARD_RANK);
-        h = add(h, table.mPlayDirection);
-        var current = table.playerAtSeat(table.mCurPlayerIndex);
-        h = add(h, current?.mID ?? -1);
-        h = add(h, (int)table.lastCardType);
-        h = add(h, table.owedCardCount);
+        h = add(h, (int)state.colourToMatch);
+        h = add(h, state.rankToMatch);
+        h = add(h, state.direction);
+        h = add(h, state.currentActor);
+        h = add(h, (int)state.lastAction);
+        h = add(h, state.owedCount);
 
         // Hands by actor number, lowest first.
-        var players = table.mPlayers;
+        var seats = state.seats;
         var last = int.MinValue;
-        for (var k = 0; k < players.Count; k++)
+        for (var k = 0; k < seats.Count; k++)
         {
-            Player? next = null;
-            foreach (var p in players)
+            SeatState? next = null;
+            foreach (var s in seats)
             {
-                if (p.mID > last && (next is null || p.mID < next.mID))
+                if (s.actor > last && (next is null || s.actor < next.actor))
                 {
-                    next = p;
+                    next = s;
                 }
             }
 
@@ -47,34 +52,34 @@ public static class TableHash
                 break;
             }
 
-            last = next.mID;
-            h = add(h, next.mID);
-            h = add(h, next.mIsActive ? 1 : 0);
-            h = add(h, next.mIsKESHdisplayed ? 1 : 0);
-            h = addHand(h, next.mCards);
+            last = next.actor;
+            h = add(h, next.actor);
+            h = add(h, next.isActive ? 1 : 0);
+            h = add(h, next.isCallOpen ? 1 : 0);
+            h = addHand(h, next.cards);
             h = add(h, -3);
         }
 
         return h;
     }
 
-    private static ulong addCards(ulong h, List<Card> cards)
+    private static ulong addCards(ulong h, IReadOnlyList<int> cards)
     {
         h = add(h, cards.Count);
         foreach (var c in cards)
         {
-            h = add(h, Deck.getDeckPosition(c.COLOR, c.RANK));
+            h = add(h, c);
         }
 
         return h;
     }
 
-    private static ulong addHand(ulong h, List<Card> cards)
+    private static ulong addHand(ulong h, IReadOnlyList<int> cards)
     {
         Span<int> positions = stackalloc int[cards.Count];
         for (var i = 0; i < cards.Count; i++)
         {
-            positions[i] = Deck.getDeckPosition(cards[i].COLOR, cards[i].RANK);
+            positions[i] = cards[i];
         }
 
         positions.Sort();

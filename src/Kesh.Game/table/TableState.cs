@@ -1,0 +1,719 @@
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game;
+
+/// <summary>Where a round stands. One value, so no two flags can disagree about it.</summary>
+public enum TablePhase
+{
+    /// <summary>Seated, waiting for the shared card order.</summary>
+    Seating = 0,
+
+    /// <summary>The order is applied and the hands are being dealt.</summary>
+    Dealing = 1,
+
+    /// <summary>Turns are being given and played.</summary>
+    Playing = 2,
+
+    /// <summary>A hand is empty: the round is over and ranked.</summary>
+    RoundOver = 3,
+
+    /// <summary>The round cannot go on (a table left alone, a lost connection, a forced end).</summary>
+    Ended = 4,
+}
+
+/// <summary>One seat of the shared state, named by actor number: each client sees itself at seat 0.</summary>
+public sealed class SeatState
+{
+    internal SeatState(int actor) => this.actor = actor;
+
+    public int actor { get; }
+
+    /// <summary>Card identities (deck positions) in the order this client shows them.</summary>
+    internal List<int> hand { get; } = [];
+
+    public IReadOnlyList<int> cards => hand;
+
+    public bool isActive { get; internal set; } = true;
+
+    /// <summary>The call was offered to this seat and not made: the seat is caught when its turn ends.</summary>
+    public bool isCallOpen { get; internal set; }
+}
+
+/// <summary>
+/// The state every client of a table must agree on, and nothing else: the piles and hands as card identities,
+/// the card to match, the direction, whose turn it is by actor, the last action, what penalties still owe, the
+/// call flags, the turn's serial and what the seat did in it, and the round's phase. No scene objects, no
+/// clock: it changes only through operations named for what happens at the table, each refusing (and leaving
+/// the state as it was) when its preconditions do not hold, and it is read through questions.
+/// </summary>
+public sealed class TableState
+{
+    public const int NoActor = -1;
+
+    private readonly List<int> mPile = [];
+    private readonly List<int> mDiscards = [];
+    private readonly List<SeatState> mSeats = [];
+    private readonly List<OwedCards> mOwed = [];
+
+    /// <summary>A table whose seats are these actors in the order of play (clockwise).</summary>
+    public TableState(IReadOnlyList<int> actorsInPlayOrder)
+    {
+        ArgumentNullException.ThrowIfNull(actorsInPlayOrder);
+        if (actorsInPlayOrder.Count is < 2 or > 4)
+        {
+            throw new ArgumentException("A table has two to four seats.", nameof(actorsInPlayOrder));
+        }
+
+        foreach (var actor in actorsInPlayOrder)
+        {
+            if (actor < 0 || findSeat(actor) is not null)
+            {
+                throw new ArgumentException("Each seat needs its own actor number.", nameof(actorsInPlayOrder));
+            }
+
+            mSeats.Add(new SeatState(actor));
+        }
+    }
+
+    /// <summary>The draw pile: index 0 is the front (dealt from), the last index the top (drawn from).</summary>
+    public IReadOnlyList<int> pile => mPile;
+
+    /// <summary>The discard pile, oldest first; the last entry is the card on top.</summary>
+    public IReadOnlyList<int> discards => mDiscards;
+
+    /// <summary>The seats in the order of play.</summary>
+    public IReadOnlyList<SeatState> seats => mSeats;
+
+    public CARD_COLORS colourToMatch { get; private set; } = CARD_COLORS.COLOR_RED;
+
+    public int rankToMatch { get; private set; } = 1;
+
+    public int direction { get; private set; } = GameScene.DIRECTION_CLOCKWISE;
+
+    public int currentActor { get; private set; } = NoActor;
+
+    /// <summary>The action of the card that landed last in this turn; None once a new turn is given.</summary>
+    public ACTION_CARDS lastAction { get; private set; } = ACTION_CARDS.None;
+
+    public int turnSerial { get; private set; }
+
+    public bool drewThisTurn { get; private set; }
+
+    public bool laidThisTurn { get; private set; }
+
+    public TablePhase phase { get; private set; } = TablePhase.Seating;
+
+    /// <summary>Penalties not yet dealt, in the order they were owed.</summary>
+    public IReadOnlyList<OwedCards> owed => mOwed;
+
+    /// <summary>Cards that penalties still owe, summed over every seat.</summary>
+    public int owedCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var o in mOwed)
+            {
+                n += o.count;
+            }
+
+            return n;
+        }
+    }
+
+    public int activeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in mSeats)
+            {
+                if (s.isActive)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    public int? topCard => mDiscards.Count > 0 ? mDiscards[^1] : null;
+
+    // ---- Questions ----
+
+    public SeatState? findSeat(int actor)
+    {
+        foreach (var s in mSeats)
+        {
+            if (s.actor == actor)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The seat whose turn is running and may act in it.</summary>
+    public bool isActing(int actor) =>
+        phase == TablePhase.Playing && actor != NoActor && actor == currentActor && findSeat(actor) is { isActive: true };
+
+    /// <summary>Whether a card may be laid on the card to match: same colour, same rank, or colourless.</summary>
+    public bool fits(int card) =>
+        CardFaces.isCard(card)
+        && (CardFaces.colour(card) == colourToMatch || CardFaces.rank(card) == rankToMatch || CardFaces.isColourless(card));
+
+    /// <summary>Whether this seat may lay this card now: its turn, a card it holds, one that fits, none laid yet.</summary>
+    public bool canLay(int actor, int card) =>
+        isActing(actor) && !laidThisTurn && mDiscards.Count > 0 && findSeat(actor)!.hand.Contains(card) && fits(card);
+
+    /// <summary>The seat's playable cards in hand order: those matching colour or rank, then the colourless ones.</summary>
+    public List<int> playable(int actor)
+    {
+        var result = new List<int>();
+        if (findSeat(actor) is not { } seat)
+        {
+            return result;
+        }
+
+        foreach (var c in seat.hand)
+        {
+            if (CardFaces.colour(c) == colourToMatch || CardFaces.rank(c) == rankToMatch)
+            {
+                result.Add(c);
+            }
+        }
+
+        foreach (var c in seat.hand)
+        {
+            if (CardFaces.isColourless(c) && !result.Contains(c))
+            {
+                result.Add(c);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Whether the seat after the one that acted loses its turn.</summary>
+    public static bool isSkipAfter(ACTION_CARDS lastAction, int activePlayers) => lastAction switch
+    {
+        ACTION_CARDS.PluseTwo or ACTION_CARDS.PlusFour or ACTION_CARDS.Skip => true,
+        ACTION_CARDS.Reverse => activePlayers == 2,
+        _ => false,
+    };
+
+    /// <summary>The seat one place further in the direction of play, active or not.</summary>
+    public int nextSeat(int actor)
+    {
+        var n = mSeats.Count;
+        var pos = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (mSeats[i].actor == actor)
+            {
+                pos = i;
+                break;
+            }
+        }
+
+        var next = direction == GameScene.DIRECTION_CLOCKWISE ? (pos + 1) % n : (pos + n - 1) % n;
+        return mSeats[next].actor;
+    }
+
+    /// <summary>The next active seat after this actor; with skip, one active seat further.</summary>
+    public int nextActive(int actor, bool skip)
+    {
+        var q = nextSeat(findSeat(actor)?.actor ?? mSeats[0].actor);
+        var guard = mSeats.Count;
+        while (!findSeat(q)!.isActive && guard-- > 0)
+        {
+            q = nextSeat(q);
+        }
+
+        if (skip)
+        {
+            guard = mSeats.Count;
+            do
+            {
+                q = nextSeat(q);
+            }
+            while (!findSeat(q)!.isActive && guard-- > 0);
+        }
+
+        return q;
+    }
+
+    /// <summary>The seat the rules give the next turn to, now that the running turn's act has landed.</summary>
+    public int nextTurn() =>
+        currentActor == NoActor ? NoActor : nextActive(currentActor, isSkipAfter(lastAction, activeCount));
+
+    /// <summary>
+    /// The win order, best first: fewest cards first, equal counts in the order of the seats; the seats still
+    /// played, then those that left.
+    /// </summary>
+    public List<int> ranking()
+    {
+        var order = new List<SeatState>(mSeats);
+
+        // A stable sort: equal counts keep the seats' order, so tables that list their seats alike rank alike.
+        for (var i = 1; i < order.Count; i++)
+        {
+            var s = order[i];
+            var j = i - 1;
+            while (j >= 0 && order[j].hand.Count > s.hand.Count)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = s;
+        }
+
+        var result = new List<int>(order.Count);
+        foreach (var s in order)
+        {
+            if (s.isActive)
+            {
+                result.Add(s.actor);
+            }
+        }
+
+        foreach (var s in order)
+        {
+            if (!s.isActive)
+            {
+                result.Add(s.actor);
+            }
+        }
+
+        return result;
+    }
+
+    // ---- Operations ----
+
+    /// <summary>Puts the whole deck into the pile in this order (entry k names the k-th card's identity).</summary>
+    public bool applyOrder(IReadOnlyList<int> order)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        if (phase != TablePhase.Seating || order.Count != CardFaces.DeckSize || !isPermutation(order))
+        {
+            return false;
+        }
+
+        mPile.Clear();
+        mPile.AddRange(order);
+        phase = TablePhase.Dealing;
+        return true;
+    }
+
+    /// <summary>Deals the hands from the front of the pile, seats by actor number, lowest first, one card at a time.</summary>
+    public bool deal(int cardsPerHand = GameScene.CARDS_PER_HAND)
+    {
+        if (phase != TablePhase.Dealing || mDiscards.Count > 0 || totalInHands() > 0)
+        {
+            return false;
+        }
+
+        var byActor = new List<SeatState>(mSeats);
+        byActor.Sort(static (a, b) => a.actor.CompareTo(b.actor));
+        var total = cardsPerHand * byActor.Count;
+        for (var dealt = 0; dealt < total && mPile.Count > 0; dealt++)
+        {
+            byActor[dealt % byActor.Count].hand.Add(mPile[0]);
+            mPile.RemoveAt(0);
+        }
+
+        direction = GameScene.DIRECTION_CLOCKWISE;
+        return true;
+    }
+
+    /// <summary>Turns up the first number card of the pile from the front as the card to match.</summary>
+    public bool openFirst()
+    {
+        if (phase != TablePhase.Dealing || mDiscards.Count > 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < mPile.Count; i++)
+        {
+            if (CardFaces.action(mPile[i]) == ACTION_CARDS.None)
+            {
+                var card = mPile[i];
+                mPile.RemoveAt(i);
+                mDiscards.Add(card);
+                colourToMatch = CardFaces.colour(card);
+                rankToMatch = CardFaces.rank(card);
+                phase = TablePhase.Playing;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Gives the turn to this seat: whatever a penalty still owes is dealt first.</summary>
+    public bool giveTurn(int actor)
+    {
+        if (phase != TablePhase.Playing || findSeat(actor) is not { isActive: true })
+        {
+            return false;
+        }
+
+        flushOwed();
+        lastAction = ACTION_CARDS.None;
+        currentActor = actor;
+        turnSerial++;
+        drewThisTurn = false;
+        laidThisTurn = false;
+        return true;
+    }
+
+    /// <summary>The seat with the turn lays a card it holds that fits. Its effect comes when it lands.</summary>
+    public bool lay(int actor, int card)
+    {
+        if (!canLay(actor, card))
+        {
+            return false;
+        }
+
+        findSeat(actor)!.hand.Remove(card);
+        mDiscards.Add(card);
+        colourToMatch = CardFaces.colour(card);
+        rankToMatch = CardFaces.rank(card);
+        laidThisTurn = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The card laid this turn has landed: its action becomes the last action, a reverse turns the direction, a
+    /// draw card owes the next active seat its cards. Returns the action, or null when nothing is to land.
+    /// </summary>
+    public ACTION_CARDS? land()
+    {
+        if (phase != TablePhase.Playing || !laidThisTurn || topCard is not { } top || lastAction != ACTION_CARDS.None)
+        {
+            return null;
+        }
+
+        var action = CardFaces.action(top);
+        lastAction = action;
+        var seat = findSeat(currentActor)!;
+        if (seat.hand.Count == 0)
+        {
+            // The last card ends the round; its action touches no one.
+            phase = TablePhase.RoundOver;
+            return action;
+        }
+
+        switch (action)
+        {
+            case ACTION_CARDS.Reverse:
+                direction = direction == GameScene.DIRECTION_CLOCKWISE ? GameScene.DIRECTION_ANTICLOCKWISE : GameScene.DIRECTION_CLOCKWISE;
+                break;
+            case ACTION_CARDS.PluseTwo:
+                owe(nextActive(currentActor, false), 2);
+                break;
+            case ACTION_CARDS.PlusFour:
+                owe(nextActive(currentActor, false), 4);
+                break;
+        }
+
+        return action;
+    }
+
+    /// <summary>The colour a colourless card on top names; only while the colour to match is still black.</summary>
+    public bool setColour(int actor, CARD_COLORS colour)
+    {
+        if (!isActing(actor) || colourToMatch != CARD_COLORS.COLOR_BLACK || colour is < CARD_COLORS.COLOR_RED or > CARD_COLORS.COLOR_YELLOW)
+        {
+            return false;
+        }
+
+        colourToMatch = colour;
+        return true;
+    }
+
+    /// <summary>Sets the direction of play outright (a reverse that was relayed, a new round).</summary>
+    public bool setDirection(int value)
+    {
+        if (value is not (GameScene.DIRECTION_CLOCKWISE or GameScene.DIRECTION_ANTICLOCKWISE))
+        {
+            return false;
+        }
+
+        direction = value;
+        return true;
+    }
+
+    /// <summary>The seat with the turn draws one card from the top of the pile, once a turn, before laying.</summary>
+    public int? draw(int actor)
+    {
+        if (!isActing(actor) || drewThisTurn || laidThisTurn || mPile.Count == 0)
+        {
+            return null;
+        }
+
+        drewThisTurn = true;
+        return takeTop(findSeat(actor)!);
+    }
+
+    /// <summary>A penalty: this seat owes that many cards, dealt one by one or at the next turn.</summary>
+    public bool owe(int actor, int count)
+    {
+        if (phase != TablePhase.Playing || count <= 0 || findSeat(actor) is null)
+        {
+            return false;
+        }
+
+        mOwed.Add(new OwedCards(actor, count));
+        return true;
+    }
+
+    /// <summary>Deals one card of the oldest penalty; returns the seat and the card, or null when nothing is owed.</summary>
+    public (int actor, int? card)? drawOwed()
+    {
+        if (mOwed.Count == 0)
+        {
+            return null;
+        }
+
+        var o = mOwed[0];
+        var left = o.count - 1;
+        if (left == 0)
+        {
+            mOwed.RemoveAt(0);
+        }
+        else
+        {
+            mOwed[0] = o with { count = left };
+        }
+
+        // With the pile and the discards both spent nothing is drawn, but the card is no longer owed.
+        var card = mPile.Count > 0 ? takeTop(findSeat(o.actor)!) : (int?)null;
+        return (o.actor, card);
+    }
+
+    /// <summary>Deals at once whatever penalties still owe.</summary>
+    public void flushOwed()
+    {
+        while (drawOwed() is not null)
+        {
+        }
+    }
+
+    /// <summary>Offers the call to a seat about to lay its second-to-last card: open until made or caught.</summary>
+    public bool offerCall(int actor)
+    {
+        if (!isActing(actor) || findSeat(actor) is not { } seat || seat.hand.Count != 2 || playable(actor).Count == 0)
+        {
+            return false;
+        }
+
+        seat.isCallOpen = true;
+        return true;
+    }
+
+    /// <summary>The seat makes its call; only while it is offered.</summary>
+    public bool makeCall(int actor)
+    {
+        if (findSeat(actor) is not { isCallOpen: true } seat)
+        {
+            return false;
+        }
+
+        seat.isCallOpen = false;
+        return true;
+    }
+
+    /// <summary>A seat whose turn ended with the call open is caught: two cards owed, the flag closed.</summary>
+    public bool catchSeat(int actor)
+    {
+        if (phase != TablePhase.Playing || findSeat(actor) is not { isCallOpen: true } seat)
+        {
+            return false;
+        }
+
+        seat.isCallOpen = false;
+        mOwed.Add(new OwedCards(actor, 2));
+        return true;
+    }
+
+    /// <summary>Puts all but the two newest discards under the pile, oldest first, unshuffled.</summary>
+    public bool refill()
+    {
+        if (mDiscards.Count <= GameScene.CARDS_LEFT_ON_REFILL)
+        {
+            return false;
+        }
+
+        while (mDiscards.Count > GameScene.CARDS_LEFT_ON_REFILL)
+        {
+            mPile.Insert(0, mDiscards[0]);
+            mDiscards.RemoveAt(0);
+        }
+
+        return true;
+    }
+
+    /// <summary>A seat's player has left: it keeps its cards and gets no further turn.</summary>
+    public bool leave(int actor)
+    {
+        if (findSeat(actor) is not { isActive: true } seat)
+        {
+            return false;
+        }
+
+        seat.isActive = false;
+        seat.isCallOpen = false;
+        mOwed.RemoveAll(o => o.actor == actor);
+        return true;
+    }
+
+    /// <summary>The round cannot go on.</summary>
+    public void end() => phase = TablePhase.Ended;
+
+    /// <summary>A hand is empty and the round is over.</summary>
+    public bool finish()
+    {
+        if (phase != TablePhase.Playing)
+        {
+            return false;
+        }
+
+        phase = TablePhase.RoundOver;
+        return true;
+    }
+
+    // ---- Snapshots ----
+
+    public TableSnapshot capture() => TableSnapshot.of(this);
+
+    /// <summary>A fresh state equal to the snapshot; null when the snapshot does not hold one whole deck.</summary>
+    public static TableState? restore(TableSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (!snapshot.isWhole())
+        {
+            return null;
+        }
+
+        var actors = new List<int>(snapshot.seats.Length);
+        foreach (var s in snapshot.seats)
+        {
+            actors.Add(s.actor);
+        }
+
+        var state = new TableState(actors);
+        state.mPile.AddRange(snapshot.pile);
+        state.mDiscards.AddRange(snapshot.discards);
+        for (var i = 0; i < snapshot.seats.Length; i++)
+        {
+            var from = snapshot.seats[i];
+            var to = state.mSeats[i];
+            to.hand.AddRange(from.hand);
+            to.isActive = from.isActive;
+            to.isCallOpen = from.isCallOpen;
+        }
+
+        state.mOwed.AddRange(snapshot.owed);
+        state.colourToMatch = snapshot.colourToMatch;
+        state.rankToMatch = snapshot.rankToMatch;
+        state.direction = snapshot.direction;
+        state.currentActor = snapshot.currentActor;
+        state.lastAction = snapshot.lastAction;
+        state.turnSerial = snapshot.turnSerial;
+        state.drewThisTurn = snapshot.drewThisTurn;
+        state.laidThisTurn = snapshot.laidThisTurn;
+        state.phase = snapshot.phase;
+        return state;
+    }
+
+    /// <summary>
+    /// Builds a state from parts the table already holds, without checking rules: for a table that keeps its
+    /// own lists while it moves onto this one value. Seats are given in the order of play.
+    /// </summary>
+    internal static TableState fromParts(
+        IReadOnlyList<(int actor, IEnumerable<int> hand, bool active, bool callOpen)> seats,
+        IEnumerable<int> pile,
+        IEnumerable<int> discards,
+        CARD_COLORS colour,
+        int rank,
+        int direction,
+        int currentActor,
+        ACTION_CARDS lastAction,
+        IEnumerable<OwedCards> owed,
+        int turnSerial,
+        bool drew,
+        bool laid,
+        TablePhase phase)
+    {
+        var actors = new List<int>(seats.Count);
+        foreach (var s in seats)
+        {
+            actors.Add(s.actor);
+        }
+
+        var state = new TableState(actors);
+        for (var i = 0; i < seats.Count; i++)
+        {
+            state.mSeats[i].hand.AddRange(seats[i].hand);
+            state.mSeats[i].isActive = seats[i].active;
+            state.mSeats[i].isCallOpen = seats[i].callOpen;
+        }
+
+        state.mPile.AddRange(pile);
+        state.mDiscards.AddRange(discards);
+        state.mOwed.AddRange(owed);
+        state.colourToMatch = colour;
+        state.rankToMatch = rank;
+        state.direction = direction;
+        state.currentActor = currentActor;
+        state.lastAction = lastAction;
+        state.turnSerial = turnSerial;
+        state.drewThisTurn = drew;
+        state.laidThisTurn = laid;
+        state.phase = phase;
+        return state;
+    }
+
+    private int takeTop(SeatState seat)
+    {
+        var card = mPile[^1];
+        mPile.RemoveAt(mPile.Count - 1);
+        seat.hand.Add(card);
+        return card;
+    }
+
+    private int totalInHands()
+    {
+        var n = 0;
+        foreach (var s in mSeats)
+        {
+            n += s.hand.Count;
+        }
+
+        return n;
+    }
+
+    private static bool isPermutation(IReadOnlyList<int> order)
+    {
+        var seen = new bool[CardFaces.DeckSize];
+        foreach (var i in order)
+        {
+            if ((uint)i >= CardFaces.DeckSize || seen[i])
+            {
+                return false;
+            }
+
+            seen[i] = true;
+        }
+
+        return true;
+    }
+}
+
+/// <summary>Cards a penalty still owes a seat.</summary>
+public readonly record struct OwedCards(int actor, int count);
