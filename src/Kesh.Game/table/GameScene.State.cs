@@ -1,8 +1,67 @@
+using static Kesh.Game.Constants;
+
 namespace Kesh.Game;
 
 // The shared state of this table as one value, read off the scene's own lists.
 public sealed partial class GameScene
 {
+    private readonly TableState mState = new();
+
+    // The rule state's faces: the table's names for what the state holds.
+
+    /// <summary>The colour the next card must match.</summary>
+    public CARD_COLORS DROPPED_CARD_COLOR
+    {
+        get => mState.colourToMatch;
+        set => mState.colourToMatch = value;
+    }
+
+    /// <summary>The rank the next card must match.</summary>
+    public int DROPPED_CARD_RANK
+    {
+        get => mState.rankToMatch;
+        set => mState.rankToMatch = value;
+    }
+
+    public int mPlayDirection
+    {
+        get => mState.direction;
+        set => mState.direction = value;
+    }
+
+    /// <summary>The action of the card that landed in this turn.</summary>
+    public ACTION_CARDS lastCardType
+    {
+        get => mState.lastAction;
+        set => mState.lastAction = value;
+    }
+
+    /// <summary>The seat index of the player whose turn it is; -1 before the first turn and after a reset.</summary>
+    public int mCurPlayerIndex
+    {
+        get => mState.currentActor == TableState.NoActor ? -1 : findPlayer(mState.currentActor)?.mSeatID ?? -1;
+        set => mState.currentActor = playerAtSeat(value)?.mID ?? TableState.NoActor;
+    }
+
+    private int mTurnSerial
+    {
+        get => mState.turnSerial;
+        set => mState.turnSerial = value;
+    }
+
+    // What the seat with the turn has done in it, for the checks of relayed acts.
+    private bool mDrewThisTurn
+    {
+        get => mState.drewThisTurn;
+        set => mState.drewThisTurn = value;
+    }
+
+    private bool mLaidThisTurn
+    {
+        get => mState.laidThisTurn;
+        set => mState.laidThisTurn = value;
+    }
+
     /// <summary>The round's phase, from the table's flags and piles.</summary>
     public TablePhase phase
     {
@@ -53,7 +112,7 @@ public sealed partial class GameScene
 
         return TableState.fromParts(
             seats, identities(mCards), identities(mDroppedCards), DROPPED_CARD_COLOR, DROPPED_CARD_RANK,
-            mPlayDirection, playerAtSeat(mCurPlayerIndex)?.mID ?? TableState.NoActor, lastCardType, owed,
+            mPlayDirection, mState.currentActor, lastCardType, owed,
             mTurnSerial, mDrewThisTurn, mLaidThisTurn, phase);
     }
 

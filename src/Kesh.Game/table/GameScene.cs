@@ -82,20 +82,15 @@ public sealed partial class GameScene : Component
     public List<Player> mPlayers = [];
     public List<Vector3> mCardPlaceHolderInitPos = [];
     public List<Card> mDroppedCards = [];
-    public CARD_COLORS DROPPED_CARD_COLOR = CARD_COLORS.COLOR_RED;
-    public int DROPPED_CARD_RANK = 1;
     public float CARD_GAP_PLAYER = 70.85f;
     public float CARD_GAP_AI = 30.35f;
     public int mDeckTop;
-    public int mCurPlayerIndex = -1;
-    public int mPlayDirection = DIRECTION_CLOCKWISE;
     public bool mIsShowingQuitDlg;
     public KESH? mKESH;
     public ITableSound? mSoundMgr;
     public ITableAds? mAdHelper;
     public MatchManager? mMatchMgr;
     public ITableSocial? mFacebookMgr;
-    public ACTION_CARDS lastCardType = ACTION_CARDS.None;
     public bool mIsCardDropped;
     public bool mIsTimeOut;
     public bool mIsTaviInfoShown;
@@ -112,12 +107,7 @@ public sealed partial class GameScene : Component
     public bool isCardDropComplete;
 
     // Each turn ends exactly once: a late delayed call or a time-out racing a draw must not move it again.
-    private int mTurnSerial;
     private bool mTurnEndClaimed;
-
-    // What the seat with the turn has done in it, for the checks of relayed acts.
-    private bool mDrewThisTurn;
-    private bool mLaidThisTurn;
 
     /// <summary>The seat with the turn has drawn in it.</summary>
     public bool drewThisTurn => mDrewThisTurn;

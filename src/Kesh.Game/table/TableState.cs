@@ -55,6 +55,11 @@ public sealed class TableState
     private readonly List<SeatState> mSeats = [];
     private readonly List<OwedCards> mOwed = [];
 
+    /// <summary>A table not yet seated.</summary>
+    public TableState()
+    {
+    }
+
     /// <summary>A table whose seats are these actors in the order of play (clockwise).</summary>
     public TableState(IReadOnlyList<int> actorsInPlayOrder)
     {
@@ -84,22 +89,22 @@ public sealed class TableState
     /// <summary>The seats in the order of play.</summary>
     public IReadOnlyList<SeatState> seats => mSeats;
 
-    public CARD_COLORS colourToMatch { get; private set; } = CARD_COLORS.COLOR_RED;
+    public CARD_COLORS colourToMatch { get; internal set; } = CARD_COLORS.COLOR_RED;
 
-    public int rankToMatch { get; private set; } = 1;
+    public int rankToMatch { get; internal set; } = 1;
 
-    public int direction { get; private set; } = GameScene.DIRECTION_CLOCKWISE;
+    public int direction { get; internal set; } = GameScene.DIRECTION_CLOCKWISE;
 
-    public int currentActor { get; private set; } = NoActor;
+    public int currentActor { get; internal set; } = NoActor;
 
     /// <summary>The action of the card that landed last in this turn; None once a new turn is given.</summary>
-    public ACTION_CARDS lastAction { get; private set; } = ACTION_CARDS.None;
+    public ACTION_CARDS lastAction { get; internal set; } = ACTION_CARDS.None;
 
-    public int turnSerial { get; private set; }
+    public int turnSerial { get; internal set; }
 
-    public bool drewThisTurn { get; private set; }
+    public bool drewThisTurn { get; internal set; }
 
-    public bool laidThisTurn { get; private set; }
+    public bool laidThisTurn { get; internal set; }
 
     public TablePhase phase { get; private set; } = TablePhase.Seating;
 
