@@ -145,7 +145,7 @@ public sealed class Deck : Component
     /// whatever order the pile is in. A list that is not a permutation of 0..53, or a pile that is not one
     /// whole deck, leaves the pile untouched and returns false: applying it would lose or double cards.
     /// </summary>
-    public static bool applyCardIndices(List<Card> pile, IReadOnlyList<int> inList)
+    public static bool applyCardIndices(IList<Card> pile, IReadOnlyList<int> inList)
     {
         ArgumentNullException.ThrowIfNull(pile);
         ArgumentNullException.ThrowIfNull(inList);

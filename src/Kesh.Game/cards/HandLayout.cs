@@ -27,7 +27,7 @@ public static class HandLayout
     /// their lowest rank; groups that start at the same rank keep the order their colour first occurs in.
     /// The colourless cards (ranks 13, 14) therefore always come last.
     /// </summary>
-    public static List<Card> getGroupedCards(List<Card> cards)
+    public static List<Card> getGroupedCards(IReadOnlyList<Card> cards)
     {
         ArgumentNullException.ThrowIfNull(cards);
         var groups = new List<List<Card>>();

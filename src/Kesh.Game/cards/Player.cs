@@ -6,7 +6,7 @@ namespace Kesh.Game;
 public sealed class Player
 {
     /// <summary>The hand, kept in canonical order (HandLayout.getGroupedCards).</summary>
-    public List<Card> mCards = [];
+    public CardList mCards = [];
 
     /// <summary>Actor number in the room (made up for computer seats); every remote call names a player by it.</summary>
     public int mID = -1;

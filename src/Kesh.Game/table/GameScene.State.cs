@@ -5,7 +5,20 @@ namespace Kesh.Game;
 // The shared state of this table as one value, read off the scene's own lists.
 public sealed partial class GameScene
 {
-    private readonly TableState mState = new();
+    private readonly TableState mState;
+
+    public GameScene()
+    {
+        mState = new TableState();
+        mCards = new CardList(mState.pileList);
+        mDroppedCards = new CardList(mState.discardList);
+    }
+
+    /// <summary>The draw pile: index 0 is the front, the last index is the top.</summary>
+    public CardList mCards { get; }
+
+    /// <summary>The discard pile, oldest first; the last entry is the top card.</summary>
+    public CardList mDroppedCards { get; }
 
     // The rule state's faces: the table's names for what the state holds.
 
@@ -116,7 +129,7 @@ public sealed partial class GameScene
             mTurnSerial, mDrewThisTurn, mLaidThisTurn, phase);
     }
 
-    private static List<int> identities(List<Card> cards)
+    private static List<int> identities(CardList cards)
     {
         var result = new List<int>(cards.Count);
         foreach (var c in cards)

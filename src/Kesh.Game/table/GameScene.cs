@@ -31,7 +31,6 @@ public sealed partial class GameScene : Component
     public static event Action<int[]> onRoundFinished = static _ => { };
 
     // Per-seat objects, set up with the scene.
-    public List<Card> mCards = [];
     public List<SceneObject> mProfileGlows = [];
     public List<SceneObject> mPassButtons = [];
     public List<SceneObject> mDirections = [];
@@ -81,7 +80,6 @@ public sealed partial class GameScene : Component
     public bool mIsResetForNewGame;
     public List<Player> mPlayers = [];
     public List<Vector3> mCardPlaceHolderInitPos = [];
-    public List<Card> mDroppedCards = [];
     public float CARD_GAP_PLAYER = 70.85f;
     public float CARD_GAP_AI = 30.35f;
     public int mDeckTop;

@@ -80,6 +80,12 @@ public sealed class TableState
         }
     }
 
+    /// <summary>The pile's own list, for the view's face over it.</summary>
+    internal List<int> pileList => mPile;
+
+    /// <summary>The discards' own list, for the view's face over it.</summary>
+    internal List<int> discardList => mDiscards;
+
     /// <summary>The draw pile: index 0 is the front (dealt from), the last index the top (drawn from).</summary>
     public IReadOnlyList<int> pile => mPile;
 

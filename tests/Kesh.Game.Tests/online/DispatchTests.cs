@@ -39,7 +39,7 @@ public class DispatchTests
 
         public GameScene Table => Receiver.Table;
 
-        public List<Card> SeatHand => Table.findPlayer(Seat.Actor)!.mCards;
+        public CardList SeatHand => Table.findPlayer(Seat.Actor)!.mCards;
 
         public bool Send(string method, int sender, params object?[] args) => Receiver.Match.dispatch(new RemoteCall(method, sender, args));
 

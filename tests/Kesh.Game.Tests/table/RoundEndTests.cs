@@ -96,7 +96,7 @@ public class RoundEndTests
             var p = new Player { mID = i + 1, mSeatID = i };
             for (var k = 0; k < counts[i]; k++)
             {
-                p.mCards.Add(null!);
+                p.mCards.Add(Kesh.Game.Tests.Cards.Cards.Make("r" + k));
             }
 
             players.Add(p);
