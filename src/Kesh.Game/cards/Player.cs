@@ -5,11 +5,38 @@ namespace Kesh.Game;
 /// <summary>One seat's record. It owns the list of its hand; the card objects belong to the table scene.</summary>
 public sealed class Player
 {
-    /// <summary>The hand, kept in canonical order (HandLayout.getGroupedCards).</summary>
-    public CardList mCards = [];
+    public Player()
+    {
+        seat = new SeatState(-1);
+        mHand = new CardList(seat.hand);
+    }
+
+    /// <summary>This seat in the table's shared state: the hand's identities, the flags, the actor number.</summary>
+    public SeatState seat { get; }
+
+    private readonly CardList mHand;
+
+    /// <summary>The hand, kept in canonical order (HandLayout.getGroupedCards). Setting it replaces its cards.</summary>
+    public CardList mCards
+    {
+        get => mHand;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value, mHand))
+            {
+                mHand.Clear();
+                mHand.AddRange(value);
+            }
+        }
+    }
 
     /// <summary>Actor number in the room (made up for computer seats); every remote call names a player by it.</summary>
-    public int mID = -1;
+    public int mID
+    {
+        get => seat.actor;
+        set => seat.actor = value;
+    }
 
     public int mTotalScore = 0;
 
@@ -20,13 +47,21 @@ public sealed class Player
     public RoomPlayer? mRoomPlayer;
 
     /// <summary>The last-card call is open; a turn that ends with it still set gets caught.</summary>
-    public bool mIsKESHdisplayed = false;
+    public bool mIsKESHdisplayed
+    {
+        get => seat.isCallOpen;
+        set => seat.isCallOpen = value;
+    }
 
     /// <summary>Nothing sets it; read by the colour-choice broadcast rule.</summary>
     public bool mIsRealPlayer = false;
 
     /// <summary>Cleared when the player leaves during a game; inactive seats are passed over.</summary>
-    public bool mIsActive = true;
+    public bool mIsActive
+    {
+        get => seat.isActive;
+        set => seat.isActive = value;
+    }
 
     /// <summary>The picture shown at the seat: a Sprite for a built-in avatar, a Texture for a social picture.</summary>
     public object? mProfileTexture;

@@ -105,38 +105,40 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>A state equal to what this table shows: the digest, a snapshot and the questions read it.</summary>
-    public TableState captureState()
+    /// <summary>
+    /// The table's shared state, live: the piles and hands are its own lists, the rule values its own fields.
+    /// The seats are bound to the players seated now, and what the penalties still owe and the phase, which the
+    /// table still keeps beside it, are brought in on each read.
+    /// </summary>
+    public TableState state
     {
-        var seats = new List<(int actor, IEnumerable<int> hand, bool active, bool callOpen)>(mPlayers.Count);
-        foreach (var p in mPlayers)
+        get
         {
-            seats.Add((p.mID, identities(p.mCards), p.mIsActive, p.mIsKESHdisplayed));
-        }
-
-        var owed = new List<OwedCards>(mOwedDraws.Count);
-        foreach (var o in mOwedDraws)
-        {
-            if (o.left > 0 && playerAtSeat(o.seat) is { } p)
+            mSeatBuffer.Clear();
+            foreach (var p in mPlayers)
             {
-                owed.Add(new OwedCards(p.mID, o.left));
+                mSeatBuffer.Add(p.seat);
             }
-        }
 
-        return TableState.fromParts(
-            seats, identities(mCards), identities(mDroppedCards), DROPPED_CARD_COLOR, DROPPED_CARD_RANK,
-            mPlayDirection, mState.currentActor, lastCardType, owed,
-            mTurnSerial, mDrewThisTurn, mLaidThisTurn, phase);
+            mState.bindSeats(mSeatBuffer);
+            mOwedBuffer.Clear();
+            foreach (var o in mOwedDraws)
+            {
+                if (o.left > 0 && playerAtSeat(o.seat) is { } p)
+                {
+                    mOwedBuffer.Add(new OwedCards(p.mID, o.left));
+                }
+            }
+
+            mState.setOwed(mOwedBuffer);
+            mState.phase = phase;
+            return mState;
+        }
     }
 
-    private static List<int> identities(CardList cards)
-    {
-        var result = new List<int>(cards.Count);
-        foreach (var c in cards)
-        {
-            result.Add(CardFaces.of(c));
-        }
+    private readonly List<SeatState> mSeatBuffer = new(4);
+    private readonly List<OwedCards> mOwedBuffer = new(4);
 
-        return result;
-    }
+    /// <summary>A copy of the shared state as it is now, for a snapshot or a check that must not touch the table.</summary>
+    public TableState captureState() => TableState.copyOf(state.capture());
 }

@@ -15,7 +15,7 @@ public static class TableHash
     public static ulong compute(GameScene table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        return compute(table.captureState());
+        return compute(table.state);
     }
 
     public static ulong compute(TableState state)

@@ -26,7 +26,7 @@ public sealed class SeatState
 {
     internal SeatState(int actor) => this.actor = actor;
 
-    public int actor { get; }
+    public int actor { get; internal set; }
 
     /// <summary>Card identities (deck positions) in the order this client shows them.</summary>
     internal List<int> hand { get; } = [];
@@ -80,6 +80,34 @@ public sealed class TableState
         }
     }
 
+    /// <summary>Seats the players' own seat records, in the order of play; their hands stay where they are.</summary>
+    internal void bindSeats(IReadOnlyList<SeatState> seats)
+    {
+        if (mSeats.Count == seats.Count)
+        {
+            var same = true;
+            for (var i = 0; i < seats.Count && same; i++)
+            {
+                same = ReferenceEquals(mSeats[i], seats[i]);
+            }
+
+            if (same)
+            {
+                return;
+            }
+        }
+
+        mSeats.Clear();
+        mSeats.AddRange(seats);
+    }
+
+    /// <summary>Penalties not yet dealt, replaced whole: the table deals them one by one at its own pace.</summary>
+    internal void setOwed(IEnumerable<OwedCards> owed)
+    {
+        mOwed.Clear();
+        mOwed.AddRange(owed);
+    }
+
     /// <summary>The pile's own list, for the view's face over it.</summary>
     internal List<int> pileList => mPile;
 
@@ -112,7 +140,7 @@ public sealed class TableState
 
     public bool laidThisTurn { get; internal set; }
 
-    public TablePhase phase { get; private set; } = TablePhase.Seating;
+    public TablePhase phase { get; internal set; } = TablePhase.Seating;
 
     /// <summary>Penalties not yet dealt, in the order they were owed.</summary>
     public IReadOnlyList<OwedCards> owed => mOwed;
@@ -606,18 +634,24 @@ public sealed class TableState
     public static TableState? restore(TableSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
-        if (!snapshot.isWhole())
-        {
-            return null;
-        }
+        return snapshot.isWhole() ? copyOf(snapshot) : null;
+    }
 
+    /// <summary>A state equal to the snapshot, whole or not: a table in the middle of a test's set-up is not.</summary>
+    internal static TableState copyOf(TableSnapshot snapshot)
+    {
         var actors = new List<int>(snapshot.seats.Length);
         foreach (var s in snapshot.seats)
         {
             actors.Add(s.actor);
         }
 
-        var state = new TableState(actors);
+        var state = new TableState();
+        foreach (var a in actors)
+        {
+            state.mSeats.Add(new SeatState(a));
+        }
+
         state.mPile.AddRange(snapshot.pile);
         state.mDiscards.AddRange(snapshot.discards);
         for (var i = 0; i < snapshot.seats.Length; i++)
@@ -639,54 +673,6 @@ public sealed class TableState
         state.drewThisTurn = snapshot.drewThisTurn;
         state.laidThisTurn = snapshot.laidThisTurn;
         state.phase = snapshot.phase;
-        return state;
-    }
-
-    /// <summary>
-    /// Builds a state from parts the table already holds, without checking rules: for a table that keeps its
-    /// own lists while it moves onto this one value. Seats are given in the order of play.
-    /// </summary>
-    internal static TableState fromParts(
-        IReadOnlyList<(int actor, IEnumerable<int> hand, bool active, bool callOpen)> seats,
-        IEnumerable<int> pile,
-        IEnumerable<int> discards,
-        CARD_COLORS colour,
-        int rank,
-        int direction,
-        int currentActor,
-        ACTION_CARDS lastAction,
-        IEnumerable<OwedCards> owed,
-        int turnSerial,
-        bool drew,
-        bool laid,
-        TablePhase phase)
-    {
-        var actors = new List<int>(seats.Count);
-        foreach (var s in seats)
-        {
-            actors.Add(s.actor);
-        }
-
-        var state = new TableState(actors);
-        for (var i = 0; i < seats.Count; i++)
-        {
-            state.mSeats[i].hand.AddRange(seats[i].hand);
-            state.mSeats[i].isActive = seats[i].active;
-            state.mSeats[i].isCallOpen = seats[i].callOpen;
-        }
-
-        state.mPile.AddRange(pile);
-        state.mDiscards.AddRange(discards);
-        state.mOwed.AddRange(owed);
-        state.colourToMatch = colour;
-        state.rankToMatch = rank;
-        state.direction = direction;
-        state.currentActor = currentActor;
-        state.lastAction = lastAction;
-        state.turnSerial = turnSerial;
-        state.drewThisTurn = drew;
-        state.laidThisTurn = laid;
-        state.phase = phase;
         return state;
     }
 
