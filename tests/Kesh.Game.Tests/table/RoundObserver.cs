@@ -28,6 +28,9 @@ internal sealed class RoundObserver
     {
         _h = h;
         _seats = seats;
+
+        // Watching a table that is already under way (one restored from a snapshot) starts at its turn.
+        _serial = h.Table is { } t ? t.turnSerial : 0;
     }
 
     public List<string> Faults { get; } = [];
