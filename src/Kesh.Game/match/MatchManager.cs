@@ -27,7 +27,6 @@ public sealed partial class MatchManager : Component
     public string? mRoomCode;
     public bool mGameStarted;
     public bool mIsCeatePrivateRoom;
-    public bool mIsJoinPrivateRoom;
     public bool isTesting;
     public int mMainTimer;
     public int mCardCreatedAck;
@@ -96,7 +95,6 @@ public sealed partial class MatchManager : Component
     public void initAndJoinPrivateRoom()
     {
         mGameComp ??= GetComponent<GameScene>();
-        mIsJoinPrivateRoom = true;
         MAIN_TIME_OUT = 120;
         initRoomService(isTesting);
         mainTimer();

@@ -288,7 +288,6 @@ public static partial class GameScenes
             g.mBGImage = bg;
             g.isMultipleBg = true;
             g.AppName = "KESH";
-            g.PkgName = "org.kesh.game";
         });
         tableRef = table;
         main.AddComponent<MatchManager>(m =>

@@ -50,7 +50,6 @@ public sealed partial class GameScene
             stopTimer(0);
             if (claimTurnEnd())
             {
-                isCardDropComplete = true;
                 dehighlightPlayerCards();
                 mMatchMgr?.onNewCardTaken(me.mID);
             }
@@ -242,7 +241,6 @@ public sealed partial class GameScene
         stopTimer(p.mSeatID);
         if (claimTurnEnd())
         {
-            isCardDropComplete = true;
             dehighlightPlayerCards();
             hideTakeFromDeck();
             mMatchMgr?.onNewCardTaken(p.mID);

@@ -96,10 +96,6 @@ public sealed partial class GameScene
     public void onCardDropComplete(int index)
     {
         mIsCardDropped = false;
-        if (index == 0)
-        {
-            isCardDropComplete = true;
-        }
 
         var top = getLastDroppedCard();
         if (top is null)

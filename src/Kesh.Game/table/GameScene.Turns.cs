@@ -43,7 +43,6 @@ public sealed partial class GameScene
     public void onMyTurn()
     {
         mIsTimeOut = false;
-        isCardDropComplete = false;
         misCardTap = false;
         mDeckTapCard?.SetAsLastSibling();
         enableDeck(true);

@@ -98,11 +98,9 @@ public sealed partial class GameScene : Component
     public Image? mBGImage;
     public bool misCardTap;
     public bool isMultipleBg;
-    public string PkgName = string.Empty;
     public string AppName = string.Empty;
     public int lastSkipPlayer;
     public int lastPlusPlayer;
-    public bool isCardDropComplete;
 
     // Each turn ends exactly once: a late delayed call or a time-out racing a draw must not move it again.
     private bool mTurnEndClaimed;
