@@ -120,17 +120,11 @@ public sealed partial class GameScene
 
     public void updatePlayerPics()
     {
+        // By seat picture, not by profile box: at two seats the top player's box is not the second one.
         var mine = localProfile().avatar;
-        for (var i = 0; i < mPlayers.Count && i < mProfiles.Count; i++)
+        for (var i = 0; i < mPlayers.Count && i < mProfileImages.Length; i++)
         {
-            var sprite = World.Resources.LoadSprite("avatars/" + computerAvatar(mPlayers[i].mID, mine).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var image = mProfiles[i].Find("profilePic/Image")?.GetComponent<Image>();
-            if (image is not null)
-            {
-                image.Sprite = sprite;
-            }
-
-            mPlayers[i].mProfileTexture = sprite;
+            showAvatar(i, computerAvatar(mPlayers[i].mID, mine));
         }
     }
 
