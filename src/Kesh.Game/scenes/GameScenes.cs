@@ -174,8 +174,8 @@ public static partial class GameScenes
         image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.92f };
         var notificationText = label(notification, "Text", notification.Size, Vector3.Zero, string.Empty, 24);
 
-        // Between the piles and the hand, clear of the call's hint on the right.
-        var tableNote = node(canvas, "TableNote", new Vector2(440, 46), new Vector3(-70, -98, 0));
+        // Above the piles, under the top seat's cards: clear of the hand and of the call's hint.
+        var tableNote = node(canvas, "TableNote", new Vector2(520, 46), new Vector3(-10, 150, 0));
         image(tableNote, "Panel", tableNote.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.92f };
         var tableNoteText = label(tableNote, "Text", tableNote.Size - new Vector2(16, 4), Vector3.Zero, string.Empty, 21);
         tableNoteText.WordWrap = false;
