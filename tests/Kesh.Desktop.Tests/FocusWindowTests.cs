@@ -56,19 +56,29 @@ public sealed partial class FocusWindowTests : IDisposable
         await PlayAwayAndBackAsync(table, window, otherWindow, turn);
     }
 
-    [Fact]
-    public async Task Online_raising_the_window_during_the_local_turn_and_switching_away_and_back_leaves_it_its_full_time()
+    /// <summary>The person's client opens the room (and is its master) or joins the room the other opened.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Online_raising_the_window_during_the_local_turn_and_switching_away_and_back_leaves_it_its_full_time(bool personOpensTheRoom)
     {
         using var server = await KeshServerProcess.StartAsync(HouseAdFolder.Write(_dir.File("ads")));
         var address = server.Address.ToString();
         var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _dir.File("config") };
+        string[] personArgs = ["--online", "2", "--server", address, "--seed", "21", "--dump-tree", TreePath];
+        string[] otherArgs = ["--online", "2", "--autoplay", "--server", address, "--seed", "22"];
 
-        // The person's window first, then a computer-played one, which opens on top and takes the focus.
-        using var person = KeshProcess.Start(_dir.Path, ["--online", "2", "--server", address, "--seed", "21", "--dump-tree", TreePath], env);
+        // The other window, played by the computer, ends up with the focus whichever opened first.
+        using var first = KeshProcess.Start(personOpensTheRoom ? _dir.Path : _other.Path, personOpensTheRoom ? personArgs : otherArgs, env);
+        await XDo.FindWindowOfAsync(first.Id, StepLimit);
+        Assert.True(await first.WaitForLogAsync("online: in room", StepLimit), first.ReadLog());
+        using var second = KeshProcess.Start(personOpensTheRoom ? _other.Path : _dir.Path, personOpensTheRoom ? otherArgs : personArgs, env);
+        var (person, other) = personOpensTheRoom ? (first, second) : (second, first);
         var window = await XDo.FindWindowOfAsync(person.Id, StepLimit);
-        using var other = KeshProcess.Start(_other.Path, ["--online", "2", "--autoplay", "--server", address, "--seed", "22"], env);
         var otherWindow = await XDo.FindWindowOfAsync(other.Id, StepLimit);
         await XDo.FocusAsync(otherWindow);
+        Assert.True(await person.WaitForLogAsync("online: in room", StepLimit), person.ReadLog());
+        Assert.Contains(personOpensTheRoom ? "as actor 1; members" : "as actor 2; members", person.ReadLog(), StringComparison.Ordinal);
 
         // Raised some seconds into its own turn, then sent behind the other window and raised again.
         var turn = await WaitForLocalTurnAsync(person);
