@@ -106,7 +106,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public async Task Losing_and_regaining_window_focus_pauses_and_resumes()
+    public async Task Losing_and_regaining_window_focus_is_logged_as_pausing_nothing()
     {
         using var other = new TempDir();
         using var first = KeshProcess.Start(_dir.Path, ["--scene", "Showcase", "--screenshot", _dir.File("a.png"), "--after", "12"]);
@@ -121,9 +121,9 @@ public sealed class WindowTests : IDisposable
             .Single(id => id != firstWindow);
 
         await XDo.FocusAsync(secondWindow);
-        Assert.True(await first.WaitForLogAsync("lost focus: paused", TimeSpan.FromSeconds(10)), first.ReadLog());
+        Assert.True(await first.WaitForLogAsync("lost focus: the game goes on, nothing is paused", TimeSpan.FromSeconds(10)), first.ReadLog());
         await XDo.FocusAsync(firstWindow);
-        Assert.True(await first.WaitForLogAsync("regained focus: resumed", TimeSpan.FromSeconds(10)), first.ReadLog());
+        Assert.True(await first.WaitForLogAsync("regained focus", TimeSpan.FromSeconds(10)), first.ReadLog());
         var log = first.ReadLog();
         Assert.True(log.LastIndexOf("regained focus", StringComparison.Ordinal) > log.IndexOf("lost focus", StringComparison.Ordinal));
 

@@ -136,7 +136,7 @@ internal sealed partial class GameHost : IDisposable
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Only changes of focus pause or resume: a window that opens behind another is not "paused".
+        // Only changes of focus are logged: a window that opens behind another has lost nothing.
         _focused = Raylib.IsWindowFocused();
         return true;
     }
@@ -272,7 +272,7 @@ internal sealed partial class GameHost : IDisposable
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-            TrackFocus(world);
+            TrackFocus();
             KeepMinimumSize();
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
@@ -370,14 +370,15 @@ internal sealed partial class GameHost : IDisposable
         return deadline;
     }
 
-    private void TrackFocus(World world)
+    private void TrackFocus()
     {
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
+            // A window behind another is not an app sent to the background: the game, its clocks and the
+            // room go on exactly as they were, online and offline, and the log says no more than that.
             _focused = focused;
-            LogFocus(_log, focused ? "regained focus: resumed" : "lost focus: paused");
-            world.SetPaused(!focused);
+            LogFocus(_log, focused ? "regained focus" : "lost focus: the game goes on, nothing is paused");
         }
     }
 

@@ -161,9 +161,15 @@ internal sealed class TreeDump
                     break;
             }
 
-            if (c is Image { Sprite: { } sprite })
+            if (c is Image { Sprite: { } sprite } picture)
             {
                 json.WriteString("sprite", sprite.Path);
+
+                // A ring part-drawn, as a turn clock is.
+                if (picture.FillAmount < 1f)
+                {
+                    json.WriteNumber("fill", Math.Round(picture.FillAmount, 3));
+                }
             }
         }
 

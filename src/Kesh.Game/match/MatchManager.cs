@@ -217,7 +217,11 @@ public sealed partial class MatchManager : Component
         mPlayLocal = true;
         init();
         mGameComp?.showAllProfiles();
+        mGameComp?.showTableNote(GameScene.NO_PLAYERS_FOUND, FALL_BACK_NOTE_SECONDS);
     }
+
+    /// <summary>Long enough to be read while the cards are dealt.</summary>
+    public const float FALL_BACK_NOTE_SECONDS = 8f;
 
     /// <summary>One tick of the connection watchdog.</summary>
     public void mainTimer()

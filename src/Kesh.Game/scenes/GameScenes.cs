@@ -174,6 +174,13 @@ public static partial class GameScenes
         image(notification, "Panel", notification.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.92f };
         var notificationText = label(notification, "Text", notification.Size, Vector3.Zero, string.Empty, 24);
 
+        // Above the piles, under the top seat's cards: clear of the hand and of the call's hint.
+        var tableNote = node(canvas, "TableNote", new Vector2(520, 46), new Vector3(-10, 150, 0));
+        image(tableNote, "Panel", tableNote.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.92f };
+        var tableNoteText = label(tableNote, "Text", tableNote.Size - new Vector2(16, 4), Vector3.Zero, string.Empty, 21);
+        tableNoteText.WordWrap = false;
+        tableNote.SetActive(false);
+
         var menuButton = button(canvas, "MenuButton", new Vector2(96, 50), new Vector3(578, 322, 0), "Menu");
         var chatIcon = button(canvas, "ChatIcon", new Vector2(96, 50), new Vector3(472, 322, 0), "Chat");
 
@@ -262,6 +269,8 @@ public static partial class GameScenes
             g.mColorPickerDlg = picker;
             g.mNotification = notification;
             g.mNotificationText = notificationText;
+            g.mTableNote = tableNote;
+            g.mTableNoteText = tableNoteText;
             g.mCardRoot = cardRoot;
             g.mColorLayer = tint;
             g.mMatchRing = matchRing;

@@ -50,6 +50,11 @@ public sealed partial class GameScene
             stopTimer(0);
             if (claimTurnEnd())
             {
+                if (card is not null)
+                {
+                    sayTimeUp(0, "passed");
+                }
+
                 dehighlightPlayerCards();
                 mMatchMgr?.onNewCardTaken(me.mID);
             }
@@ -172,9 +177,14 @@ public sealed partial class GameScene
             return;
         }
 
+        // One rule, offline and online, each step said on the seat's own screen: a colour still owed is
+        // chosen at random; a seat that has drawn passes; else the first fitting number card is laid;
+        // else one card is drawn and the turn passes. Action and colourless cards are never laid for a seat.
         if (mCurPlayerIndex == 0 && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
         {
-            onColorSelected(World.Random.Range(0, 4));
+            var colour = World.Random.Range(0, 4);
+            sayTimeUp(seat, "chose " + Card.colorName((CARD_COLORS)colour));
+            onColorSelected(colour);
             return;
         }
 
@@ -185,19 +195,20 @@ public sealed partial class GameScene
         }
 
         var networked = mMatchMgr is { } nm && nm.isConnected();
+        TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
 
-        // Online, a seat that has drawn already passes: a second draw in one turn is not a move.
-        if (networked && mDrewThisTurn)
+        // A second draw in one turn is not a move.
+        if (mDrewThisTurn)
         {
-            TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
+            sayTimeUp(seat, "passed");
             passAfterDraw(p);
             return;
         }
 
-        var c = mKESH!.getDropCard(p.mCards, DROPPED_CARD_RANK, DROPPED_CARD_COLOR);
-        TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
-        if (c is not null && c.ACTION == ACTION_CARDS.None)
+        var c = timeOutCard(p);
+        if (c is not null)
         {
+            sayTimeUp(seat, "laid the " + c);
             dropACard(mCurPlayerIndex, c);
             mMatchMgr?.onCardDrop(p.mID, (int)c.COLOR, c.RANK, (int)c.ACTION, c.SCORE);
             return;
@@ -208,6 +219,7 @@ public sealed partial class GameScene
             return;
         }
 
+        sayTimeUp(seat, "drew a card");
         onAddNewCard(mCurPlayerIndex);
         mDrewThisTurn = true;
         mMatchMgr?.onAddNewCard(current.mID);

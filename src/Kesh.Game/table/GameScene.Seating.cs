@@ -120,18 +120,21 @@ public sealed partial class GameScene
 
     public void updatePlayerPics()
     {
-        for (var i = 0; i < mPlayers.Count && i < mProfiles.Count; i++)
+        // By seat picture, not by profile box: at two seats the top player's box is not the second one.
+        var mine = localProfile().avatar;
+        for (var i = 0; i < mPlayers.Count && i < mProfileImages.Length; i++)
         {
-            var sprite = World.Resources.LoadSprite("avatars/" + mPlayers[i].mID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var image = mProfiles[i].Find("profilePic/Image")?.GetComponent<Image>();
-            if (image is not null)
-            {
-                image.Sprite = sprite;
-            }
-
-            mPlayers[i].mProfileTexture = sprite;
+            showAvatar(i, computerAvatar(mPlayers[i].mID, mine));
         }
     }
+
+    /// <summary>
+    /// The picture a seat wears until its player's own arrives, by actor number: a computer never wears the
+    /// local player's, which then goes to the first number after those of a full table of four.
+    /// </summary>
+    public static int computerAvatar(int actor, int playerAvatar) => actor == playerAvatar ? SPARE_AVATAR : actor;
+
+    private const int SPARE_AVATAR = 5;
 
     public void updateProfileNames()
     {

@@ -10,7 +10,7 @@ internal static class TableLog
             "table seed {Seed} seats {Seats} local {Local} autoplay {AutoPlay}");
 
     private static readonly Action<ILogger, int, int, int, int, Exception?> TurnLine =
-        LoggerMessage.Define<int, int, int, int>(LogLevel.Debug, new EventId(2, "turn"),
+        LoggerMessage.Define<int, int, int, int>(LogLevel.Information, new EventId(2, "turn"),
             "turn {Turn} seat {Seat} actor {Actor} holds {Cards}");
 
     private static readonly Action<ILogger, int, int, int, string, int, Exception?> PlayLine =

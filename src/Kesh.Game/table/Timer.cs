@@ -19,6 +19,9 @@ public sealed class Timer : Component
     public float timeBeforePause;
     public float timeAfterPause;
 
+    // Time left when the app went away; frames that still ran meanwhile have already counted part of it.
+    private float mLeftAtPause = TURN_TIME;
+
     /// <summary>Time left as last written by any timer; 0 before any timer has run.</summary>
     public static float waitTime;
 
@@ -37,6 +40,13 @@ public sealed class Timer : Component
         coolingDown = true;
         onlineTimer = TURN_TIME;
         waitTime = TURN_TIME;
+
+        // A turn begun while the app is away counts that time from its own start.
+        if (World.IsPaused)
+        {
+            timeBeforePause = (float)World.RealTimeSinceStartup;
+            mLeftAtPause = TURN_TIME;
+        }
     }
 
     public void stopTimer()
@@ -72,15 +82,21 @@ public sealed class Timer : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        // Time in the background counts against the running turn.
+        // Time in the background counts against the running turn, once: if frames went on meanwhile they
+        // have taken their share already. A table held by its menu loses nothing.
         if (paused)
         {
             timeBeforePause = (float)World.RealTimeSinceStartup;
+            mLeftAtPause = onlineTimer;
+            return;
         }
-        else
+
+        timeAfterPause = (float)World.RealTimeSinceStartup;
+        if (coolingDown)
         {
-            timeAfterPause = (float)World.RealTimeSinceStartup;
-            onlineTimer -= Math.Abs(timeAfterPause - timeBeforePause);
+            var away = Math.Abs(timeAfterPause - timeBeforePause) * World.TimeScale;
+            onlineTimer = Math.Min(onlineTimer, mLeftAtPause - away);
+            waitTime = onlineTimer;
         }
     }
 

@@ -306,6 +306,12 @@ public sealed class World
         }
 
         IsPaused = paused;
+        if (!paused)
+        {
+            // The time away reaches the game once, through OnApplicationPause, not again as one long next frame.
+            _lastClock = Clock.Now;
+        }
+
         var count = _components.Count;
         for (var i = 0; i < count; i++)
         {

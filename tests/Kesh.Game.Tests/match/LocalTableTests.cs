@@ -23,6 +23,39 @@ public class LocalTableTests
         Assert.Equal(1, t.turnSerial);
         Assert.All(t.mProfiles, p => Assert.True(p.ActiveSelf));
         Assert.False(t.mNotification!.ActiveSelf);
+        Assert.Null(t.tableNote);
+    }
+
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(4, 2)]
+    [InlineData(4, 4)]
+    [InlineData(2, 2)]
+    [InlineData(3, 9)]
+    public void NoComputerSeatWearsThePlayersAvatarOrAnotherComputersOne(int seats, int mine)
+    {
+        var old = GameScene.localProfile;
+        GameScene.localProfile = () => ("Ada", mine);
+        try
+        {
+            using var h = new TableHarness(seats, 3, autoPlay: false);
+            Assert.True(h.RunToFirstTurn());
+            var t = h.Table;
+            var worn = t.mPlayers.Select(p => (p.mProfileTexture as Kesh.Platform.Resources.Sprite)?.Path).ToList();
+            Assert.Equal("avatars/" + mine, worn[0]);
+            Assert.Equal(seats, worn.Distinct().Count());
+            Assert.All(worn, w => Assert.StartsWith("avatars/", w, StringComparison.Ordinal));
+
+            // The pictures drawn at the seats are the same ones.
+            for (var i = 1; i < seats; i++)
+            {
+                Assert.Equal(worn[i], t.mProfileImages[i]!.Find("Image")?.GetComponent<Kesh.Platform.UI.Image>()?.Sprite?.Path);
+            }
+        }
+        finally
+        {
+            GameScene.localProfile = old;
+        }
     }
 
     [Fact]

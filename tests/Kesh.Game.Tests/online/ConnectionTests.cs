@@ -12,6 +12,9 @@ public sealed class ConnectionTests : IDisposable
     private const int DealtEvent = 13;
     private const int FallBackEvent = 45;
 
+    // The line the table shows when the game goes on offline.
+    private const string NoPlayersFound = "No players found: playing against the computer";
+
     private static (TableHarness H, ScriptedRoomClient Client) OnlineTable(int seats = 4, bool testing = false)
     {
         var h = new TableHarness(seats, 5, autoPlay: false, start: false);
@@ -95,6 +98,7 @@ public sealed class ConnectionTests : IDisposable
         var c = h.Clients[0];
         Assert.True(await h.RunUntilAsync(() => c.Match.isLocalTable, 20, speed: 1));
         Assert.False(c.Table.mConnectionLostDlg!.ActiveSelf);
+        Assert.Equal(NoPlayersFound, c.Table.tableNote);
         Assert.True(h.RunUntil(() => c.Table.turnSerial > 0, 10));
         Assert.Equal(3, c.Table.mPlayers.Count);
     }
@@ -225,6 +229,7 @@ public sealed class ConnectionTests : IDisposable
             Assert.True(h.RunUntil(() => h.Table.turnSerial > 0, 10));
             Assert.Equal(1, h.Log.Count(FallBackEvent));
             Assert.False(h.Table.mConnectionLostDlg!.ActiveSelf);
+            Assert.Equal(NoPlayersFound, h.Table.tableNote);
         }
     }
 
@@ -244,6 +249,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.False(h.RunUntil(() => h.Clients.Any(c => c.Match.isLocalTable), wait - 2));
         Assert.True(h.RunUntil(() => h.Clients.All(c => c.Match.isLocalTable && c.Table.mPlayers.Count == 3), 8), h.Logs());
         Assert.InRange(h.Now - met, wait - 2, wait + 6);
+        Assert.All(h.Clients, c => Assert.Equal(NoPlayersFound, c.Table.tableNote));
     }
 
     [Fact]

@@ -42,22 +42,25 @@ public class StaleTurnTests
     }
 
     [Fact]
-    public void AComputerWhoseTurnTheClockEndedWhileItLookedAtItsDrawnCardDoesNotPlayIt()
+    public void AComputerWhoseTurnTheClockEndedWhileItLookedAtItsDrawnCardPassesAndDoesNotPlayLater()
     {
         using var h = PassToSeatOne((C.COLOR_BLUE, 3), (C.COLOR_BLUE, 4), (C.COLOR_GREEN, 6));
         var t = h.Table;
 
-        // The routine draws the yellow 5 (no fit) and looks again 0.7 s later; the clock's draw is the red 4, a fit.
-        var fit = h.PutOnDrawPile(C.COLOR_RED, 4);
+        // The routine draws the yellow 5 (no fit) and looks again 0.7 s later; the clock ends the turn first.
+        var next = h.PutOnDrawPile(C.COLOR_RED, 4);
         h.PutOnDrawPile(C.COLOR_YELLOW, 5);
         Assert.True(h.RunUntil(() => h.Seat(1).mCards.Count == 4, 2));
         h.ExpireClock(1);
-        Assert.True(h.RunUntil(() => h.Seat(1).mCards.Count == 5, 0.2));
-        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 2, 1));
-        h.Run(0.5);
+        Assert.True(h.RunUntil(() => t.mCurPlayerIndex == 2, 0.2));
 
-        Assert.Contains(fit, h.Seat(1).mCards);
-        Assert.DoesNotContain(fit, t.mDroppedCards);
+        // A card that would fit whatever lies on top: the routine's late look must leave it in the hand.
+        var wild = h.Give(1, C.COLOR_BLACK, RANK_WILD);
+        h.Run(0.8);
+
+        Assert.Equal(5, h.Seat(1).mCards.Count);
+        Assert.Contains(wild, h.Seat(1).mCards);
+        Assert.Contains(next, t.mCards);
         Assert.Equal(1, h.TurnsOf(1));
     }
 

@@ -90,18 +90,67 @@ public sealed class TimerTests : IDisposable
         Assert.Single(_events, e => e.What == "out");
     }
 
-    [Fact]
-    public void OnlyTheTimeAwayIsTakenFromTheTurn()
+    public static TheoryData<string, bool> Absences() => new()
+    {
+        { "an app that stopped its frames", false },
+        { "a host whose frames ran on", true },
+    };
+
+    /// <summary>
+    /// Fifteen seconds less five played and four away leave six, whether or not frames ran while the app
+    /// was away: the time away is taken from the turn once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Absences))]
+    public void TheTimeAwayIsTakenFromTheTurnOnce(string how, bool framesRanMeanwhile)
     {
         _timer.startTimer();
         _world.RunFor(5);
         _world.SetPaused(true);
-        _clock.Advance(4);
-        _world.SetPaused(false);
+        if (framesRanMeanwhile)
+        {
+            _world.RunFor(4);
+        }
+        else
+        {
+            _clock.Advance(4);
+        }
 
-        // Fifteen seconds less five played and four away. The manual clock also hands the four seconds to the
-        // next frame whole (the frame loop cuts such a stall short), so here they count twice: two are left.
-        _world.RunFor(1.9);
+        _world.SetPaused(false);
+        _world.RunFor(5.9);
+        Assert.False(_events.Exists(e => e.What == "out"), how);
+        _world.RunFor(0.2);
+        Assert.Single(_events, e => e.What == "out");
+    }
+
+    [Fact]
+    public void ATurnStartedWhileTheAppIsAwayCountsOnlyFromItsOwnStart()
+    {
+        _timer.startTimer();
+        _world.RunFor(5);
+        _world.SetPaused(true);
+        _clock.Advance(30);
+        _timer.startTimer();
+        _clock.Advance(3);
+        _world.SetPaused(false);
+        _world.RunFor(11.9);
+        Assert.DoesNotContain(_events, e => e.What == "out");
+        _world.RunFor(0.2);
+        Assert.Single(_events, e => e.What == "out");
+    }
+
+    [Fact]
+    public void ATableHeldByItsMenuLosesNothingWhileTheAppIsAway()
+    {
+        _timer.startTimer();
+        _world.RunFor(5);
+        _world.TimeScale = 0f;
+        _world.SetPaused(true);
+        _clock.Advance(20);
+        _world.SetPaused(false);
+        _world.RunFor(1);
+        _world.TimeScale = 1f;
+        _world.RunFor(9.9);
         Assert.DoesNotContain(_events, e => e.What == "out");
         _world.RunFor(0.2);
         Assert.Single(_events, e => e.What == "out");
