@@ -6,6 +6,8 @@
 #
 # Needs root (it installs into this machine) and a Debian or Ubuntu system; skips with a message otherwise.
 # Uses the X display in DISPLAY. test.sh calls it.
+#
+#   test-packages.sh [DIR]     (DIR: check the packages a build.sh run left there instead of building them)
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/.." && pwd)
@@ -44,8 +46,12 @@ trap cleanup EXIT
 dpkg --purge kesh kesh-server >/dev/null 2>&1 || true
 
 # --- build ---------------------------------------------------------------------------------------------------
-out="$work/out"
-"$here/build.sh" --out "$out" > "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "packaging/build.sh"; }
+if [ -n "${1:-}" ]; then
+  out=$(cd "$1" && pwd)
+else
+  out="$work/out"
+  "$here/build.sh" --out "$out" > "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "packaging/build.sh"; }
+fi
 game_deb=$(ls "$out"/kesh_*_amd64.deb)
 server_deb=$(ls "$out"/kesh-server_*_amd64.deb)
 version=$(dpkg-deb -f "$game_deb" Version)
@@ -57,35 +63,48 @@ printf 'packages: installed size kesh %s KiB, kesh-server %s KiB\n' "$(dpkg-deb 
   "$(dpkg-deb -f "$server_deb" Installed-Size)"
 
 # --- the zips --------------------------------------------------------------------------------------------------
-# has ZIP PATH MAGIC_HEX: the zip holds PATH and it starts with MAGIC_HEX (a program or library of that platform).
-has() {
-  local head
-  head=$(unzip -p "$1" "$2" 2>/dev/null | head -c "$(( ${#3} / 2 ))" | od -An -tx1 | tr -d ' \n') || true
-  [ "$head" = "$3" ] || fail "$(basename "$1") has no $2 of the right kind (starts '$head', wanted '$3')"
+# starts FILE HEX: FILE exists and begins with those bytes (a program or library of the platform in question).
+starts() {
+  [ -f "$1" ] || fail "no $1"
+  [ "$(od -An -tx1 -N $(( ${#2} / 2 )) "$1" | tr -d ' \n')" = "$2" ] || fail "$1 is not of the kind wanted"
 }
 pe=4d5a         # MZ
-macho=cffaedfe  # 64-bit Mach-O, little-endian
-win="$out/kesh-$version-win-x64.zip"
-for f in kesh.exe raylib.dll libHarfBuzzSharp.dll e_sqlite3.dll coreclr.dll hostfxr.dll; do has "$win" "$f" "$pe"; done
-unzip -l "$win" | grep -q ' Assets/Fonts/DejaVuSans.ttf$' || fail "the Windows game has no fonts"
+# arm64 FILE: a Mach-O for the Macs this zip is for: a thin arm64 one (CPU type 0x0100000c), or a universal one
+# with an arm64 slice.
+arm64() {
+  [ -f "$1" ] || fail "no $1"
+  local bytes slices i
+  bytes=$(od -An -tx1 -N 8 "$1" | tr -d ' \n')
+  case "$bytes" in
+    cffaedfe0c000001) return ;;
+    cafebabe*)
+      slices=$((16#${bytes:8:8}))
+      for i in $(seq 0 $((slices - 1))); do
+        [ "$(od -An -tx1 -j $((8 + 20 * i)) -N 4 "$1" | tr -d ' \n')" = 0100000c ] && return
+      done ;;
+  esac
+  fail "$1 is not an arm64 Mach-O (starts $bytes)"
+}
+for z in "$out"/*.zip; do
+  d="$work/zips/$(basename "$z" .zip)"
+  mkdir -p "$d" && unzip -q "$z" -d "$d"
+  [ -f "$d/THIRD-PARTY-NOTICES.txt" ] || fail "$(basename "$z") has no licence notices"
+done
+win="$work/zips/kesh-$version-win-x64"
+for f in kesh.exe raylib.dll libHarfBuzzSharp.dll e_sqlite3.dll coreclr.dll hostfxr.dll; do starts "$win/$f" "$pe"; done
+[ -f "$win/Assets/Fonts/DejaVuSans.ttf" ] || fail "the Windows game has no fonts"
 # The game is a window program there: subsystem 2 in its PE header, not the console's 3.
-pe_at=$(unzip -p "$win" kesh.exe | od -An -tu4 -j 60 -N 4 | tr -d ' ')
-[ "$(unzip -p "$win" kesh.exe | od -An -tu2 -j $((pe_at + 92)) -N 2 | tr -d ' ')" = 2 ] || fail "kesh.exe would open a console"
-for f in kesh-server.exe coreclr.dll appsettings.json Ads/house/ads.json; do
-  unzip -l "$out/kesh-server-$version-win-x64.zip" | grep -q " $f\$" || fail "the Windows server has no $f"
-done
-mac="$out/kesh-$version-osx-arm64.zip"
-for f in KESH.app/Contents/MacOS/kesh KESH.app/Contents/MacOS/libraylib.dylib KESH.app/Contents/MacOS/libHarfBuzzSharp.dylib \
-         KESH.app/Contents/MacOS/libe_sqlite3.dylib KESH.app/Contents/MacOS/libcoreclr.dylib; do
-  has "$mac" "$f" "$macho"
-done
-# arm64 is CPU type 0x0100000c; a fat or x64 build would not start on the Macs this zip is for.
-[ "$(unzip -p "$mac" KESH.app/Contents/MacOS/kesh | od -An -tx4 -j 4 -N 4 | tr -d ' ')" = 0100000c ] || fail "the macOS game is not arm64"
-unzip -p "$mac" KESH.app/Contents/Info.plist | grep -q "<string>$version</string>" || fail "Info.plist lacks the version"
-[ "$(unzip -p "$mac" KESH.app/Contents/Resources/kesh.icns | head -c 4)" = icns ] || fail "the macOS game has no icon"
-zipinfo "$mac" KESH.app/Contents/MacOS/kesh | grep -q '^-rwx' || fail "the macOS game is not executable in its zip"
-unzip -l "$out/kesh-server-$version-osx-arm64.zip" | grep -q ' kesh-server$' || fail "the macOS server zip has no program"
-for z in "$out"/*.zip; do unzip -l "$z" | grep -q ' THIRD-PARTY-NOTICES.txt$' || fail "$(basename "$z") has no licence notices"; done
+pe_at=$(od -An -tu4 -j 60 -N 4 "$win/kesh.exe" | tr -d ' ')
+[ "$(od -An -tu2 -j $((pe_at + 92)) -N 2 "$win/kesh.exe" | tr -d ' ')" = 2 ] || fail "kesh.exe would open a console"
+winserver="$work/zips/kesh-server-$version-win-x64"
+starts "$winserver/kesh-server.exe" "$pe"
+for f in coreclr.dll appsettings.json Ads/house/ads.json; do [ -f "$winserver/$f" ] || fail "the Windows server has no $f"; done
+app="$work/zips/kesh-$version-osx-arm64/KESH.app/Contents"
+for f in kesh libraylib.dylib libHarfBuzzSharp.dylib libe_sqlite3.dylib libcoreclr.dylib; do arm64 "$app/MacOS/$f"; done
+[ -x "$app/MacOS/kesh" ] || fail "the macOS game is not executable in its zip"
+grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist lacks the version"
+starts "$app/Resources/kesh.icns" "$(printf icns | od -An -tx1 | tr -d ' \n')"
+arm64 "$work/zips/kesh-server-$version-osx-arm64/kesh-server"
 ok "Windows and macOS zips hold their programs, native libraries and notices"
 
 # --- lintian -------------------------------------------------------------------------------------------------
@@ -142,7 +161,7 @@ timeout 300 kesh --table 4 --autoplay --rounds 1 --seed 7 --data-dir "$data" --s
 rc=$?
 set -e
 [ $rc = 0 ] || { cat "$work/game.out" >&2; tail -n 30 "$data"/*.log >&2 2>/dev/null; fail "the installed kesh ended with $rc"; }
-grep -q '"frames"' "$work/frames.json" 2>/dev/null || fail "the installed kesh drew no frames"
+grep -qE '"frame_count": [1-9]' "$work/frames.json" 2>/dev/null || fail "the installed kesh drew no frames"
 ok "the installed kesh played a round of four to its end"
 
 # --- the installed server, as its unit starts it ---------------------------------------------------------------
@@ -179,8 +198,9 @@ owned=$(dpkg -L kesh kesh-server | sort -u)
 dpkg -r kesh kesh-server > "$work/dpkg.log" 2>&1 || { cat "$work/dpkg.log" >&2; fail "dpkg -r"; }
 settings=/etc/kesh-server/appsettings.json
 for path in $owned; do
-  [ "$path" = "$settings" ] || [ "$path" = /etc/kesh-server ] || [ "$path" = /etc ] && continue
-  case "$path" in /usr|/usr/*/|/usr/bin|/usr/lib|/usr/share|/usr/share/*|/usr/games|/lib|/lib/systemd*|/var|/var/lib) [ -d "$path" ] && continue ;; esac
+  [ "$path" = "$settings" ] && continue
+  # Folders others share stay; one of the packages' own would still show in the search below.
+  [ -d "$path" ] && continue
   [ ! -e "$path" ] && [ ! -L "$path" ] || fail "dpkg -r left $path"
 done
 [ -f "$settings" ] || fail "dpkg -r did not keep $settings"
