@@ -4,7 +4,7 @@ using Kesh.RoomServer.Ads;
 // Everything else on the command line is configuration, the ASP.NET Core way (--Rooms:Redis=..., --urls ...).
 if (args is ["--version"])
 {
-    Console.WriteLine($"kesh-server {ServerVersion.Text}");
+    Console.WriteLine($"kesh-server {ServerBuild.Version}");
     return 0;
 }
 
