@@ -63,49 +63,54 @@ printf 'packages: installed size kesh %s KiB, kesh-server %s KiB\n' "$(dpkg-deb 
   "$(dpkg-deb -f "$server_deb" Installed-Size)"
 
 # --- the zips --------------------------------------------------------------------------------------------------
-# starts FILE HEX: FILE exists and begins with those bytes (a program or library of the platform in question).
-starts() {
-  [ -f "$1" ] || fail "no $1"
-  [ "$(od -An -tx1 -N $(( ${#2} / 2 )) "$1" | tr -d ' \n')" = "$2" ] || fail "$1 is not of the kind wanted"
-}
-pe=4d5a         # MZ
-# arm64 FILE: a Mach-O for the Macs this zip is for: a thin arm64 one (CPU type 0x0100000c), or a universal one
-# with an arm64 slice.
-arm64() {
-  [ -f "$1" ] || fail "no $1"
-  local bytes slices i
-  bytes=$(od -An -tx1 -N 8 "$1" | tr -d ' \n')
-  case "$bytes" in
-    cffaedfe0c000001) return ;;
-    cafebabe*)
-      slices=$((16#${bytes:8:8}))
-      for i in $(seq 0 $((slices - 1))); do
-        [ "$(od -An -tx1 -j $((8 + 20 * i)) -N 4 "$1" | tr -d ' \n')" = 0100000c ] && return
-      done ;;
-  esac
-  fail "$1 is not an arm64 Mach-O (starts $bytes)"
-}
-for z in "$out"/*.zip; do
-  d="$work/zips/$(basename "$z" .zip)"
-  mkdir -p "$d" && unzip -q "$z" -d "$d"
-  [ -f "$d/THIRD-PARTY-NOTICES.txt" ] || fail "$(basename "$z") has no licence notices"
-done
-win="$work/zips/kesh-$version-win-x64"
-for f in kesh.exe raylib.dll libHarfBuzzSharp.dll e_sqlite3.dll coreclr.dll hostfxr.dll; do starts "$win/$f" "$pe"; done
-[ -f "$win/Assets/Fonts/DejaVuSans.ttf" ] || fail "the Windows game has no fonts"
-# The game is a window program there: subsystem 2 in its PE header, not the console's 3.
-pe_at=$(od -An -tu4 -j 60 -N 4 "$win/kesh.exe" | tr -d ' ')
-[ "$(od -An -tu2 -j $((pe_at + 92)) -N 2 "$win/kesh.exe" | tr -d ' ')" = 2 ] || fail "kesh.exe would open a console"
-winserver="$work/zips/kesh-server-$version-win-x64"
-starts "$winserver/kesh-server.exe" "$pe"
-for f in coreclr.dll appsettings.json Ads/house/ads.json; do [ -f "$winserver/$f" ] || fail "the Windows server has no $f"; done
-app="$work/zips/kesh-$version-osx-arm64/KESH.app/Contents"
-for f in kesh libraylib.dylib libHarfBuzzSharp.dylib libe_sqlite3.dylib libcoreclr.dylib; do arm64 "$app/MacOS/$f"; done
-[ -x "$app/MacOS/kesh" ] || fail "the macOS game is not executable in its zip"
-grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist lacks the version"
-starts "$app/Resources/kesh.icns" "$(printf icns | od -An -tx1 | tr -d ' \n')"
-arm64 "$work/zips/kesh-server-$version-osx-arm64/kesh-server"
-ok "Windows and macOS zips hold their programs, native libraries and notices"
+# A folder of a build.sh --rid linux-x64 has none; a build of every platform must have them all.
+if [ -n "${1:-}" ] && ! ls "$out"/*.zip >/dev/null 2>&1; then
+  echo "packages: no zips in $out; their checks are left out"
+else
+  # starts FILE HEX: FILE exists and begins with those bytes (a program or library of the platform in question).
+  starts() {
+    [ -f "$1" ] || fail "no $1"
+    [ "$(od -An -tx1 -N $(( ${#2} / 2 )) "$1" | tr -d ' \n')" = "$2" ] || fail "$1 is not of the kind wanted"
+  }
+  pe=4d5a         # MZ
+  # arm64 FILE: a Mach-O for the Macs this zip is for: a thin arm64 one (CPU type 0x0100000c), or a universal one
+  # with an arm64 slice.
+  arm64() {
+    [ -f "$1" ] || fail "no $1"
+    local bytes slices i
+    bytes=$(od -An -tx1 -N 8 "$1" | tr -d ' \n')
+    case "$bytes" in
+      cffaedfe0c000001) return ;;
+      cafebabe*)
+        slices=$((16#${bytes:8:8}))
+        for i in $(seq 0 $((slices - 1))); do
+          [ "$(od -An -tx1 -j $((8 + 20 * i)) -N 4 "$1" | tr -d ' \n')" = 0100000c ] && return
+        done ;;
+    esac
+    fail "$1 is not an arm64 Mach-O (starts $bytes)"
+  }
+  for z in "$out"/*.zip; do
+    d="$work/zips/$(basename "$z" .zip)"
+    mkdir -p "$d" && unzip -q "$z" -d "$d"
+    [ -f "$d/THIRD-PARTY-NOTICES.txt" ] || fail "$(basename "$z") has no licence notices"
+  done
+  win="$work/zips/kesh-$version-win-x64"
+  for f in kesh.exe raylib.dll libHarfBuzzSharp.dll e_sqlite3.dll coreclr.dll hostfxr.dll; do starts "$win/$f" "$pe"; done
+  [ -f "$win/Assets/Fonts/DejaVuSans.ttf" ] || fail "the Windows game has no fonts"
+  # The game is a window program there: subsystem 2 in its PE header, not the console's 3.
+  pe_at=$(od -An -tu4 -j 60 -N 4 "$win/kesh.exe" | tr -d ' ')
+  [ "$(od -An -tu2 -j $((pe_at + 92)) -N 2 "$win/kesh.exe" | tr -d ' ')" = 2 ] || fail "kesh.exe would open a console"
+  winserver="$work/zips/kesh-server-$version-win-x64"
+  starts "$winserver/kesh-server.exe" "$pe"
+  for f in coreclr.dll appsettings.json Ads/house/ads.json; do [ -f "$winserver/$f" ] || fail "the Windows server has no $f"; done
+  app="$work/zips/kesh-$version-osx-arm64/KESH.app/Contents"
+  for f in kesh libraylib.dylib libHarfBuzzSharp.dylib libe_sqlite3.dylib libcoreclr.dylib; do arm64 "$app/MacOS/$f"; done
+  [ -x "$app/MacOS/kesh" ] || fail "the macOS game is not executable in its zip"
+  grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist lacks the version"
+  starts "$app/Resources/kesh.icns" "$(printf icns | od -An -tx1 | tr -d ' \n')"
+  arm64 "$work/zips/kesh-server-$version-osx-arm64/kesh-server"
+  ok "Windows and macOS zips hold their programs, native libraries and notices"
+fi
 
 # --- lintian -------------------------------------------------------------------------------------------------
 lintian --fail-on error --tag-display-limit 0 "$game_deb" "$server_deb" > "$work/lintian.txt" 2>&1 \
