@@ -93,9 +93,26 @@ def png(size):
             + chunk(b"IDAT", raw) + chunk(b"IEND", b""))
 
 
+def ico(pngs):
+    """A Windows icon whose entries are the PNGs themselves, as Windows has read them since Vista."""
+    head = struct.pack("<HHH", 0, 1, len(pngs))
+    offset = 6 + 16 * len(pngs)
+    entries, data = b"", b""
+    for size, blob in pngs:
+        side = 0 if size >= 256 else size
+        entries += struct.pack("<BBBBHHII", side, side, 0, 0, 1, 32, len(blob), offset + len(data))
+        data += blob
+    return head + entries + data
+
+
 if __name__ == "__main__":
-    out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "icons")
+    here = os.path.dirname(os.path.abspath(__file__))
+    out = os.path.join(here, "icons")
     os.makedirs(out, exist_ok=True)
+    painted = {}
     for s in SIZES:
+        painted[s] = png(s)
         with open(os.path.join(out, f"kesh-{s}.png"), "wb") as f:
-            f.write(png(s))
+            f.write(painted[s])
+    with open(os.path.join(here, "..", "src", "Kesh.Desktop", "kesh.ico"), "wb") as f:
+        f.write(ico([(s, painted[s]) for s in (16, 24, 32, 48, 64, 128, 256)]))
