@@ -75,5 +75,18 @@ set -e
 sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{s+=$2} END {print s+0}'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
 rm -f "$log"
+
+# The packages, built, installed, played and removed (as root; KESH_TEST_PACKAGES=0 leaves them out).
+if [ "${KESH_TEST_PACKAGES:-1}" != 0 ]; then
+  set +e
+  packaging/test-packages.sh
+  prc=$?
+  set -e
+  case $prc in
+    0) passed=$((passed + 1)) ;;
+    77) skipped=$((skipped + 1)) ;;
+    *) failed=$((failed + 1)); [ "$rc" = 0 ] && rc=$prc ;;
+  esac
+fi
 echo "tests: ${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
 exit "$rc"

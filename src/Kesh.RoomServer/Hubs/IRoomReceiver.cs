@@ -5,6 +5,8 @@ public interface IRoomReceiver
 {
     Task Welcome(int protocolVersion);
 
+    Task ServerVersion(string version);
+
     Task LobbyJoined();
 
     Task LobbyLeft();

@@ -74,6 +74,7 @@ public sealed partial class RoomHub(
         State.NickName = nickName;
         State.InLobby = true;
         await Clients.Caller.Welcome(RoomProtocol.Version).ConfigureAwait(false);
+        await Clients.Caller.ServerVersion(ServerBuild.Version).ConfigureAwait(false);
         await Clients.Caller.LobbyJoined().ConfigureAwait(false);
     }
 

@@ -30,6 +30,9 @@ public static class RoomProtocol
     public static class Messages
     {
         public const string Welcome = "Welcome";
+
+        /// <summary>Sent right after <see cref="Welcome"/>; clients from before it ignore a name they do not know.</summary>
+        public const string ServerVersion = "ServerVersion";
         public const string LobbyJoined = "LobbyJoined";
         public const string LobbyLeft = "LobbyLeft";
         public const string RoomJoined = "RoomJoined";

@@ -18,6 +18,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     private readonly Uri _hubUri;
     private readonly Lock _lock = new();
     private Link? _link;
+    private string? _serverVersion;
 
     /// <param name="hubUri">The hub's address, for example http://127.0.0.1:5180/rooms.</param>
     public SignalRRoomClient(Uri hubUri, TimeProvider? time = null)
@@ -31,6 +32,9 @@ public sealed class SignalRRoomClient : RoomClientBase
 
     /// <summary>A connection from which nothing has come for this long counts as lost.</summary>
     public TimeSpan ServerTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The room server's release version from its welcome; null until then, or from a server too old to say.</summary>
+    public string? ServerVersion => Volatile.Read(ref _serverVersion);
 
     /// <summary>Breaks the socket without a close handshake, as a killed process or a pulled cable would.</summary>
     internal void AbortTransport()
@@ -155,6 +159,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     private void Subscribe(HubConnection c)
     {
         c.On<int>(Messages.Welcome, v => Deliver(ServerMessage.Welcome(v)));
+        c.On<string>(Messages.ServerVersion, v => Volatile.Write(ref _serverVersion, v));
         c.On(Messages.LobbyJoined, () => Deliver(ServerMessage.LobbyJoined));
         c.On(Messages.LobbyLeft, () => Deliver(ServerMessage.LobbyLeft));
         c.On<byte[]>(Messages.RoomJoined, s => Deliver(ServerMessage.RoomJoined(s)));

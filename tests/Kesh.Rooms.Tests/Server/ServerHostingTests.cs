@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using Kesh.Rooms.Protocol;
+using Kesh.RoomServer;
 
 namespace Kesh.Rooms.Tests.Server;
 
@@ -22,6 +25,31 @@ public sealed class ServerHostingTests : IDisposable
         Assert.Contains(messages, m => m is not null && m.StartsWith("Now listening on", StringComparison.Ordinal));
         Assert.Contains(messages, m => m is not null && m.StartsWith("Content root path: ", StringComparison.Ordinal)
             && m.Contains(AppContext.BaseDirectory.TrimEnd('/'), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Its_version_option_and_its_welcome_give_the_release_the_build_stamped()
+    {
+        var stamped = typeof(ServerBuild).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!
+            .InformationalVersion.Split('+')[0];
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, WorkingDirectory = _elsewhere };
+        start.ArgumentList.Add(ServerProcess.ProgramPath);
+        start.ArgumentList.Add("--version");
+        using (var printing = Process.Start(start)!)
+        {
+            var printed = await printing.StandardOutput.ReadToEndAsync();
+            await printing.WaitForExitAsync();
+            Assert.Equal(0, printing.ExitCode);
+            Assert.Equal($"kesh-server {stamped}\n", printed);
+        }
+
+        await using var server = ServerProcess.Start(_elsewhere);
+        var address = await server.ListeningAsync();
+        using var client = new SignalRRoomClient(new Uri(address, RoomProtocol.HubPath));
+        Assert.Null(client.ServerVersion);
+        client.Connect("v2.3");
+        await WaitFor(() => client.ServerVersion is not null);
+        Assert.Equal(stamped, client.ServerVersion);
     }
 
     [Fact]
