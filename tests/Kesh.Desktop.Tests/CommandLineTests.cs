@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kesh.Desktop.Cli;
 
 namespace Kesh.Desktop.Tests;
@@ -125,7 +126,6 @@ public sealed class CommandLineTests
     [InlineData("--help", "--online <2|3|4>")]
     [InlineData("--help", "--server <URL>")]
     [InlineData("--help", "socialGraphUrl (default https://graph.facebook.com)")]
-    [InlineData("--version", "0.1.0")]
     public void Help_and_version_print_and_stop(string option, string printed)
     {
         var (outcome, output, error) = Parse([option]);
@@ -133,6 +133,20 @@ public sealed class CommandLineTests
         Assert.False(outcome.ShouldRun);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Contains(printed, output, StringComparison.Ordinal);
+        Assert.Empty(error);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_version_and_stops()
+    {
+        // The build's own version, whichever tag or setting made it.
+        var version = typeof(KeshCommandLine).Assembly
+            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+        var (outcome, output, error) = Parse(["--version"]);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal($"kesh {version}", output.Trim());
         Assert.Empty(error);
     }
 
