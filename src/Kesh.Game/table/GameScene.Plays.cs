@@ -157,7 +157,7 @@ public sealed partial class GameScene
                 }
                 else
                 {
-                    onColorSelected(World.Random.Range(0, 4));
+                    onColorSelected(computerColour(p));
                 }
 
                 break;
@@ -193,7 +193,7 @@ public sealed partial class GameScene
                 else
                 {
                     mSoundMgr?.playSfxEx(5);
-                    onColorSelected(World.Random.Range(0, 4));
+                    onColorSelected(computerColour(p));
                 }
 
                 break;
