@@ -22,10 +22,12 @@ public enum COMPUTER_LEVEL
 public readonly struct SeatView
 {
     public SeatView(List<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
-        int nextShortOf)
+        int nextShortOf, IReadOnlyList<Card> discards)
     {
         ArgumentNullException.ThrowIfNull(hand);
+        ArgumentNullException.ThrowIfNull(discards);
         Hand = hand;
+        Discards = discards;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -36,6 +38,9 @@ public readonly struct SeatView
 
     /// <summary>The seat's own hand, in hand order.</summary>
     public List<Card> Hand { get; }
+
+    /// <summary>The discard pile, face up: the cards laid since it was last turned under the draw pile.</summary>
+    public IReadOnlyList<Card> Discards { get; }
 
     public CARD_COLORS Color { get; }
 
@@ -139,6 +144,11 @@ public static class ComputerChoice
         {
             var c = (draw + k) % 4;
             var score = colourWorth(view.Hand, (CARD_COLORS)c, null) * 4;
+            if (level == COMPUTER_LEVEL.Sharp)
+            {
+                score += laidOf(view.Discards, (CARD_COLORS)c);
+            }
+
             if (level == COMPUTER_LEVEL.Sharp && (view.NextShortOf & (1 << c)) != 0)
             {
                 // A colour the next seat could not follow: worth a card of our own, more when it is close to out.
@@ -191,19 +201,17 @@ public static class ComputerChoice
     private static int sharpScore(Card card, in SeatView view)
     {
         var threat = view.NextCount <= 2;
-        var extraTurn = view.ActiveSeats == 2
-            ? card.ACTION is ACTION_CARDS.Skip or ACTION_CARDS.Reverse or ACTION_CARDS.PluseTwo or ACTION_CARDS.PlusFour
-            : card.ACTION is ACTION_CARDS.Skip or ACTION_CARDS.PluseTwo or ACTION_CARDS.PlusFour;
         int score;
         if (KESH.isColourless(card))
         {
-            // A wild is the sure last card: spend it early only to stop a seat about to go out.
+            // A colourless card is the sure last card: the draw four is spent early only on a seat about to go out.
             score = card.ACTION == ACTION_CARDS.PlusFour ? (threat ? 60 : -300) : -200;
             score += bestColourWorth(view.Hand, card) * 10;
         }
         else
         {
-            score = colourWorth(view.Hand, card.COLOR, card) * 10;
+            // The colour the hand follows longest, and one the others have laid most of and so hold less of.
+            score = (colourWorth(view.Hand, card.COLOR, card) * 10) + (laidOf(view.Discards, card.COLOR) * 3);
             if ((view.NextShortOf & (1 << (int)card.COLOR)) != 0)
             {
                 score += threat ? 25 : 4;
@@ -214,10 +222,10 @@ public static class ComputerChoice
         {
             score += 50;
         }
-        else if (extraTurn && view.ActiveSeats == 2 && view.Hand.Count > 1)
+        else if (view.ActiveSeats == 2 && isAgain(card) && view.Hand.Count > 1)
         {
-            // Two seats: an action is a second turn in a row, worth more than the colour it leaves.
-            score += 12;
+            // Two seats: an action is another turn at once, the more so when more cards follow it.
+            score += 12 + (chainAfter(view.Hand, view.Hand.IndexOf(card), 0, 0) * 10);
         }
         else if (isAttack(card))
         {
@@ -231,6 +239,54 @@ public static class ComputerChoice
         }
 
         return score;
+    }
+
+    private const int CHAIN_DEPTH = 6;
+
+    private static bool isAgain(Card card) =>
+        card.ACTION is ACTION_CARDS.Skip or ACTION_CARDS.Reverse or ACTION_CARDS.PluseTwo or ACTION_CARDS.PlusFour;
+
+    // At two seats: the most cards that can follow the one at `at` in the same run of turns, from its own hand.
+    private static int chainAfter(List<Card> hand, int at, ulong used, int depth)
+    {
+        var laid = hand[at];
+        if (!isAgain(laid) || depth >= CHAIN_DEPTH)
+        {
+            return 0;
+        }
+
+        used |= 1UL << at;
+        var best = 0;
+        for (var i = 0; i < hand.Count && i < 64; i++)
+        {
+            var next = hand[i];
+            if ((used & (1UL << i)) != 0)
+            {
+                continue;
+            }
+
+            // After a colourless card the colour is ours to name, so any card follows.
+            if (KESH.isColourless(laid) || next.COLOR == laid.COLOR || next.RANK == laid.RANK || KESH.isColourless(next))
+            {
+                best = Math.Max(best, 1 + chainAfter(hand, i, used, depth + 1));
+            }
+        }
+
+        return best;
+    }
+
+    private static int laidOf(IReadOnlyList<Card> discards, CARD_COLORS color)
+    {
+        var n = 0;
+        for (var i = 0; i < discards.Count; i++)
+        {
+            if (discards[i].COLOR == color)
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     private static int bestColourWorth(List<Card> hand, Card laid)

@@ -32,7 +32,7 @@ public sealed partial class GameScene
         var back = nextActive(player, mPlayDirection ^ 1);
         var shortOf = next.mSeatID is >= 0 and < 4 ? mSeenShortOf[next.mSeatID] : 0;
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
-            next.mCards.Count, back.mCards.Count, shortOf);
+            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>
