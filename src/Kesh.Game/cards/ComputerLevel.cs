@@ -8,10 +8,10 @@ public enum COMPUTER_LEVEL
     /// <summary>The first card that fits (colour, then rank, then colourless) and a colour drawn at random.</summary>
     Relaxed = 0,
 
-    /// <summary>Follows the colour it holds most of and names that colour; keeps the draw four for last.</summary>
+    /// <summary>Follows and names the colour it holds most of, keeps the draw four back, hits a player close to emptying.</summary>
     Steady = 1,
 
-    /// <summary>Steady, and it watches the table: hits a player close to emptying and names the colours they lack.</summary>
+    /// <summary>Plays the rest of the round out in its head, many times over, before each choice.</summary>
     Sharp = 2,
 }
 
@@ -22,12 +22,13 @@ public enum COMPUTER_LEVEL
 public readonly struct SeatView
 {
     public SeatView(List<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
-        int nextShortOf, IReadOnlyList<Card> discards)
+        int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
         Hand = hand;
         Discards = discards;
+        PlayOrderCounts = playOrderCounts;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -53,6 +54,16 @@ public readonly struct SeatView
 
     /// <summary>Cards held by the seat that would play next if the direction turned.</summary>
     public int AfterReverseCount { get; }
+
+    /// <summary>The others' hand sizes in the order they play from this seat on; null when only the neighbours are known.</summary>
+    public IReadOnlyList<int>? PlayOrderCounts { get; }
+
+    /// <summary>Cards held by the seat that plays `k` turns after this one (1 is the next), in the present direction.</summary>
+    public int CountAt(int k) =>
+        PlayOrderCounts is { } list && k >= 1 && k <= list.Count ? list[k - 1]
+        : k == 1 ? NextCount
+        : k == ActiveSeats - 1 ? AfterReverseCount
+        : 7;
 
     /// <summary>Bit per colour number: the next seat drew on that colour and has not taken a penalty since.</summary>
     public int NextShortOf { get; }
@@ -104,6 +115,11 @@ public static class ComputerChoice
             return Rules.getDropCard(view.Hand, view.Rank, view.Color);
         }
 
+        if (level == COMPUTER_LEVEL.Sharp)
+        {
+            return ComputerLookahead.instance.chooseCard(view);
+        }
+
         Card? best = null;
         var bestScore = int.MinValue;
         foreach (var card in view.Hand)
@@ -113,7 +129,7 @@ public static class ComputerChoice
                 continue;
             }
 
-            var score = level == COMPUTER_LEVEL.Steady ? steadyScore(card, view) : sharpScore(card, view);
+            var score = steadyScore(card, view);
 
             // Ties keep hand order, so the choice never depends on anything but the view.
             if (score > bestScore)
@@ -138,18 +154,18 @@ public static class ComputerChoice
             return draw;
         }
 
+        if (level == COMPUTER_LEVEL.Sharp)
+        {
+            return ComputerLookahead.instance.chooseColour(view, draw);
+        }
+
         var best = draw;
         var bestScore = int.MinValue;
         for (var k = 0; k < 4; k++)
         {
             var c = (draw + k) % 4;
-            var score = colourWorth(view.Hand, (CARD_COLORS)c, null) * 4;
-            if (level == COMPUTER_LEVEL.Sharp)
-            {
-                score += laidOf(view.Discards, (CARD_COLORS)c);
-            }
-
-            if (level == COMPUTER_LEVEL.Sharp && (view.NextShortOf & (1 << c)) != 0)
+            var score = (colourWorth(view.Hand, (CARD_COLORS)c, null) * 4) + laidOf(view.Discards, (CARD_COLORS)c);
+            if ((view.NextShortOf & (1 << c)) != 0)
             {
                 // A colour the next seat could not follow: worth a card of our own, more when it is close to out.
                 score += view.NextCount <= 2 ? 12 : 3;
@@ -187,18 +203,6 @@ public static class ComputerChoice
         card.ACTION is ACTION_CARDS.Skip or ACTION_CARDS.PluseTwo or ACTION_CARDS.PlusFour;
 
     private static int steadyScore(Card card, in SeatView view)
-    {
-        // Colourless cards fit anything: they wait until nothing else does, the draw four longest.
-        if (KESH.isColourless(card))
-        {
-            return card.ACTION == ACTION_CARDS.Wild ? -200 : -300;
-        }
-
-        // Stay in (or move to) the colour the hand can follow longest.
-        return colourWorth(view.Hand, card.COLOR, card) * 10 + (card.ACTION != ACTION_CARDS.None ? 1 : 0);
-    }
-
-    private static int sharpScore(Card card, in SeatView view)
     {
         var threat = view.NextCount <= 2;
         int score;

@@ -18,8 +18,8 @@ public sealed partial class TitleScene
     /// <summary>The line shown under the levels for each one.</summary>
     public static string levelDescription(COMPUTER_LEVEL level) => level switch
     {
-        COMPUTER_LEVEL.Steady => "Follows the colour it holds most of and names it; saves its draw four",
-        COMPUTER_LEVEL.Sharp => "Watches the table: hits a player about to go out and names colours they lack",
+        COMPUTER_LEVEL.Steady => "Follows the colour it holds most of, saves its draw four, hits a player about to go out",
+        COMPUTER_LEVEL.Sharp => "Thinks ahead: plays the round out in its head before every move",
         _ => "Lays the first card that fits and names a colour at random",
     };
 

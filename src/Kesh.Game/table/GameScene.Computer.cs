@@ -31,8 +31,14 @@ public sealed partial class GameScene
         var next = nextActive(player, mPlayDirection);
         var back = nextActive(player, mPlayDirection ^ 1);
         var shortOf = next.mSeatID is >= 0 and < 4 ? mSeenShortOf[next.mSeatID] : 0;
+        var counts = new List<int>(3);
+        for (var q = next; q != player && counts.Count < 3; q = nextActive(q, mPlayDirection))
+        {
+            counts.Add(q.mCards.Count);
+        }
+
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
-            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards);
+            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards, counts);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>
