@@ -22,13 +22,15 @@ public enum COMPUTER_LEVEL
 public readonly struct SeatView
 {
     public SeatView(List<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
-        int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null)
+        int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null,
+        IReadOnlyList<int>? playOrderShortOf = null)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
         Hand = hand;
         Discards = discards;
         PlayOrderCounts = playOrderCounts;
+        PlayOrderShortOf = playOrderShortOf;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -58,6 +60,13 @@ public readonly struct SeatView
     /// <summary>The others' hand sizes in the order they play from this seat on; null when only the neighbours are known.</summary>
     public IReadOnlyList<int>? PlayOrderCounts { get; }
 
+    /// <summary>For each other seat in play order, the colours it showed it lacks (see <see cref="NextShortOf"/>).</summary>
+    public IReadOnlyList<int>? PlayOrderShortOf { get; }
+
+    /// <summary>The colours the seat `k` turns after this one showed it lacks.</summary>
+    public int ShortOfAt(int k) =>
+        PlayOrderShortOf is { } list && k >= 1 && k <= list.Count ? list[k - 1] : k == 1 ? NextShortOf : 0;
+
     /// <summary>Cards held by the seat that plays `k` turns after this one (1 is the next), in the present direction.</summary>
     public int CountAt(int k) =>
         PlayOrderCounts is { } list && k >= 1 && k <= list.Count ? list[k - 1]
@@ -65,7 +74,10 @@ public readonly struct SeatView
         : k == ActiveSeats - 1 ? AfterReverseCount
         : 7;
 
-    /// <summary>Bit per colour number: the next seat drew on that colour and has not taken a penalty since.</summary>
+    /// <summary>
+    /// Bit per colour number: the next seat, with that colour to match, drew or laid a card of another colour,
+    /// and has not been given cards since but the one it drew.
+    /// </summary>
     public int NextShortOf { get; }
 }
 

@@ -204,13 +204,14 @@ internal sealed class ComputerLookahead
             var count = view.CountAt(s);
             for (var k = 0; k < count && at < unseen; k++)
             {
-                // The next seat was seen drawing on these colours: deal it others while there are any.
-                if (s == 1 && view.NextShortOf != 0)
+                // A seat that showed it lacks these colours gets others while there are any.
+                var lacks = view.ShortOfAt(s);
+                if (lacks != 0)
                 {
                     for (var j = at; j < unseen; j++)
                     {
                         var c = colourOf(mDeal[j]);
-                        if (c > 3 || (view.NextShortOf & (1 << c)) == 0)
+                        if (c > 3 || (lacks & (1 << c)) == 0)
                         {
                             (mDeal[at], mDeal[j]) = (mDeal[j], mDeal[at]);
                             break;

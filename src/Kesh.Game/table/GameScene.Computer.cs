@@ -32,13 +32,15 @@ public sealed partial class GameScene
         var back = nextActive(player, mPlayDirection ^ 1);
         var shortOf = next.mSeatID is >= 0 and < 4 ? mSeenShortOf[next.mSeatID] : 0;
         var counts = new List<int>(3);
+        var lacks = new List<int>(3);
         for (var q = next; q != player && counts.Count < 3; q = nextActive(q, mPlayDirection))
         {
             counts.Add(q.mCards.Count);
+            lacks.Add(q.mSeatID is >= 0 and < 4 ? mSeenShortOf[q.mSeatID] : 0);
         }
 
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
-            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards, counts);
+            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards, counts, lacks);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>
@@ -71,7 +73,8 @@ public sealed partial class GameScene
 
     private void forgetSeenDraws() => Array.Clear(mSeenShortOf);
 
-    // Every draw passes here: one in the seat's own turn shows it had nothing of the colour to match.
+    // Every draw passes here. One in the seat's own turn shows it had nothing of the colour to match; the card
+    // drawn may be of any other, so only that colour is known. A penalty's cards leave nothing known.
     private void noteDraw(int seat)
     {
         if (seat < 0 || seat >= mSeenShortOf.Length)
@@ -79,13 +82,19 @@ public sealed partial class GameScene
             return;
         }
 
-        if (seat == mCurPlayerIndex && DROPPED_CARD_COLOR < CARD_COLORS.COLOR_BLACK)
+        mSeenShortOf[seat] = seat == mCurPlayerIndex && DROPPED_CARD_COLOR < CARD_COLORS.COLOR_BLACK
+            ? 1 << (int)DROPPED_CARD_COLOR
+            : 0;
+    }
+
+    // A seat that lays another colour than the one to match most likely had none of it: a player keeps the
+    // colour when it can, and the first-card rule always does.
+    private void noteLay(int seat, Card card)
+    {
+        if (seat >= 0 && seat < mSeenShortOf.Length && seat == mCurPlayerIndex
+            && DROPPED_CARD_COLOR < CARD_COLORS.COLOR_BLACK && card.COLOR != DROPPED_CARD_COLOR)
         {
             mSeenShortOf[seat] |= 1 << (int)DROPPED_CARD_COLOR;
-        }
-        else
-        {
-            mSeenShortOf[seat] = 0;
         }
     }
 

@@ -59,6 +59,7 @@ public sealed partial class GameScene
             mLaidThisTurn = true;
         }
 
+        noteLay(playerSeatId, card);
         DROPPED_CARD_COLOR = card.COLOR;
         DROPPED_CARD_RANK = card.RANK;
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
