@@ -169,9 +169,10 @@ internal sealed class ComputerLookahead
         }
 
         mDiscardCount = 0;
-        foreach (var c in view.Discards)
+        var discards = view.Discards;
+        for (var i = 0; i < discards.Count; i++)
         {
-            var n = number(c);
+            var n = number(discards[i]);
             if (!seen[n])
             {
                 seen[n] = true;
@@ -422,9 +423,9 @@ internal sealed class ComputerLookahead
         }
 
         mix(-1);
-        foreach (var c in view.Discards)
+        for (var i = 0; i < view.Discards.Count; i++)
         {
-            mix(number(c));
+            mix(number(view.Discards[i]));
         }
 
         mix((int)view.Color);

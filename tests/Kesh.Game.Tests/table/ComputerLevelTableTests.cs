@@ -131,24 +131,36 @@ public class ComputerLevelTableTests
     }
 
     [Fact]
-    public void A_seat_seen_drawing_in_its_turn_lacks_that_colour_until_a_penalty_gives_it_cards()
+    public void What_a_seat_shows_it_lacks_is_kept_until_it_is_given_cards()
     {
         using var h = Table(4, 9, [COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp]);
         Assert.True(h.RunToFirstTurn());
         var t = h.Table;
-        var drawer = t.playerAtSeat(t.mCurPlayerIndex)!;
-        var watcher = t.mPlayers.First(q => t.getNextPlayer(q.mID, false) == drawer);
-        Assert.Equal(0, t.viewOf(watcher).NextShortOf);
+        var seat = t.playerAtSeat(t.mCurPlayerIndex)!;
+        var watcher = t.mPlayers.First(q => t.getNextPlayer(q.mID, false) == seat);
+        int lacks() => t.viewOf(watcher).NextShortOf;
+        Assert.Equal(0, lacks());
 
+        // Drawing in its own turn: it had no green. The card drawn may be of any colour but green.
         t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_GREEN;
-        t.onAddNewCard(drawer.mSeatID);
+        t.onAddNewCard(seat.mSeatID);
+        Assert.Equal(1 << 1, lacks());
         t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_YELLOW;
-        t.onAddNewCard(drawer.mSeatID);
-        Assert.Equal((1 << 1) | (1 << 3), t.viewOf(watcher).NextShortOf);
+        t.onAddNewCard(seat.mSeatID);
+        Assert.Equal(1 << 3, lacks());
+
+        // Laying blue on red: it kept no red to lay.
+        t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_RED;
+        t.DROPPED_CARD_RANK = 5;
+        t.dropACard(seat.mSeatID, h.Give(seat.mSeatID, CARD_COLORS.COLOR_BLUE, 5));
+        Assert.Equal((1 << 3) | (1 << 0), lacks());
+        // Following the colour shows nothing new.
+        t.dropACard(seat.mSeatID, h.Give(seat.mSeatID, CARD_COLORS.COLOR_BLUE, 7));
+        Assert.Equal((1 << 3) | (1 << 0), lacks());
 
         // A penalty is dealt to a seat while another holds the turn: its new cards may be of any colour.
         t.mCurPlayerIndex = watcher.mSeatID;
-        t.onAddNewCard(drawer.mSeatID);
-        Assert.Equal(0, t.viewOf(watcher).NextShortOf);
+        t.onAddNewCard(seat.mSeatID);
+        Assert.Equal(0, lacks());
     }
 }
