@@ -12,7 +12,7 @@ public sealed partial class GameScene
     /// <summary>This table's copy of the computer's level per seat, taken when it is made.</summary>
     public COMPUTER_LEVEL[] mSeatLevels = (COMPUTER_LEVEL[])AI_LEVELS.Clone();
 
-    // Per seat, a bit per colour it was seen to draw on; a penalty's cards make it unknown again.
+    // Per seat, a bit per colour it showed it lacks by drawing or by laying another colour on it.
     private readonly int[] mSeenShortOf = new int[4];
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed partial class GameScene
         return player;
     }
 
-    private void forgetSeenDraws() => Array.Clear(mSeenShortOf);
+    private void forgetSeenColours() => Array.Clear(mSeenShortOf);
 
     // Every draw passes here. One in the seat's own turn shows it had nothing of the colour to match; the card
     // drawn may be of any other, so only that colour is known. A penalty's cards leave nothing known.

@@ -68,7 +68,7 @@ public sealed partial class GameScene
         var n = mPlayers.Count;
         var total = CARDS_PER_HAND * n;
         mPlayDirection = DIRECTION_CLOCKWISE;
-        forgetSeenDraws();
+        forgetSeenColours();
 
         // Seats are served by actor number, lowest first, one card at a time.
         var order = new List<Player>(mPlayers);
