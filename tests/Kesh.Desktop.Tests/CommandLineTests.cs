@@ -39,6 +39,10 @@ public sealed class CommandLineTests
         { ["--join-room", "12345"], "--join-room" },
         { ["--join-room", "12343", "--create-room", "3"], "cannot be given together" },
         { ["--online", "3", "--scene", "Other"], "--online and --scene" },
+        { ["--table", "4", "--level", "Hard"], "'Hard' is not a level (Relaxed, Steady or Sharp)" },
+        { ["--table", "4", "--level"], "--level" },
+        { ["--level", "Sharp"], "--level needs --table" },
+        { ["--online", "2", "--level", "Sharp"], "--level needs --table" },
     };
 
     [Theory]
@@ -83,6 +87,17 @@ public sealed class CommandLineTests
 
         Assert.True(outcome.ShouldRun, error);
         Assert.Equal(new LaunchOptions { Table = 2, AutoPlay = true, Rounds = 3 }, outcome.Options);
+    }
+
+    [Theory]
+    [InlineData("Sharp", Kesh.Game.COMPUTER_LEVEL.Sharp)]
+    [InlineData("steady", Kesh.Game.COMPUTER_LEVEL.Steady)]
+    public void A_table_with_a_level_reaches_the_launch_options(string name, Kesh.Game.COMPUTER_LEVEL level)
+    {
+        var (outcome, _, error) = Parse(["--table", "3", "--level", name]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(new LaunchOptions { Table = 3, Level = level }, outcome.Options);
     }
 
     [Fact]

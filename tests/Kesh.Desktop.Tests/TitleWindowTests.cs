@@ -71,6 +71,8 @@ public sealed class TitleWindowTests : IDisposable
         // The welcome dialog closes before the choices come up.
         await Task.Delay(800);
         await ClickAsync(again, at["TitleLayout/PlayChoices/OfflineBtn"]);
+        await ExpectAsync(second, "dialog OfflineSetupDlg open");
+        await ClickAsync(again, at["OfflineSetupDlg/dlg/PlayBtn"]);
         await ExpectAsync(second, "Scene GameScene loaded");
         await ExpectAsync(second, "seats 4 local True");
 

@@ -73,6 +73,11 @@ internal sealed class KeshCommandLine
         HelpName = "2|3|4",
     };
 
+    private readonly Option<string?> _level = new("--level")
+    {
+        Description = "With --table: the computer players' level, Relaxed, Steady or Sharp (default: the one last chosen on the title screen)",
+    };
+
     private readonly Option<bool> _autoPlay = new("--autoplay")
     {
         Description = "The computer plays your seat too, round after round",
@@ -138,7 +143,15 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_after);
         _root.Options.Add(_frameStats);
         _root.Options.Add(_table);
+        _root.Options.Add(_level);
         _root.Options.Add(_autoPlay);
+        _level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !Kesh.Game.ComputerChoice.tryParse(name, out _))
+            {
+                r.AddError($"--level: '{name}' is not a level (Relaxed, Steady or Sharp)");
+            }
+        });
         _root.Options.Add(_rounds);
         _root.Options.Add(_online);
         _root.Options.Add(_createRoom);
@@ -197,6 +210,11 @@ internal sealed class KeshCommandLine
             if (r.GetResult(_after) is { Implicit: false } && r.GetResult(_screenshot) is null)
             {
                 r.AddError("--after needs --screenshot");
+            }
+
+            if (r.GetResult(_level) is not null && r.GetResult(_table) is null)
+            {
+                r.AddError("--level needs --table");
             }
 
             if (r.GetResult(_rounds) is { Implicit: false } && !r.GetValue(_autoPlay))
@@ -260,6 +278,7 @@ internal sealed class KeshCommandLine
         FrameStatsPath = r.GetValue(_frameStats),
         DumpTreePath = r.GetValue(_dumpTree),
         Table = r.GetValue(_table),
+        Level = Kesh.Game.ComputerChoice.tryParse(r.GetValue(_level), out var level) ? level : null,
         AutoPlay = r.GetValue(_autoPlay),
         Rounds = r.GetValue(_rounds),
         Online = r.GetValue(_online),

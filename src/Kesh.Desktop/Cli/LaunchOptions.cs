@@ -25,6 +25,9 @@ internal sealed record LaunchOptions
     /// <summary>Open an offline table of this many seats (2 to 4) instead of the first scene.</summary>
     public int? Table { get; init; }
 
+    /// <summary>With <see cref="Table"/>: the computer players' level; null keeps the one last chosen.</summary>
+    public Kesh.Game.COMPUTER_LEVEL? Level { get; init; }
+
     /// <summary>The computer plays the local seat too.</summary>
     public bool AutoPlay { get; init; }
 

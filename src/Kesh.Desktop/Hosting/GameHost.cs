@@ -246,7 +246,14 @@ internal sealed partial class GameHost : IDisposable
             return GameScenes.setPrivateRoomTable(code[^1] - '0', code);
         }
 
-        return _options.Online is { } online ? GameScenes.setRandomRoomTable(online) : GameScenes.setOfflineTable(seats.Value);
+        if (_options.Online is { } online)
+        {
+            return GameScenes.setRandomRoomTable(online);
+        }
+
+        var scene = GameScenes.setOfflineTable(seats.Value);
+        Constants.setComputerLevel(_options.Level ?? PreferenceManager.computerLevel);
+        return scene;
     }
 
     /// <summary>Without a window manager to honour the minimum, a window made smaller is put back to it.</summary>

@@ -66,6 +66,9 @@ public static class Constants
     public static int NUM_OF_PLAYERS = 4;
 
     public static bool PLAY_LOCAL = true;
+
+    /// <summary>The computer's level at each seat of an offline table; seat 0 plays by it only under autoplay.</summary>
+    public static COMPUTER_LEVEL[] AI_LEVELS = [COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed];
     public static bool PLAY_WITH_FRIENDS = false;
     public static bool CREATE_PVT_ROOM = false;
     public static bool JOIN_PVT_ROOM = false;
@@ -99,6 +102,10 @@ public static class Constants
         _ => COLOR_NONE,
     };
 
+    /// <summary>Every computer opponent (seats 1 to 3) plays at this level; seat 0 keeps the first level.</summary>
+    public static void setComputerLevel(COMPUTER_LEVEL level) =>
+        AI_LEVELS = [COMPUTER_LEVEL.Relaxed, level, level, level];
+
     /// <summary>Puts the computer players' names back to their start values.</summary>
     public static void resetNames() => mNames = ["Zazar", "Vare", "Rerivor", "Zoduraz"];
 
@@ -111,6 +118,7 @@ public static class Constants
         CREATE_PVT_ROOM = false;
         JOIN_PVT_ROOM = false;
         PRIVATE_ROOM_CODE = null;
+        setComputerLevel(COMPUTER_LEVEL.Relaxed);
         resetNames();
     }
 }

@@ -19,7 +19,7 @@ public sealed class KESH
     /// A new list of the playable cards, in hand order: first those matching the colour or the rank, then the
     /// colourless ones. Each card is listed once, so the count is the number of playable cards.
     /// </summary>
-    public List<Card> getDroppableCardList(IReadOnlyList<Card> cardsList, int RANK, CARD_COLORS COLOR)
+    public List<Card> getDroppableCardList(IList<Card> cardsList, int RANK, CARD_COLORS COLOR)
     {
         ArgumentNullException.ThrowIfNull(cardsList);
         var result = new List<Card>();
@@ -48,7 +48,7 @@ public sealed class KESH
     /// first colourless card; null when nothing fits. The sorted hand makes that the lowest rank of the colour
     /// and keeps the colourless cards for last.
     /// </summary>
-    public Card? getDropCard(IReadOnlyList<Card> cardsList, int RANK, CARD_COLORS COLOR)
+    public Card? getDropCard(IList<Card> cardsList, int RANK, CARD_COLORS COLOR)
     {
         ArgumentNullException.ThrowIfNull(cardsList);
         foreach (var card in cardsList)

@@ -9,7 +9,7 @@ namespace Kesh.Game;
 /// The title scene, "TitleScene": the title layout, the profile editor layout and the dialogs, laid out on
 /// the 1280x720 canvas with their components attached and their fields set, as a scene file would.
 /// </summary>
-public static class TitleSceneBuilder
+public static partial class TitleSceneBuilder
 {
     // Pictures the desktop paints; headless runs get placeholders of the same paths.
     public const string BG = "title/bg";
@@ -69,6 +69,7 @@ public static class TitleSceneBuilder
         buildProfileLayout(root, title);
         buildProfileDlg(root, title);
         buildSelectPlayersDlg(root, title);
+        buildOfflineSetupDlg(root, title);
         buildPrivateRoomDlg(root, title);
         buildPrivateRoomJoinDlg(root, title);
         buildNoInternetDlg(root, title);
@@ -116,7 +117,7 @@ public static class TitleSceneBuilder
         button(layout, "RulesBtn", -520, -306, 200, 54, RulesPage.TITLE, 22, Slate, Ink, title.showRules);
 
         var choices = node(layout, w, "PlayChoices", 0, -150, 1080, 200);
-        choice(choices, "OfflineBtn", -350, "Offline", "against the computer\nfour seats", Gold, GoldInk, title.onPlayLocal);
+        choice(choices, "OfflineBtn", -350, "Offline", "against the computer\ntwo to four seats", Gold, GoldInk, title.onPlayLocal);
         choice(choices, "OnlineBtn", 0, "Online", "a random room\ntwo to four seats", Slate, Ink, title.onPlayMultiplayer);
         choice(choices, "FriendsBtn", 350, "With friends", "a private room\nshared by its code", Slate, Ink, title.onPlayWithFriends);
         text(choices, "BackHint", 0, -112, 600, 24, "Esc goes back", 16, Muted);

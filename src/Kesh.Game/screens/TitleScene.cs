@@ -11,7 +11,7 @@ namespace Kesh.Game;
 /// online room of a chosen seat count, or a private room created or joined by its code. It sets the mode
 /// in <see cref="Constants"/> and loads the table scene; the profile editor is its child layout.
 /// </summary>
-public sealed class TitleScene : Component
+public sealed partial class TitleScene : Component
 {
     public const string TITLE_SCENE = "TitleScene";
     public const int ROOM_CODE_LENGTH = 5;
@@ -330,16 +330,6 @@ public sealed class TitleScene : Component
         });
     }
 
-    public void onPlayLocal()
-    {
-        click();
-        PLAY_LOCAL = true;
-        JOIN_PVT_ROOM = false;
-        PLAY_WITH_FRIENDS = false;
-        NUM_OF_PLAYERS = 4;
-        World.Scenes.Load(GameScenes.GAME_SCENE);
-    }
-
     public void onPlayMultiplayer()
     {
         click();
@@ -615,6 +605,7 @@ public sealed class TitleScene : Component
             }
         }
 
+        hideOfflineSetupDlg();
         mIsShowingDlg = false;
         if (mLoginDlg is { ActiveSelf: true })
         {

@@ -77,6 +77,20 @@ public sealed partial class PreferenceManager : Component
 
     public static bool firstLaunch { get => GetBool("firstLaunch", true); set => SetBool("firstLaunch", value); }
 
+    /// <summary>The computer opponents' level at an offline table; a number no level has reads as the first.</summary>
+    public static COMPUTER_LEVEL computerLevel
+    {
+        get => ComputerChoice.fromStored(GetInt("computerLevel", (int)COMPUTER_LEVEL.Relaxed));
+        set => SetInt("computerLevel", (int)ComputerChoice.fromStored((int)value));
+    }
+
+    /// <summary>The seat count of an offline table, 2 to 4; anything else reads as four.</summary>
+    public static int offlineSeats
+    {
+        get => GetInt("offlineSeats", 4) is var n and >= 2 and <= 4 ? n : 4;
+        set => SetInt("offlineSeats", value is >= 2 and <= 4 ? value : 4);
+    }
+
     public static bool adsEnabled { get => GetBool("adsEnabled", false); set => SetBool("adsEnabled", value); }
 
     public static float sfxVolume { get => GetFloat("sfxVolume", 0f); set => SetFloat("sfxVolume", value); }

@@ -68,6 +68,7 @@ public sealed partial class GameScene
         var n = mPlayers.Count;
         var total = CARDS_PER_HAND * n;
         mPlayDirection = DIRECTION_CLOCKWISE;
+        forgetSeenColours();
 
         // Seats are served by actor number, lowest first, one card at a time.
         var order = new List<Player>(mPlayers);
@@ -171,6 +172,7 @@ public sealed partial class GameScene
             return;
         }
 
+        noteDraw(pIndex);
         mDeckTop = mCards.Count - 1;
         var card = mCards[mDeckTop];
         World.Tweens.Kill(card.SceneObject);

@@ -59,6 +59,7 @@ public sealed partial class GameScene
             mLaidThisTurn = true;
         }
 
+        noteLay(playerSeatId, card);
         DROPPED_CARD_COLOR = card.COLOR;
         DROPPED_CARD_RANK = card.RANK;
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
@@ -153,7 +154,7 @@ public sealed partial class GameScene
                 }
                 else
                 {
-                    onColorSelected(World.Random.Range(0, 4));
+                    onColorSelected(computerColour(p));
                 }
 
                 break;
@@ -189,7 +190,7 @@ public sealed partial class GameScene
                 else
                 {
                     mSoundMgr?.playSfxEx(5);
-                    onColorSelected(World.Random.Range(0, 4));
+                    onColorSelected(computerColour(p));
                 }
 
                 break;

@@ -9,6 +9,7 @@ public class TitleSceneTests
 {
     private const string Play = "TitleLayout/PlayBtn";
     private const string Offline = "TitleLayout/PlayChoices/OfflineBtn";
+    private const string OfflinePlay = "OfflineSetupDlg/dlg/PlayBtn";
     private const string Online = "TitleLayout/PlayChoices/OnlineBtn";
     private const string Friends = "TitleLayout/PlayChoices/FriendsBtn";
     private const string Seats2 = "SelectPlayersDlg/dlg/Seats2";
@@ -26,7 +27,9 @@ public class TitleSceneTests
     // Path, steps after the title screen is up, then the mode it must leave and the table it must load.
     public static TheoryData<string, string[], int, bool, bool, bool, bool, string, string> Paths => new()
     {
-        { "offline", [Play, Offline], 4, true, false, false, false, "unchanged", "GameScene" },
+        { "offline", [Play, Offline, OfflinePlay], 4, true, false, false, false, "unchanged", "GameScene" },
+        { "offline, two seats", [Play, Offline, "OfflineSetupDlg/dlg/Seats2", OfflinePlay], 2, true, false, false, false, "unchanged", "GameScene_2P" },
+        { "offline, three seats", [Play, Offline, "OfflineSetupDlg/dlg/Seats3", OfflinePlay], 3, true, false, false, false, "unchanged", "GameScene" },
         { "online, two seats", [Play, Online, Seats2, ConfirmSeats], 2, false, false, false, false, "unchanged", "GameScene_2P" },
         { "online, three seats", [Play, Online, Seats3, ConfirmSeats], 3, false, false, false, false, "unchanged", "GameScene" },
         { "online, four seats", [Play, Online, Seats4, ConfirmSeats], 4, false, false, false, false, "unchanged", "GameScene" },
@@ -38,8 +41,8 @@ public class TitleSceneTests
         { "join a three-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=59993", JoinRoom], 3, false, true, false, true, "59993", "GameScene" },
         { "join a four-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=00004", JoinRoom], 4, false, true, false, true, "00004", "GameScene" },
         { "a sixth typed digit is refused", [Play, Friends, JoinWithCode, $"type:{CodeField}=074239", JoinRoom], 3, false, true, false, true, "07423", "GameScene" },
-        // Backing out of a create leaves its flag set; the offline path still plays offline.
-        { "create abandoned, then offline", [Play, Friends, Create, "back", Play, Offline], 4, true, false, true, false, "unchanged", "GameScene" },
+        // Backing out of a create leaves its flag set; the offline path clears it and plays offline.
+        { "create abandoned, then offline", [Play, Friends, Create, "back", Play, Offline, OfflinePlay], 4, true, false, false, false, "unchanged", "GameScene" },
         { "join abandoned, then online", [Play, Friends, JoinWithCode, "back", Play, Online, Seats3, ConfirmSeats], 3, false, false, false, false, "unchanged", "GameScene" },
     };
 
@@ -123,6 +126,7 @@ public class TitleSceneTests
         Assert.False(t.Title.mIsShowingDlg);
         // Offline play needs no network.
         t.Tap(Offline);
+        t.Tap(OfflinePlay);
         t.World.Step();
         Assert.Equal(["GameScene"], t.Tables);
     }

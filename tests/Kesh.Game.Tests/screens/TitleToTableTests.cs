@@ -15,6 +15,7 @@ public class TitleToTableTests
         t.Tap("TitleLayout/PlayBtn");
         t.Tap("ProfileDlg/dlg/Token_green");
         t.Tap("TitleLayout/PlayChoices/OfflineBtn");
+        t.Tap("OfflineSetupDlg/dlg/PlayBtn");
         t.World.RunFor(2);
 
         Assert.Equal([GameScenes.GAME_SCENE], t.Tables);

@@ -36,6 +36,8 @@ public sealed class PreferenceManagerTests : PreferenceTestBase
         { "playerXP", "playerXP", 0L, long.MaxValue, "9223372036854775807" },
         { "playAsGuest", "playAsGuest", true, false, 0 },
         { "playerTicketSession", "playerTicketSession", "", "t-1", "t-1" },
+        { "computerLevel", "computerLevel", COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Sharp, 2 },
+        { "offlineSeats", "offlineSeats", 4, 2, 2 },
     };
 
     // name -> (what the store held before, what is written, which property is read and what it reads,
@@ -57,6 +59,15 @@ public sealed class PreferenceManagerTests : PreferenceTestBase
         ["switch holding 1 reads true"] = new([("isProfilePicChanged", 1)], null, "isProfilePicChanged", true, []),
         ["switch holding text reads its default"] = new([("isSFXEnabled", "0")], null, "isSFXEnabled", true, []),
         ["policy flag is a plain integer"] = new([("isAcceptedPolicy", 2)], null, "isAcceptedPolicy", 2, []),
+        ["a level number no level has reads as Relaxed"] = new([("computerLevel", 9)], null, "computerLevel", COMPUTER_LEVEL.Relaxed, []),
+        ["a negative level number reads as Relaxed"] = new([("computerLevel", -1)], null, "computerLevel", COMPUTER_LEVEL.Relaxed, []),
+        ["a stored Steady reads as Steady"] = new([("computerLevel", 1)], null, "computerLevel", COMPUTER_LEVEL.Steady, []),
+        ["an unknown level is stored as Relaxed"] =
+            new([], ("computerLevel", (COMPUTER_LEVEL)7), "computerLevel", COMPUTER_LEVEL.Relaxed, [("computerLevel", 0)]),
+        ["a seat count of 1 reads as four"] = new([("offlineSeats", 1)], null, "offlineSeats", 4, []),
+        ["a seat count of 5 reads as four"] = new([("offlineSeats", 5)], null, "offlineSeats", 4, []),
+        ["a seat count of 3 reads as three"] = new([("offlineSeats", 3)], null, "offlineSeats", 3, []),
+        ["a seat count of 9 is stored as four"] = new([], ("offlineSeats", 9), "offlineSeats", 4, [("offlineSeats", 4)]),
         ["music off is 0 under isSoundEnabled"] =
             new([], ("isBgSoundEnabled", false), "isBgSoundEnabled", false, [("isSoundEnabled", 0), ("isBgSoundEnabled", null)]),
     };
