@@ -47,6 +47,12 @@ internal static partial class MatchLog
     [LoggerMessage(EventId = 54, Level = LogLevel.Information, Message = "online: private room code {Code} for {Seats} seats")]
     public static partial void privateRoom(ILogger log, string code, int seats);
 
+    [LoggerMessage(EventId = 55, Level = LogLevel.Error, Message = "online: turn {Turn}: refused {Order} from actor {Sender}: {Why}; the round has ended here")]
+    public static partial void refusedOrder(ILogger log, int turn, int sender, string order, string why);
+
+    [LoggerMessage(EventId = 56, Level = LogLevel.Warning, Message = "online: calls dropped this round: {Counts}")]
+    public static partial void dropCounts(ILogger log, string counts);
+
     [LoggerMessage(EventId = 53, Level = LogLevel.Debug, Message = "online: turn {Turn}: {Kind} acknowledgement from actor {Actor}")]
     public static partial void ack(ILogger log, int turn, string kind, int actor);
 }

@@ -69,7 +69,6 @@ public sealed partial class MatchManager
     /// <summary>This table cannot follow what another client did: log it and end the round here.</summary>
     private void tableBroken(int turn, string what)
     {
-        MatchLog.mismatch(World.Log, turn, what);
         if (isMasterClient())
         {
             send(RemoteCallCatalogue.TABLE_DIVERGED, CallTarget.All, turn);
@@ -78,7 +77,8 @@ public sealed partial class MatchManager
         endBrokenTable(turn, what);
     }
 
-    private void endBrokenTable(int turn, string what)
+    /// <summary>Ends the round on this table, once: one log line (unless the caller wrote its own) and one notice.</summary>
+    private void endBrokenTable(int turn, string what, string notice = DIVERGED_NOTICE, bool logged = false)
     {
         if (mIsBroken)
         {
@@ -86,12 +86,17 @@ public sealed partial class MatchManager
         }
 
         mIsBroken = true;
-        MatchLog.mismatch(World.Log, turn, what);
+        if (!logged)
+        {
+            MatchLog.mismatch(World.Log, turn, what);
+        }
+
         CancelInvoke(onTurnStuck);
-        mGameComp?.updateNotificationText(DIVERGED_NOTICE);
+        mGameComp?.updateNotificationText(notice);
         mGameComp?.mNotification?.SetActive(true);
-        onTableNotice(this, DIVERGED_NOTICE);
+        onTableNotice(this, notice);
         mGameComp?.onConnectionLost();
+        writeDropSummary();
     }
 
     /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>

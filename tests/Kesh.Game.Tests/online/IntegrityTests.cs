@@ -149,9 +149,12 @@ public class IntegrityTests
         var (h, master, seat) = PastTenTurns(45);
         using (h)
         {
-            Assert.True(seat.Match.dispatch(new RemoteCall(RemoteCallCatalogue.SEAT_REMOVED, master.Actor, [seat.Actor, seat.Table.turnSerial])));
-            Assert.True(seat.Table.mIsEndGame);
-            Assert.True(h.RunUntil(() => seat.Table.mConnectionLostDlg!.ActiveSelf && seat.Room is not { InRoom: true }, 3), h.Logs());
+            // The seat hangs through its turn and the grace; the master takes it off, and it hears so on waking.
+            seat.Frozen = true;
+            Assert.True(h.RunUntil(() => master.Table.findPlayer(seat.Actor) is { mIsActive: false }, Timer.TURN_TIME + MatchManager.TURN_GRACE + 5), h.Logs());
+            seat.Frozen = false;
+            Assert.True(h.RunUntil(() => seat.Table.mIsEndGame && seat.Table.mConnectionLostDlg!.ActiveSelf && seat.Room is not { InRoom: true }, 3), h.Logs());
+            Assert.False(seat.Match.isTableBroken);
         }
     }
 }
