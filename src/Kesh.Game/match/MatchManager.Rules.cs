@@ -217,10 +217,7 @@ public sealed partial class MatchManager
     {
         var role = mRoomClient?.CurrentRoom?.MasterClientActorNumber == sender ? "the master" : "a member";
         var notice = refusedNotice(role, order, whoIs(table, sender));
-        if (!mIsBroken)
-        {
-            MatchLog.refusedOrder(World.Log, table.turnSerial, sender, order, why);
-        }
+        MatchLog.refusedOrder(World.Log, table.turnSerial, sender, order, why);
 
         endBrokenTable(table.turnSerial, why, notice, logged: true);
         return why;

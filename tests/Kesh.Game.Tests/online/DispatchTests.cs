@@ -222,6 +222,33 @@ public class DispatchTests
     }
 
     [Fact]
+    public void EveryDropIsCountedByReasonAndTheCountsWithASampleAreWrittenWhenTheRoundEnds()
+    {
+        using var f = new MidTurn(83);
+        var m = f.Receiver.Match;
+        var log = f.Receiver.Log;
+        var firstLines = log.Count(46);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.False(m.dispatch(new RemoteCall("onAddNewCardToPlayer", f.Master.Actor, [f.Master.Actor])));
+        }
+
+        // Names no client knows, each new: one first line for them all, however many.
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.False(m.dispatch(new RemoteCall("noSuchCall" + i, f.Seat.Actor, [])));
+        }
+
+        Assert.Equal(firstLines + 2, log.Count(46));
+        Assert.Equal(0, log.Count(56));
+
+        m.onTableDiverged(f.Table.turnSerial);
+        var counts = log.Lines.Single(l => l.Id == 56).Text;
+        Assert.Contains($"5 x it is not the sender's turn (e.g. onAddNewCardToPlayer from actor {f.Master.Actor})", counts, StringComparison.Ordinal);
+        Assert.Contains($"40 x unknown call (e.g. noSuchCall0 from actor {f.Seat.Actor})", counts, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnAcknowledgementWithoutItsTurnNumberFromAnOlderClientCounts()
     {
         using var f = new MidTurn(74);

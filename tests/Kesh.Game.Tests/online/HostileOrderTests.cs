@@ -124,10 +124,23 @@ public class HostileOrderTests
         Assert.Equal(before[0], before[1]);
         var turns = r.Honest.Select(c => c.Table.turnSerial).ToList();
 
-        // Sent as the master's client sends: through the room service, to every member.
-        r.Master.Send((string)call[0]!, CallTarget.All, call[1..]);
-        Assert.True(r.H.RunUntil(() => r.Honest.All(c => c.Match.isTableBroken), 3), r.H.Logs());
-        r.H.Run(2);
+        var lost = new Dictionary<GameScene, int>();
+        void Lost(GameScene t) => lost[t] = lost.GetValueOrDefault(t) + 1;
+        GameScene.onTableLost += Lost;
+        try
+        {
+            // Sent as the master's client sends: through the room service, to every member.
+            r.Master.Send((string)call[0]!, CallTarget.All, call[1..]);
+            Assert.True(r.H.RunUntil(() => r.Honest.All(c => c.Match.isTableBroken), 3), r.H.Logs());
+            r.H.Run(2);
+        }
+        finally
+        {
+            GameScene.onTableLost -= Lost;
+        }
+
+        // An unattended client hears of the lost table once, and goes on or ends by it.
+        Assert.All(r.Honest, c => Assert.Equal(1, lost.GetValueOrDefault(c.Table)));
 
         foreach (var c in r.Honest)
         {
