@@ -26,8 +26,11 @@ internal static partial class MatchLog
     [LoggerMessage(EventId = 46, Level = LogLevel.Warning, Message = "online: dropped call {Call} from actor {Sender}: {Reason}")]
     public static partial void dropped(ILogger log, string call, int sender, string reason);
 
-    [LoggerMessage(EventId = 47, Level = LogLevel.Error, Message = "online: tables diverged at turn {Turn}: master {Master} digest {MasterDigest:x16}, actor {Sender} digest {SenderDigest:x16}")]
-    public static partial void diverged(ILogger log, int turn, int master, ulong masterDigest, int sender, ulong senderDigest);
+    [LoggerMessage(EventId = 47, Level = LogLevel.Error, Message = "online: tables diverged at turn {Turn}; the round ends everywhere: {Report}")]
+    public static partial void divergedAll(ILogger log, int turn, string report);
+
+    [LoggerMessage(EventId = 57, Level = LogLevel.Error, Message = "online: at turn {Turn} the table of actor {Actor} alone differs; it is told and the others play on: {Report}")]
+    public static partial void divergedOne(ILogger log, int turn, int actor, string report);
 
     [LoggerMessage(EventId = 48, Level = LogLevel.Warning, Message = "online: connection lost ({Reason})")]
     public static partial void lost(ILogger log, string reason);

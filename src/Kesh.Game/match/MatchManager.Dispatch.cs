@@ -401,11 +401,10 @@ public sealed partial class MatchManager
                 }
 
             case RemoteCallCatalogue.TABLE_DIGEST:
-                receiveDigest(sender, arg(args, 0), digestOf(arg(args, 1), arg(args, 2)));
-                return null;
+                return receiveDigest(sender, arg(args, 0), digestOf(arg(args, 1), arg(args, 2)));
 
             case RemoteCallCatalogue.TABLE_DIVERGED:
-                onTableDiverged(arg(args, 0));
+                onTableDiverged(arg(args, 0), args.Count > 1 && arg(args, 1) == 1);
                 return null;
 
             case RemoteCallCatalogue.SEAT_REMOVED:

@@ -74,7 +74,8 @@ public static class RemoteCallCatalogue
         new("onReceivedChatMessge", CallTarget.Others, CallSender.AnyMember, [CallArg.Text, CallArg.Text, CallArg.Int]),
         new("onSetPlayDirection", CallTarget.All, CallSender.Master, OneInt),
         new(TABLE_DIGEST, CallTarget.MasterClient, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int]),
-        new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, OneInt),
+        // The trailing 1 when the master tells one member alone that its table differs from all the others.
+        new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int], Optional: 1),
 
         // Sent by the master to each member in turn, itself included, so every client takes it at the same
         // point of the room's order: the seat of a client that stopped playing leaves the table.
