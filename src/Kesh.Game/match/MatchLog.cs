@@ -56,6 +56,9 @@ internal static partial class MatchLog
     [LoggerMessage(EventId = 56, Level = LogLevel.Warning, Message = "online: calls dropped this round: {Counts}")]
     public static partial void dropCounts(ILogger log, string counts);
 
+    [LoggerMessage(EventId = 58, Level = LogLevel.Warning, Message = "online: the deal waited in vain for actor {Actor}: it {What}; its seat is taken off")]
+    public static partial void dealLate(ILogger log, int actor, string what);
+
     [LoggerMessage(EventId = 53, Level = LogLevel.Debug, Message = "online: turn {Turn}: {Kind} acknowledgement from actor {Actor}")]
     public static partial void ack(ILogger log, int turn, string kind, int actor);
 }

@@ -329,8 +329,7 @@ public sealed partial class MatchManager
                         return "no deal is due";
                     }
 
-                    setCardIndices(indices);
-                    return null;
+                    return receiveOrder(indices);
                 }
 
             case "onLeaveRoom":
@@ -408,13 +407,19 @@ public sealed partial class MatchManager
                 return null;
 
             case RemoteCallCatalogue.SEAT_REMOVED:
-                if (isPlaying(table) && removalRule(table, arg(args, 0)) is { } notSilent)
+                if ((isPlaying(table) ? removalRule(table, arg(args, 0)) : mGatheringDeal ? dealRemovalRule(table, arg(args, 0)) : null) is { } notSilent)
                 {
                     return refuseOrder(table, sender, "a seat removal", notSilent);
                 }
 
                 onSeatRemoved(arg(args, 0));
                 return null;
+
+            case RemoteCallCatalogue.DEAL_COMMIT:
+                return receiveCommit(sender, arg(args, 0), (string)args[1]!);
+
+            case RemoteCallCatalogue.DEAL_REVEAL:
+                return receiveReveal(sender, arg(args, 0), (string)args[1]!);
 
             default:
                 return "unknown call";

@@ -46,6 +46,8 @@ public sealed partial class MatchManager
         mAckedTurn = -1;
         mDealtHere = false;
         mCalledAtTurn.Clear();
+        mGatheringDeal = false;
+        CancelInvoke(onDealLate);
     }
 
     /// <summary>The act of the running turn is over on this table, so the rules give what follows it.</summary>
@@ -164,10 +166,22 @@ public sealed partial class MatchManager
             return "a seat removal before the seat's time was out";
         }
 
-        // This client knows its own part for certain; of the others, what their acknowledgements said.
-        var owes = actor == localActorNumber()
-            ? (dealing ? !mDealtHere : mAckedTurn != table.turnSerial)
-            : (dealing ? !mDealAckers.Contains(actor) : !mTurnOverAckers.Contains(actor) && !mNewCardAckers.Contains(actor));
+        bool owes;
+        if (dealing)
+        {
+            owes = actor == localActorNumber() ? !mDealtHere : !mDealAckers.Contains(actor);
+        }
+        else if (table.playerAtSeat(table.mCurPlayerIndex)?.mID == actor
+            && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
+        {
+            // The seat with the turn that never acted, or never chose the colour of its card.
+            owes = true;
+        }
+        else
+        {
+            // A card laid is acknowledged as a turn over, a draw alone as a drawn card.
+            owes = !(table.laidThisTurn ? mTurnOverAckers : mNewCardAckers).Contains(actor);
+        }
 
         return owes ? null : "a seat removal of a seat that owes nothing";
     }

@@ -352,6 +352,8 @@ public sealed partial class MatchManager
     /// </summary>
     public void reevaluateAcks()
     {
+        // A seat gone while the deal is gathered is owed no commitment or value any more.
+        continueSharedDeal();
         if (!isConnected() || !isMasterClient() || !mGameStarted || mGameComp is not { } table
             || table.mIsGameOver || table.mIsEndGame || table.mPlayers.Count == 0)
         {

@@ -35,7 +35,8 @@ public class HostileOrderTests
             Honest = [.. H.Clients.Where(c => c != Master)];
             if (state == TurnState.Dealt)
             {
-                Assert.True(H.RunUntil(() => Master.Match.mGameStarted, 40), "the game did not start");
+                // The master hangs once it has sent the order, before it could give the first turn.
+                Assert.True(H.RunUntil(() => Master.Match.mGameStarted && !Master.Match.isGatheringDeal, 40), "the game did not start");
                 Master.Frozen = true;
                 Assert.True(H.RunUntil(() => Honest.All(c => c.Table.mPlayers.Count == 3 && c.Table.mCards.Count == 54 - 22), 20), H.Logs());
                 H.Run(1);
