@@ -37,6 +37,12 @@ public sealed partial class MatchManager
     /// <summary>The deal is being gathered: commitments and values are still coming in.</summary>
     public bool isGatheringDeal => mGatheringDeal;
 
+    /// <summary>The card order of this table's last shared deal, once dealt.</summary>
+    public IReadOnlyList<int>? lastDealtOrder { get; private set; }
+
+    /// <summary>The number of the shared deal this table is at (one for each round's seating).</summary>
+    public int dealNumber => mDealNumber;
+
     /// <summary>On every client, once the seats are set: commits to this client's value.</summary>
     private void beginSharedDeal()
     {
@@ -64,7 +70,7 @@ public sealed partial class MatchManager
         mOwnValue = (mDealContribution ?? dealContribution)();
         send(RemoteCallCatalogue.DEAL_COMMIT, CallTarget.All, mDealNumber, SharedDeal.commitmentOf(mDealNumber, localActorNumber(), mOwnValue));
         CancelInvoke(onDealLate);
-        Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 2 * DEAL_WAIT);
+        Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 3 * DEAL_WAIT);
     }
 
     private string? receiveCommit(int sender, int deal, string commitment)
@@ -204,6 +210,7 @@ public sealed partial class MatchManager
             return;
         }
 
+        lastDealtOrder = given;
         setCardIndices(given);
     }
 
@@ -226,15 +233,29 @@ public sealed partial class MatchManager
             return;
         }
 
+        // While a commitment is missing nobody shows a value: only those without one are late, and the
+        // others have another wait to show theirs once the late ones are gone.
         var me = localActorNumber();
+        var uncommitted = false;
         foreach (var p in table.mPlayers)
         {
-            if (p.mID == me || !p.mIsActive || room.GetPlayer(p.mID) is null || mReveals.ContainsKey(p.mID))
+            uncommitted |= p.mIsActive && room.GetPlayer(p.mID) is not null && !mCommits.ContainsKey((mDealNumber, p.mID));
+        }
+
+        if (uncommitted)
+        {
+            Invoke(onDealLate, DEAL_WAIT);
+        }
+
+        foreach (var p in table.mPlayers)
+        {
+            var committed = mCommits.ContainsKey((mDealNumber, p.mID));
+            if (p.mID == me || !p.mIsActive || room.GetPlayer(p.mID) is null || mReveals.ContainsKey(p.mID) || (uncommitted && committed))
             {
                 continue;
             }
 
-            if (!mCommits.ContainsKey((mDealNumber, p.mID)))
+            if (!committed)
             {
                 // Words an older client understands: a chat line, then the call to leave.
                 mRoomClient.SendCallTo(p.mID, "onReceivedChatMessge", "KESH", NEWER_VERSION_NEEDED, me);
