@@ -93,6 +93,9 @@ public class IntegrityTests
             Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf);
             Assert.Equal(piles[c.Index], c.Table.mDroppedCards.Count);
             Assert.Equal(54, c.CardCount());
+
+            // One divergence, one line, however many paths report it.
+            Assert.Equal(1, c.Log.Count(51));
         }
 
         var disagreement = h.CheckTablesAgree(honest);
