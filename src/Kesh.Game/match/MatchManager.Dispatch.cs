@@ -74,11 +74,14 @@ public sealed partial class MatchManager
             ? (seen.Count + 1, seen.Sample)
             : (1, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{call.Method} from actor {call.SenderActorNumber}"));
 
-        // The set of first lines is bounded by the room's members times the catalogue.
-        if (mDroppedLogged.Add((call.SenderActorNumber, RemoteCallCatalogue.find(call.Method)?.Name ?? "?")))
+        // The set of first lines is bounded by the room's members times the catalogue; an order refused
+        // by the rules has its own line already.
+        if (!mRefusedThisCall && mDroppedLogged.Add((call.SenderActorNumber, RemoteCallCatalogue.find(call.Method)?.Name ?? "?")))
         {
             MatchLog.dropped(World.Log, call.Method, call.SenderActorNumber, reason);
         }
+
+        mRefusedThisCall = false;
 
         return false;
     }

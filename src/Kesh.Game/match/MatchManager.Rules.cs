@@ -19,6 +19,7 @@ public sealed partial class MatchManager
 
     // The turn at which each seat made its KESH call: once per such moment.
     private readonly Dictionary<int, int> mCalledAtTurn = [];
+    private bool mRefusedThisCall;
 
     /// <summary>The notice of an order the rules do not give: "the master sent a turn the rules do not give", and who that was.</summary>
     public static string refusedNotice(string role, string order, string who) =>
@@ -232,6 +233,7 @@ public sealed partial class MatchManager
         var role = mRoomClient?.CurrentRoom?.MasterClientActorNumber == sender ? "the master" : "a member";
         var notice = refusedNotice(role, order, whoIs(table, sender));
         MatchLog.refusedOrder(World.Log, table.turnSerial, sender, order, why);
+        mRefusedThisCall = true;
 
         endBrokenTable(table.turnSerial, why, notice, logged: true);
         return why;

@@ -151,6 +151,7 @@ public class HostileOrderTests
             Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf, $"client {c.Index} shows no dialog");
             Assert.Contains($"the master sent {order} the rules do not give (actor {r.Master.Actor}", c.Table.mNotificationText!.Text, StringComparison.Ordinal);
             Assert.Equal(1, c.Log.Count(RefusedEvent));
+            Assert.DoesNotContain(c.Log.Lines, l => l.Id == 46 && l.Text.Contains("dropped call " + call[0], StringComparison.Ordinal));
             Assert.True(c.Room is { InRoom: true }, "a refused order does not take the honest client out of the room");
         }
     }
