@@ -212,13 +212,23 @@ public class HostileOrderTests
         ["a seat removal from a member"] = (r, m) => new(RemoteCallCatalogue.SEAT_REMOVED, r.Other.Actor, [m.Actor, 0]),
     };
 
-    public static TheoryData<string> MemberNames => [.. MemberCalls.Keys];
+    public static TheoryData<string, TurnState> MemberCases()
+    {
+        var data = new TheoryData<string, TurnState>();
+        foreach (var name in MemberCalls.Keys)
+        {
+            data.Add(name, TurnState.Open);
+            data.Add(name, TurnState.Ended);
+        }
+
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(MemberNames))]
-    public void ACallOfAMemberTheRulesDoNotGiveIsDroppedAndTheTablePlaysOn(string name)
+    [MemberData(nameof(MemberCases))]
+    public void ACallOfAMemberTheRulesDoNotGiveIsDroppedAndTheTablePlaysOn(string name, TurnState state)
     {
-        using var r = new Room(97, TurnState.Open);
+        using var r = new Room(97, state);
         foreach (var honest in new[] { r.Master, r.Other })
         {
             var call = MemberCalls[name](r, r.Seat);
