@@ -135,3 +135,40 @@ public sealed class FileLogTests
         return reader.ReadToEnd();
     }
 }
+
+public sealed class UnattendedRunTests
+{
+    public static TheoryData<int?, string, int, double?, double?> Cases => new()
+    {
+        // rounds, what happens (event@time, ...), exit code, quit at, fresh table at
+        { 2, "lost@5", UnattendedRun.ExitTableLost, 5 + UnattendedRun.LostTableWait, null },
+        { 1, "round@10", Kesh.Desktop.Hosting.GameHost.ExitOk, 10 + (Kesh.Game.GameScene.autoPlayContinueDelay * 0.9), null },
+        { 2, "round@10", Kesh.Desktop.Hosting.GameHost.ExitOk, null, null },
+        { 2, "round@10 lost@20", UnattendedRun.ExitTableLost, 20 + UnattendedRun.LostTableWait, null },
+        { 1, "lost@4 round@10", UnattendedRun.ExitTableLost, 4 + UnattendedRun.LostTableWait, null },
+        { null, "lost@5", Kesh.Desktop.Hosting.GameHost.ExitOk, null, 5 + UnattendedRun.LostTableWait },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void An_unattended_run_ends_after_its_rounds_and_with_a_failure_at_a_lost_table(int? rounds, string events, int exit, double? quitAt, double? freshAt)
+    {
+        var run = new UnattendedRun(rounds);
+        foreach (var e in events.Split(' '))
+        {
+            var (what, at) = (e.Split('@')[0], double.Parse(e.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture));
+            if (what == "lost")
+            {
+                run.TableLost(at);
+            }
+            else
+            {
+                run.RoundFinished(at);
+            }
+        }
+
+        Assert.Equal(exit, run.ExitCode);
+        Assert.Equal(quitAt, run.QuitAt);
+        Assert.Equal(freshAt, run.FreshTableAt);
+    }
+}

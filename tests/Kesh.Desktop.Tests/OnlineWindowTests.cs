@@ -69,6 +69,60 @@ public sealed partial class OnlineWindowTests : IDisposable
         Assert.Contains($"in room {code} as actor 2", joiner.ReadLog(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_unattended_window_whose_table_is_lost_to_a_stacked_deal_exits_with_a_failure_code()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+
+        // A hostile master: it opens the random room, takes part in the deal honestly, then sends its own order.
+        using var master = new Kesh.Rooms.SignalRRoomClient(server.Hub) { NickName = "Mallory" };
+        var inRoom = false;
+        Kesh.Rooms.RoomPlayer? other = null;
+        master.JoinedLobby += () => master.CreateRoom("CBRoom" + Guid.NewGuid().ToString("N")[..16], new Kesh.Rooms.RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomProperties = new Dictionary<string, object?> { [Kesh.Game.MatchManager.ROOM_PROPERTY] = 2 },
+            LobbyProperties = [Kesh.Game.MatchManager.ROOM_PROPERTY],
+        });
+        master.JoinedRoom += () =>
+        {
+            master.SetLocalPlayerProperties(new Dictionary<string, object?> { ["isRealPlayer"] = true });
+            inRoom = true;
+        };
+        master.PlayerJoined += p => other = p;
+        master.Connect(Kesh.Game.MatchManager.VERSION_RELEASE);
+        async Task<bool> Pump(Func<bool> until, TimeSpan limit)
+        {
+            var end = DateTime.UtcNow + limit;
+            while (!until() && DateTime.UtcNow < end)
+            {
+                master.Service();
+                await Task.Delay(20);
+            }
+
+            return until();
+        }
+
+        Assert.True(await Pump(() => inRoom, TimeSpan.FromSeconds(20)), "the hostile master has no room");
+        using var kesh = KeshProcess.Start(_a.Path, ["--online", "2", "--autoplay", "--rounds", "1", "--server", server.BaseAddress.ToString(), "--seed", "9"],
+            new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _a.File("config") });
+        Assert.True(await Pump(() => other is not null, TimeSpan.FromSeconds(60)), "no one joined: " + kesh.ReadLog());
+
+        var me = master.LocalPlayer.ActorNumber;
+        var value = new byte[Kesh.Game.SharedDeal.VALUE_BYTES];
+        master.SendCall("onWaitTimeOver", Kesh.Rooms.CallTarget.All, new[] { me, other!.ActorNumber });
+        master.SendCall("onDealCommit", Kesh.Rooms.CallTarget.All, 1, Kesh.Game.SharedDeal.commitmentOf(1, me, value));
+        master.SendCall("onDealReveal", Kesh.Rooms.CallTarget.All, 1, Convert.ToHexStringLower(value));
+        master.SendCall("setCardIndices", Kesh.Rooms.CallTarget.All, Enumerable.Range(0, 54).ToArray());
+        await Pump(() => kesh.HasExited, TimeSpan.FromSeconds(60));
+        var result = await kesh.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}: " + result.Error + kesh.ReadLog());
+        var log = kesh.ReadLog();
+        Assert.Contains("refused a card order from actor " + me, log, StringComparison.Ordinal);
+        Assert.Contains("Unattended: the table was lost", log, StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"online: private room code ([0-9]{5})")]
     private static partial Regex RoomCode();
 

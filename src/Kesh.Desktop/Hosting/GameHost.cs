@@ -47,7 +47,7 @@ internal sealed partial class GameHost : IDisposable
     private PreferencesHookup? _preferences;
     private SocialHookup? _social;
     private World? _world;
-    private double? _quitAt;
+    private UnattendedRun? _unattended;
     private string? _settingsNotice;
     private int _shotsTaken;
     /// <summary>The smallest window, in pixels, at which every control is still usable.</summary>
@@ -81,7 +81,7 @@ internal sealed partial class GameHost : IDisposable
 
             var world = Start();
             Loop(world);
-            return ExitOk;
+            return _unattended?.ExitCode ?? ExitOk;
         }
         catch (Exception e) when (_windowOpen)
         {
@@ -223,16 +223,14 @@ internal sealed partial class GameHost : IDisposable
         }
 
         GameScene.autoPlay = _options.AutoPlay;
-        if (_options.Rounds is { } rounds)
+        if (_options.AutoPlay)
         {
-            var played = 0;
-            GameScene.onRoundFinished += _ =>
+            var run = _unattended = new UnattendedRun(_options.Rounds);
+            GameScene.onRoundFinished += _ => run.RoundFinished(world.Time);
+            GameScene.onTableLost += _ =>
             {
-                if (++played >= rounds)
-                {
-                    // Leave the results on screen until just before the next round would begin.
-                    _quitAt = world.Time + (GameScene.autoPlayContinueDelay * 0.9);
-                }
+                LogTableLost(_log, _options.Rounds is null ? "a fresh table follows" : "the program ends with code " + UnattendedRun.ExitTableLost);
+                run.TableLost(world.Time);
             };
         }
 
@@ -284,9 +282,15 @@ internal sealed partial class GameHost : IDisposable
             input.Poll(viewport);
             var tickStart = Stopwatch.GetTimestamp();
             world.Tick();
-            if (_quitAt is { } quitAt && world.Time >= quitAt)
+            if (_unattended?.QuitAt is { } quitAt && world.Time >= quitAt)
             {
                 world.Quit();
+            }
+
+            if (_unattended?.FreshTableAt is { } freshAt && world.Time >= freshAt)
+            {
+                _unattended.FreshTableOpened();
+                world.Scenes.Load(GameScenes.sceneFor(Constants.NUM_OF_PLAYERS));
             }
 
             var tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
@@ -474,6 +478,9 @@ internal sealed partial class GameHost : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The window {Change}")]
     private static partial void LogFocus(ILogger logger, string change);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Unattended: the table was lost; {Next}")]
+    private static partial void LogTableLost(ILogger log, string next);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The game asked to quit")]
     private static partial void LogQuit(ILogger logger);

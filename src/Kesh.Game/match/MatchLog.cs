@@ -26,8 +26,11 @@ internal static partial class MatchLog
     [LoggerMessage(EventId = 46, Level = LogLevel.Warning, Message = "online: dropped call {Call} from actor {Sender}: {Reason}")]
     public static partial void dropped(ILogger log, string call, int sender, string reason);
 
-    [LoggerMessage(EventId = 47, Level = LogLevel.Error, Message = "online: tables diverged at turn {Turn}: master {Master} digest {MasterDigest:x16}, actor {Sender} digest {SenderDigest:x16}")]
-    public static partial void diverged(ILogger log, int turn, int master, ulong masterDigest, int sender, ulong senderDigest);
+    [LoggerMessage(EventId = 47, Level = LogLevel.Error, Message = "online: tables diverged at turn {Turn}; the round ends everywhere: {Report}")]
+    public static partial void divergedAll(ILogger log, int turn, string report);
+
+    [LoggerMessage(EventId = 57, Level = LogLevel.Error, Message = "online: at turn {Turn} the table of actor {Actor} alone differs; it is told and the others play on: {Report}")]
+    public static partial void divergedOne(ILogger log, int turn, int actor, string report);
 
     [LoggerMessage(EventId = 48, Level = LogLevel.Warning, Message = "online: connection lost ({Reason})")]
     public static partial void lost(ILogger log, string reason);
@@ -46,6 +49,15 @@ internal static partial class MatchLog
 
     [LoggerMessage(EventId = 54, Level = LogLevel.Information, Message = "online: private room code {Code} for {Seats} seats")]
     public static partial void privateRoom(ILogger log, string code, int seats);
+
+    [LoggerMessage(EventId = 55, Level = LogLevel.Error, Message = "online: turn {Turn}: refused {Order} from actor {Sender}: {Why}; the round has ended here")]
+    public static partial void refusedOrder(ILogger log, int turn, int sender, string order, string why);
+
+    [LoggerMessage(EventId = 56, Level = LogLevel.Warning, Message = "online: calls dropped this round: {Counts}")]
+    public static partial void dropCounts(ILogger log, string counts);
+
+    [LoggerMessage(EventId = 58, Level = LogLevel.Warning, Message = "online: the deal waited in vain for actor {Actor}: it {What}; its seat is taken off")]
+    public static partial void dealLate(ILogger log, int actor, string what);
 
     [LoggerMessage(EventId = 53, Level = LogLevel.Debug, Message = "online: turn {Turn}: {Kind} acknowledgement from actor {Actor}")]
     public static partial void ack(ILogger log, int turn, string kind, int actor);

@@ -5,13 +5,18 @@ namespace Kesh.Game;
 
 // Every remote call that reaches this client passes here: the catalogue says who may send it and what its
 // arguments are, and the table's state says whether it can apply now. A call that fails any check is
-// dropped before it touches anything, and logged once per sender and call in a round.
+// dropped before it touches anything, logged once per sender and call in a round, and counted by reason;
+// the counts, each with one call as a sample, are written when the round ends.
 public sealed partial class MatchManager
 {
     public const int AVATAR_FIRST = 1;
     public const int AVATAR_LAST = 12;
 
+    /// <summary>The most reasons counted in a round; the rest are counted together.</summary>
+    public const int DROP_REASONS_KEPT = 24;
+
     private readonly HashSet<(int Sender, string Call)> mDroppedLogged = [];
+    private readonly Dictionary<string, (int Count, string Sample)> mDropCounts = new(StringComparer.Ordinal);
 
     /// <summary>Calls dropped since the table was made, for tests and the log.</summary>
     public int droppedCallCount { get; private set; }
@@ -55,6 +60,7 @@ public sealed partial class MatchManager
         {
             // The seat is playing: its act starts the wait for the rest of the turn afresh.
             armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+            noteTurnActivity();
         }
 
         return why is null || drop(call, why);
@@ -63,12 +69,40 @@ public sealed partial class MatchManager
     private bool drop(RemoteCall call, string reason)
     {
         droppedCallCount++;
-        if (mDroppedLogged.Add((call.SenderActorNumber, call.Method)))
+        var key = mDropCounts.Count < DROP_REASONS_KEPT || mDropCounts.ContainsKey(reason) ? reason : "other reasons";
+        mDropCounts[key] = mDropCounts.TryGetValue(key, out var seen)
+            ? (seen.Count + 1, seen.Sample)
+            : (1, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{call.Method} from actor {call.SenderActorNumber}"));
+
+        // The set of first lines is bounded by the room's members times the catalogue; an order refused
+        // by the rules has its own line already.
+        if (!mRefusedThisCall && mDroppedLogged.Add((call.SenderActorNumber, RemoteCallCatalogue.find(call.Method)?.Name ?? "?")))
         {
             MatchLog.dropped(World.Log, call.Method, call.SenderActorNumber, reason);
         }
 
+        mRefusedThisCall = false;
+
         return false;
+    }
+
+    /// <summary>The round's drops by reason, each with a sample, in one line; then the counts start again.</summary>
+    public void writeDropSummary()
+    {
+        if (mDropCounts.Count == 0)
+        {
+            return;
+        }
+
+        var sb = new System.Text.StringBuilder();
+        foreach (var (reason, (count, sample)) in mDropCounts)
+        {
+            sb.Append(sb.Length == 0 ? "" : "; ")
+                .Append(System.Globalization.CultureInfo.InvariantCulture, $"{count} x {reason} (e.g. {sample})");
+        }
+
+        MatchLog.dropCounts(World.Log, sb.ToString());
+        mDropCounts.Clear();
     }
 
     private static int arg(IReadOnlyList<object?> args, int i) => (int)args[i]!;
@@ -94,6 +128,11 @@ public sealed partial class MatchManager
                     if (table.findPlayer(arg(args, 0)) is not { mIsActive: true })
                     {
                         return "not an active seat";
+                    }
+
+                    if (turnRule(table, sender, arg(args, 0)) is { } notGiven)
+                    {
+                        return refuseOrder(table, sender, "a turn", notGiven);
                     }
 
                     setNextPlayerTurn(arg(args, 0));
@@ -161,6 +200,11 @@ public sealed partial class MatchManager
                     return "no such seat in a running round";
                 }
 
+                if (catchRule(table, arg(args, 0)) is { } noCatch)
+                {
+                    return refuseOrder(table, sender, "a catch", noCatch);
+                }
+
                 onCatchToPlayer(arg(args, 0));
                 return null;
 
@@ -214,6 +258,11 @@ public sealed partial class MatchManager
                     return "no round is running";
                 }
 
+                if (refillRule(table) is { } noRefill)
+                {
+                    return refuseOrder(table, sender, "a refill", noRefill);
+                }
+
                 onReloadDeck();
                 return null;
 
@@ -224,6 +273,17 @@ public sealed partial class MatchManager
                     if (!isPlaying(table) || table.findPlayer(arg(args, 0)) is null)
                     {
                         return "no such seat in a running round";
+                    }
+
+                    var notGiven = method switch
+                    {
+                        "onKESHannouncedByPlayer" => callRule(table, sender),
+                        "onKeshHiddenByPlayer" => withdrawRule(table, sender),
+                        _ => null,
+                    };
+                    if (notGiven is not null)
+                    {
+                        return notGiven;
                     }
 
                     if (method == "onKESHShownToPlayer")
@@ -272,8 +332,7 @@ public sealed partial class MatchManager
                         return "no deal is due";
                     }
 
-                    setCardIndices(indices);
-                    return null;
+                    return receiveOrder(indices);
                 }
 
             case "onLeaveRoom":
@@ -313,6 +372,11 @@ public sealed partial class MatchManager
                         return "not an order of this table's seats";
                     }
 
+                    if (isPlaying(table) && resultRule(table, order) is { } notRanked)
+                    {
+                        return refuseOrder(table, sender, "a win order", notRanked);
+                    }
+
                     onGameResultRecvd(order);
                     return null;
                 }
@@ -329,21 +393,36 @@ public sealed partial class MatchManager
                         return "not a direction";
                     }
 
+                    if (isPlaying(table) && directionRule(table, direction) is { } notTurned)
+                    {
+                        return refuseOrder(table, sender, "a direction", notTurned);
+                    }
+
                     table.mPlayDirection = direction;
                     return null;
                 }
 
             case RemoteCallCatalogue.TABLE_DIGEST:
-                receiveDigest(sender, arg(args, 0), digestOf(arg(args, 1), arg(args, 2)));
-                return null;
+                return receiveDigest(sender, arg(args, 0), digestOf(arg(args, 1), arg(args, 2)));
 
             case RemoteCallCatalogue.TABLE_DIVERGED:
-                onTableDiverged(arg(args, 0));
+                onTableDiverged(arg(args, 0), args.Count > 1 && arg(args, 1) == 1);
                 return null;
 
             case RemoteCallCatalogue.SEAT_REMOVED:
+                if ((isPlaying(table) ? removalRule(table, arg(args, 0)) : mGatheringDeal ? dealRemovalRule(table, arg(args, 0)) : null) is { } notSilent)
+                {
+                    return refuseOrder(table, sender, "a seat removal", notSilent);
+                }
+
                 onSeatRemoved(arg(args, 0));
                 return null;
+
+            case RemoteCallCatalogue.DEAL_COMMIT:
+                return receiveCommit(sender, arg(args, 0), (string)args[1]!);
+
+            case RemoteCallCatalogue.DEAL_REVEAL:
+                return receiveReveal(sender, arg(args, 0), (string)args[1]!);
 
             default:
                 return "unknown call";

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Kesh.Rooms;
 
 namespace Kesh.Game;
@@ -36,6 +38,7 @@ public sealed partial class MatchManager
         var digest = TableHash.compute(table);
         mOwnDigests[turn] = digest;
         mOwnDigests.Remove(turn - DIGESTS_KEPT);
+        forgetDigestsBefore(turn - DIGESTS_KEPT);
         if (mDigestLog.Count < 4096)
         {
             mDigestLog.Add((turn, digest));
@@ -45,31 +48,192 @@ public sealed partial class MatchManager
         {
             send(RemoteCallCatalogue.TABLE_DIGEST, CallTarget.MasterClient, turn, (int)(digest >> 32), (int)digest);
         }
+        else
+        {
+            judgeDigests(turn, complete: false);
+        }
     }
 
     private static ulong digestOf(int high, int low) => ((ulong)(uint)high << 32) | (uint)low;
 
-    private void receiveDigest(int sender, int turn, ulong digest)
+    // On the master: the members' digests by turn, one per sender. A digest answers for its sender alone.
+    private readonly Dictionary<int, Dictionary<int, ulong>> mMemberDigests = [];
+    private readonly HashSet<int> mJudgedTurns = [];
+
+    /// <summary>
+    /// On the master: takes one member's digest of one turn. Only the first per sender and turn is read, and
+    /// only for a turn near this table's; the rest are dropped without a word (the reason is counted).
+    /// </summary>
+    private string? receiveDigest(int sender, int turn, ulong digest)
     {
-        if (!isMasterClient() || !mOwnDigests.TryGetValue(turn, out var own))
+        if (!isMasterClient() || mGameComp is not { } table)
         {
-            // Not the master, or a turn this client did not see: nothing to compare with.
+            return "a digest for a client that is not the master";
+        }
+
+        var latest = table.turnSerial;
+        if (turn <= latest - DIGESTS_KEPT || turn > latest + 2)
+        {
+            return "a digest of a turn too far from this table's";
+        }
+
+        if (!mMemberDigests.TryGetValue(turn, out var byMember))
+        {
+            mMemberDigests[turn] = byMember = [];
+        }
+
+        if (!byMember.TryAdd(sender, digest))
+        {
+            return "a second digest from one sender for one turn";
+        }
+
+        judgeDigests(turn, complete: false);
+        return null;
+    }
+
+    private void forgetDigestsBefore(int turn)
+    {
+        List<int>? old = null;
+        foreach (var t in mMemberDigests.Keys)
+        {
+            if (t <= turn)
+            {
+                (old ??= []).Add(t);
+            }
+        }
+
+        if (old is null)
+        {
             return;
         }
 
-        if (own != digest)
+        foreach (var t in old)
         {
-            MatchLog.diverged(World.Log, turn, localActorNumber(), own, sender, digest);
-            send(RemoteCallCatalogue.TABLE_DIVERGED, CallTarget.All, turn);
+            mMemberDigests.Remove(t);
+            mJudgedTurns.Remove(t);
         }
     }
 
-    public void onTableDiverged(int turn) => endBrokenTable(turn, "the master found the tables disagree");
+    /// <summary>
+    /// On the master: once every member still in play has sent its digest of a turn (or, with
+    /// <paramref name="complete"/>, a moment after a first difference), counts the tables that hold each
+    /// digest. With more than two tables and one alone against all the others agreeing, only that member
+    /// is told; otherwise, and at two tables, everyone is, and the round ends.
+    /// </summary>
+    private void judgeDigests(int turn, bool complete)
+    {
+        if (mIsBroken || mJudgedTurns.Contains(turn) || !mOwnDigests.TryGetValue(turn, out var own)
+            || mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        mMemberDigests.TryGetValue(turn, out var byMember);
+        var me = localActorNumber();
+        var tables = new Dictionary<int, ulong> { [me] = own };
+        var missing = false;
+        foreach (var p in table.mPlayers)
+        {
+            if (p.mID == me || !p.mIsActive || room.GetPlayer(p.mID) is null)
+            {
+                continue;
+            }
+
+            if (byMember is not null && byMember.TryGetValue(p.mID, out var d))
+            {
+                tables[p.mID] = d;
+            }
+            else
+            {
+                missing = true;
+            }
+        }
+
+        var agreeing = new Dictionary<ulong, int>();
+        foreach (var d in tables.Values)
+        {
+            agreeing[d] = agreeing.GetValueOrDefault(d) + 1;
+        }
+
+        if (agreeing.Count == 1)
+        {
+            if (!missing)
+            {
+                mJudgedTurns.Add(turn);
+            }
+
+            return;
+        }
+
+        if (missing && !complete)
+        {
+            // A difference: the rest have a moment to arrive before the judgement.
+            mPendingJudgement = turn;
+            CancelInvoke(judgePendingDigests);
+            Invoke(judgePendingDigests, DIGEST_WAIT);
+            return;
+        }
+
+        mJudgedTurns.Add(turn);
+        var odd = -1;
+        if (tables.Count > 2)
+        {
+            foreach (var (actor, d) in tables)
+            {
+                if (agreeing[d] == 1 && agreeing.Count == 2)
+                {
+                    odd = actor;
+                }
+            }
+        }
+
+        var report = new StringBuilder();
+        foreach (var (actor, d) in tables)
+        {
+            report.Append(report.Length == 0 ? "" : ", ")
+                .Append(CultureInfo.InvariantCulture, $"actor {actor} {d:x16} (held by {agreeing[d]} of {tables.Count} tables)");
+        }
+
+        if (odd >= 0 && odd != me)
+        {
+            // The member that differs from every other table ends alone; the others play on without it.
+            MatchLog.divergedOne(World.Log, turn, odd, report.ToString());
+            mRoomClient!.SendCallTo(odd, RemoteCallCatalogue.TABLE_DIVERGED, turn, 1);
+            return;
+        }
+
+        MatchLog.divergedAll(World.Log, turn, report.ToString());
+        endBrokenTable(turn, "the tables disagree", logged: true);
+        send(RemoteCallCatalogue.TABLE_DIVERGED, CallTarget.All, turn);
+    }
+
+    private const float DIGEST_WAIT = 2f;
+    private int mPendingJudgement = -1;
+
+    private void judgePendingDigests()
+    {
+        if (mPendingJudgement >= 0)
+        {
+            judgeDigests(mPendingJudgement, complete: true);
+        }
+    }
+
+    /// <summary>
+    /// The master found this table's digest different. Told alone (the others agree with one another),
+    /// this client leaves the room, so the others go on as after any departure.
+    /// </summary>
+    public void onTableDiverged(int turn, bool alone = false)
+    {
+        endBrokenTable(turn, alone ? "the master found this table alone differs from the others" : "the master found the tables disagree");
+        if (alone)
+        {
+            disconnect();
+        }
+    }
 
     /// <summary>This table cannot follow what another client did: log it and end the round here.</summary>
     private void tableBroken(int turn, string what)
     {
-        MatchLog.mismatch(World.Log, turn, what);
         if (isMasterClient())
         {
             send(RemoteCallCatalogue.TABLE_DIVERGED, CallTarget.All, turn);
@@ -78,7 +242,8 @@ public sealed partial class MatchManager
         endBrokenTable(turn, what);
     }
 
-    private void endBrokenTable(int turn, string what)
+    /// <summary>Ends the round on this table, once: one log line (unless the caller wrote its own) and one notice.</summary>
+    private void endBrokenTable(int turn, string what, string notice = DIVERGED_NOTICE, bool logged = false)
     {
         if (mIsBroken)
         {
@@ -86,12 +251,17 @@ public sealed partial class MatchManager
         }
 
         mIsBroken = true;
-        MatchLog.mismatch(World.Log, turn, what);
+        if (!logged)
+        {
+            MatchLog.mismatch(World.Log, turn, what);
+        }
+
         CancelInvoke(onTurnStuck);
-        mGameComp?.updateNotificationText(DIVERGED_NOTICE);
+        mGameComp?.updateNotificationText(notice);
         mGameComp?.mNotification?.SetActive(true);
-        onTableNotice(this, DIVERGED_NOTICE);
+        onTableNotice(this, notice);
         mGameComp?.onConnectionLost();
+        writeDropSummary();
     }
 
     /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>

@@ -7,12 +7,26 @@ namespace Kesh.Game;
 // sends nothing: there is no other client to tell.
 public sealed partial class MatchManager
 {
-    public void onCardDrop(int playerId, int color, int rank, int action, int score) =>
+    public void onCardDrop(int playerId, int color, int rank, int action, int score)
+    {
+        ownAct();
         send("onCardDroppedByOtherPlayer", CallTarget.Others, playerId, color, rank, action, score);
+    }
 
-    public void onAddNewCard(int playerID) => send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+    public void onAddNewCard(int playerID)
+    {
+        ownAct();
+        send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+    }
 
-    public void onColorChanged(int color) => send("onColorChangedByPlayer", CallTarget.Others, color);
+    public void onColorChanged(int color)
+    {
+        ownAct();
+        send("onColorChangedByPlayer", CallTarget.Others, color);
+    }
+
+    // The master's own act restarts its wait for the turn, as the other tables restart theirs on receiving it.
+    private void ownAct() => armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
 
     public void notifyKESHShown(int toPlayerID) => send("onKESHShownToPlayer", CallTarget.All, toPlayerID);
 
@@ -27,6 +41,7 @@ public sealed partial class MatchManager
         {
             MatchLog.winOrder(World.Log, string.Join(",", winOrder));
             CancelInvoke(onTurnStuck);
+            writeDropSummary();
         }
 
         send("onGameResultRecvd", CallTarget.Others, winOrder);
@@ -120,6 +135,7 @@ public sealed partial class MatchManager
     {
         ArgumentNullException.ThrowIfNull(arr);
         MatchLog.winOrder(World.Log, string.Join(",", arr));
+        writeDropSummary();
         mGameComp?.showResult(arr);
     }
 

@@ -306,10 +306,7 @@ public sealed partial class MatchManager
         }
 
         MatchLog.started(World.Log, room.Name, describeSeats());
-        if (isMasterClient())
-        {
-            send("setCardIndices", CallTarget.All, table.getShuffledCardIndices().ToArray());
-        }
+        beginSharedDeal();
     }
 
     /// <summary>The seats: the master's list when it sent one (every client then seats the same actors), else the room's members.</summary>

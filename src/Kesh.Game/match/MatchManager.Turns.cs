@@ -145,6 +145,7 @@ public sealed partial class MatchManager
         }
 
         clearTurnAcks();
+        noteTurnActivity();
         table.lastCardType = ACTION_CARDS.None;
         table.mCurPlayerIndex = player.mSeatID;
         table.setTurn();
@@ -169,7 +170,9 @@ public sealed partial class MatchManager
         mCardsDealtThisRound = false;
         mContinueSent = false;
         mCardCreatedAckers.Clear();
+        writeDropSummary();
         mDroppedLogged.Clear();
+        clearRuleMarks();
         CancelInvoke(onTurnStuck);
         CancelInvoke(invokeTurnOver);
         StopAllRoutines();
@@ -191,6 +194,7 @@ public sealed partial class MatchManager
 
     public void onDealComplete()
     {
+        noteDealtHere();
         if (isConnected())
         {
             // To everyone, not the master alone: a client that becomes master during the deal holds the count.
@@ -237,6 +241,7 @@ public sealed partial class MatchManager
     {
         if (isConnected())
         {
+            noteOwnAck();
             send("onAckTurnOver", CallTarget.All, playerId, action, mGameComp?.turnSerial ?? 0);
         }
         else
@@ -302,6 +307,7 @@ public sealed partial class MatchManager
     {
         if (isConnected())
         {
+            noteOwnAck();
             send("onNewCardTakenACK", CallTarget.All, playerID, mGameComp?.turnSerial ?? 0);
         }
         else
@@ -346,6 +352,8 @@ public sealed partial class MatchManager
     /// </summary>
     public void reevaluateAcks()
     {
+        // A seat gone while the deal is gathered is owed no commitment or value any more.
+        continueSharedDeal();
         if (!isConnected() || !isMasterClient() || !mGameStarted || mGameComp is not { } table
             || table.mIsGameOver || table.mIsEndGame || table.mPlayers.Count == 0)
         {

@@ -61,7 +61,11 @@ public sealed partial class MatchManager : Component
         mPrivate = PLAY_WITH_FRIENDS;
     }
 
-    protected override void OnDestroy() => closeClient();
+    protected override void OnDestroy()
+    {
+        writeDropSummary();
+        closeClient();
+    }
 
     public void setNumOfPlayers(int number) => MIN_PLAYERS = number;
 

@@ -45,6 +45,8 @@ public static class RemoteCallCatalogue
     public const string TABLE_DIGEST = "onTableDigest";
     public const string TABLE_DIVERGED = "onTableDiverged";
     public const string SEAT_REMOVED = "onSeatRemoved";
+    public const string DEAL_COMMIT = "onDealCommit";
+    public const string DEAL_REVEAL = "onDealReveal";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -74,11 +76,16 @@ public static class RemoteCallCatalogue
         new("onReceivedChatMessge", CallTarget.Others, CallSender.AnyMember, [CallArg.Text, CallArg.Text, CallArg.Int]),
         new("onSetPlayDirection", CallTarget.All, CallSender.Master, OneInt),
         new(TABLE_DIGEST, CallTarget.MasterClient, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int]),
-        new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, OneInt),
+        // The trailing 1 when the master tells one member alone that its table differs from all the others.
+        new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int], Optional: 1),
 
         // Sent by the master to each member in turn, itself included, so every client takes it at the same
         // point of the room's order: the seat of a client that stopped playing leaves the table.
         new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
+
+        // The shared deal: each member's commitment to its random value (deal number, hash), then the value.
+        new(DEAL_COMMIT, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
+        new(DEAL_REVEAL, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();

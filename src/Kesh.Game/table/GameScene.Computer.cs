@@ -137,9 +137,10 @@ public sealed partial class GameScene
         }
     }
 
-    // The routine acts only for the turn that started it (a time-out or a departure may have moved it on).
+    // The routine acts only for the turn that started it (a time-out or a departure may have moved it on),
+    // and only while no card was laid in it (a person at the seat may have taken over and laid one).
     private bool isStillTurnOf(Player player) =>
-        !mTurnEndClaimed && !mIsGameOver && mCurPlayerIndex == player.mSeatID;
+        !mTurnEndClaimed && !mIsGameOver && !mLaidThisTurn && mCurPlayerIndex == player.mSeatID;
 
     private void playForComputer(Player player, Card card)
     {

@@ -100,7 +100,7 @@ public sealed partial class GameScene
         mIsEndGame = true;
         resultsPanel()?.hideResult();
         mResultScreen?.SetActive(false);
-        openDialog(mConnectionLostDlg, 0.3f);
+        openConnectionLostDlg();
     }
 
     private void setShareStatus(string text)

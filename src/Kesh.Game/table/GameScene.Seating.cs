@@ -302,6 +302,18 @@ public sealed partial class GameScene
         }
 
         mIsEndGame = true;
+        openConnectionLostDlg();
+    }
+
+    private void openConnectionLostDlg()
+    {
+        // Once per table: several reports may end the same attempt.
+        if (mConnectionLostDlg is { ActiveSelf: true })
+        {
+            return;
+        }
+
         openDialog(mConnectionLostDlg, 0.3f);
+        onTableLost(this);
     }
 }

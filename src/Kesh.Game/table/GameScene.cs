@@ -30,6 +30,9 @@ public sealed partial class GameScene : Component
     /// <summary>A round has ended on this client; the argument is the win order by actor number.</summary>
     public static event Action<int[]> onRoundFinished = static _ => { };
 
+    /// <summary>Raised when a table ends without a result and waits at the connection-lost dialog.</summary>
+    public static event Action<GameScene> onTableLost = static _ => { };
+
     // Per-seat objects, set up with the scene.
     public List<SceneObject> mProfileGlows = [];
     public List<SceneObject> mPassButtons = [];

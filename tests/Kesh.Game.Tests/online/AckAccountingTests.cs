@@ -26,11 +26,11 @@ public class AckAccountingTests
     public void AClientGoneDuringTheDealIsNotWaitedForButEveryoneStillThereIs(DealDeparture when, int seed)
     {
         using var h = new OnlineHarness(3, 3, seed);
-        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.mPlayers.Count > 0), 40), "nobody was seated");
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.mPlayers.Count > 0 && !c.Match.isGatheringDeal), 40), "nobody was seated");
         var master = h.Clients.First(c => c.Match.isMasterClient());
         var leaver = h.Clients.First(c => c != master);
 
-        // Hung before its deal has run: it never acknowledges the deal.
+        // Its part of the order sent, hung before its deal has run: it never acknowledges the deal.
         leaver.Frozen = true;
         Assert.True(h.RunUntil(() => master.Table.mPlayers.Sum(p => p.mCards.Count) > 0, 10), "the master did not deal");
         if (when == DealDeparture.AfterTheOthersAcked)

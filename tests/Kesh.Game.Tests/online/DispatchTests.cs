@@ -163,6 +163,13 @@ public class DispatchTests
         using var f = new MidTurn(73);
         var seat = f.Table.findPlayer(f.Seat.Actor)!;
 
+        // The seat holds two cards here, so the call and its withdrawal follow from the table.
+        while (seat.mCards.Count > 2)
+        {
+            f.Table.mCards.Insert(0, seat.mCards[^1]);
+            seat.mCards.RemoveAt(seat.mCards.Count - 1);
+        }
+
         Assert.True(f.Send("onKESHShownToPlayer", f.Seat.Actor, f.Seat.Actor));
         Assert.True(seat.mIsKESHdisplayed);
         Assert.True(f.Send("onKeshHiddenByPlayer", f.Seat.Actor, f.Seat.Actor));
@@ -171,16 +178,10 @@ public class DispatchTests
         Assert.True(f.Send("onKESHannouncedByPlayer", f.Seat.Actor, f.Seat.Actor));
         Assert.False(seat.mIsKESHdisplayed);
 
-        // Caught with the KESH still showing: the flag goes and the penalty is drawn.
-        seat.mIsKESHdisplayed = true;
-        var hand = seat.mCards.Count;
-        Assert.True(f.Send("onCatchToPlayer", f.Master.Actor, f.Seat.Actor));
-        Assert.False(seat.mIsKESHdisplayed);
-        Assert.True(f.H.RunUntil(() => seat.mCards.Count > hand, 5), "the caught seat drew nothing");
-
-        Assert.True(f.Send("onSetPlayDirection", f.Master.Actor, GameScene.DIRECTION_ANTICLOCKWISE));
-        Assert.Equal(GameScene.DIRECTION_ANTICLOCKWISE, f.Table.mPlayDirection);
+        // The direction the table already has is no change.
+        Assert.True(f.Send("onSetPlayDirection", f.Master.Actor, f.Table.mPlayDirection));
         Assert.True(f.Send("onAskMasterToSetTurn", f.Seat.Actor, 0));
+        Assert.False(f.Receiver.Match.isTableBroken);
     }
 
     [Theory]
@@ -218,6 +219,33 @@ public class DispatchTests
         var seat = f.Table.findPlayer(f.Seat.Actor)!.mSeatID;
         Assert.True(f.Send("onProfileInfoUpdate", f.Seat.Actor, f.Seat.Actor, 3, sent, ""));
         Assert.Equal(shown, f.Table.mProfileNames[seat]!.Text);
+    }
+
+    [Fact]
+    public void EveryDropIsCountedByReasonAndTheCountsWithASampleAreWrittenWhenTheRoundEnds()
+    {
+        using var f = new MidTurn(83);
+        var m = f.Receiver.Match;
+        var log = f.Receiver.Log;
+        var firstLines = log.Count(46);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.False(m.dispatch(new RemoteCall("onAddNewCardToPlayer", f.Master.Actor, [f.Master.Actor])));
+        }
+
+        // Names no client knows, each new: one first line for them all, however many.
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.False(m.dispatch(new RemoteCall("noSuchCall" + i, f.Seat.Actor, [])));
+        }
+
+        Assert.Equal(firstLines + 2, log.Count(46));
+        Assert.Equal(0, log.Count(56));
+
+        m.onTableDiverged(f.Table.turnSerial);
+        var counts = log.Lines.Single(l => l.Id == 56).Text;
+        Assert.Contains($"5 x it is not the sender's turn (e.g. onAddNewCardToPlayer from actor {f.Master.Actor})", counts, StringComparison.Ordinal);
+        Assert.Contains($"40 x unknown call (e.g. noSuchCall0 from actor {f.Seat.Actor})", counts, StringComparison.Ordinal);
     }
 
     [Fact]

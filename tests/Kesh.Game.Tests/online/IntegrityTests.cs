@@ -7,14 +7,19 @@ namespace Kesh.Game.Tests.online;
 public class IntegrityTests
 {
     private const int DivergedEvent = 47;
+    private const int DivergedAloneEvent = 57;
 
-    [Fact]
-    public void ADivergedTableIsCaughtAtTheNextTurnAndEndsTheRoundOnEveryClient()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ADivergedTableIsCaughtAtTheNextTurnAndAloneAgainstTheOthersOnlyItEnds(int seats)
     {
-        using var h = new OnlineHarness(3, 3, 41);
+        using var h = new OnlineHarness(seats, seats, 41);
         Assert.True(h.RunUntil(() => h.AllStarted && h.Clients.All(c => c.Table.turnSerial >= 3), 60));
         var master = h.Clients.First(c => c.Match.isMasterClient());
         var victim = h.Clients.First(c => c != master);
+        var others = h.Clients.Where(c => c != victim).ToList();
+        var victimActor = victim.Actor;
 
         // One client's draw pile loses its bottom card to a hand: only this table has it.
         var t = victim.Table;
@@ -22,21 +27,31 @@ public class IntegrityTests
         t.mCards.RemoveAt(0);
         t.mPlayers[1].mCards.Add(card);
 
-        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.mIsEndGame), 30), h.Logs());
-        var line = master.Log.Lines.Single(l => l.Id == DivergedEvent).Text;
-        Assert.Contains($"actor {victim.Actor} digest", line, StringComparison.Ordinal);
-        Assert.Matches("master [0-9]+ digest [0-9a-f]{16}, actor [0-9]+ digest [0-9a-f]{16}", line);
-        foreach (var c in h.Clients)
+        Assert.True(h.RunUntil(() => victim.Table.mIsEndGame, 30), h.Logs());
+        Assert.True(victim.Table.mConnectionLostDlg!.ActiveSelf);
+        Assert.True(victim.Match.isTableBroken);
+        Assert.Equal(MatchManager.DIVERGED_NOTICE, victim.Table.mNotificationText!.Text);
+        var turn = master.Table.turnSerial;
+        h.Run(20);
+        if (seats == 2)
         {
-            Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf, $"client {c.Index} shows no dialog");
-            Assert.True(c.Match.isTableBroken);
-            Assert.Equal(MatchManager.DIVERGED_NOTICE, c.Table.mNotificationText!.Text);
+            // Two tables that differ: neither can be the one to believe, so both end.
+            var line = master.Log.Lines.Single(l => l.Id == DivergedEvent).Text;
+            Assert.Matches("actor [0-9]+ [0-9a-f]{16} \\(held by 1 of 2 tables\\), actor [0-9]+ [0-9a-f]{16} \\(held by 1 of 2 tables\\)", line);
+            Assert.All(h.Clients, c => Assert.True(c.Table.mIsEndGame && c.Match.isTableBroken));
+            Assert.Equal(turn, master.Table.turnSerial);
+            return;
         }
 
-        // Nothing moves on a table that has ended.
-        var turns = h.Clients.Select(c => c.Table.turnSerial).ToList();
-        h.Run(20);
-        Assert.Equal(turns, h.Clients.Select(c => c.Table.turnSerial));
+        // The one table against two: it alone is told, leaves, and the others play on.
+        var alone = master.Log.Lines.Single(l => l.Id == DivergedAloneEvent).Text;
+        Assert.Contains($"the table of actor {victimActor} alone differs", alone, StringComparison.Ordinal);
+        Assert.Contains("(held by 1 of 3 tables)", alone, StringComparison.Ordinal);
+        Assert.Contains("(held by 2 of 3 tables)", alone, StringComparison.Ordinal);
+        Assert.True(h.RunUntil(() => victim.Room is not { InRoom: true }, 3));
+        Assert.All(others, c => Assert.False(c.Match.isTableBroken));
+        Assert.True(master.Table.turnSerial > turn, "the others did not play on");
+        Assert.All(others, c => Assert.False(c.Table.findPlayer(victimActor)!.mIsActive));
     }
 
     [Fact]
@@ -78,6 +93,9 @@ public class IntegrityTests
             Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf);
             Assert.Equal(piles[c.Index], c.Table.mDroppedCards.Count);
             Assert.Equal(54, c.CardCount());
+
+            // One divergence, one line, however many paths report it.
+            Assert.Equal(1, c.Log.Count(51));
         }
 
         var disagreement = h.CheckTablesAgree(honest);
@@ -97,21 +115,36 @@ public class IntegrityTests
         return (h, master, seat!);
     }
 
-    [Theory]
-    [InlineData(7, true)]
-    [InlineData(8, false)]
-    public void TheMasterComparesDigestsOfItsLastEightTurnsAndForgetsOlderOnes(int turnsBack, bool compared)
+    [Fact]
+    public void AFloodOfForgedDigestsFromOneMemberIsReadOnceCostsOneLineAndEndsOnlyTheForgersTable()
     {
-        var (h, master, seat) = PastTenTurns(43);
+        var (h, master, forger) = PastTenTurns(43);
         using (h)
         {
-            var turn = master.Table.turnSerial - turnsBack;
-            var own = master.Match.digestLog.Single(d => d.Turn == turn).Digest;
-            var wrong = own ^ 1;
-            Assert.True(master.Match.dispatch(new RemoteCall(RemoteCallCatalogue.TABLE_DIGEST, seat.Actor, [turn, (int)(wrong >> 32), (int)wrong])));
-            h.Run(2);
-            Assert.Equal(compared, master.Match.isTableBroken);
-            Assert.Equal(compared, h.Clients.All(c => c.Table.mIsEndGame));
+            var honest = h.Clients.Where(c => c != forger).ToList();
+            var next = master.Table.turnSerial + 1;
+            var dropped = master.Match.droppedCallCount;
+            var lines = master.Log.Lines.Count;
+
+            // Sent ahead of its own true digest of the next turn, which then comes second and is not read.
+            for (var i = 0; i < 380; i++)
+            {
+                var forged = (ulong)i * 7919;
+                master.Match.dispatch(new RemoteCall(RemoteCallCatalogue.TABLE_DIGEST, forger.Actor, [next + (i % 2), (int)(forged >> 32), (int)forged]));
+            }
+
+            Assert.Equal(dropped + 380 - 2, master.Match.droppedCallCount);
+            Assert.True(master.Log.Lines.Count <= lines + 1, "a line for each forged digest");
+
+            Assert.True(h.RunUntil(() => forger.Table.mIsEndGame, 40), h.Logs());
+            h.Run(20);
+            Assert.Equal(1, master.Log.Count(DivergedAloneEvent));
+            Assert.Equal(0, master.Log.Count(DivergedEvent));
+            Assert.True(forger.Match.isTableBroken);
+            Assert.All(honest, c => Assert.False(c.Match.isTableBroken));
+            Assert.All(honest, c => Assert.False(c.Table.mIsEndGame && !c.Table.mIsGameOver));
+            var disagreement = h.CheckTablesAgree(honest);
+            Assert.True(disagreement is null, disagreement);
         }
     }
 
@@ -149,9 +182,12 @@ public class IntegrityTests
         var (h, master, seat) = PastTenTurns(45);
         using (h)
         {
-            Assert.True(seat.Match.dispatch(new RemoteCall(RemoteCallCatalogue.SEAT_REMOVED, master.Actor, [seat.Actor, seat.Table.turnSerial])));
-            Assert.True(seat.Table.mIsEndGame);
-            Assert.True(h.RunUntil(() => seat.Table.mConnectionLostDlg!.ActiveSelf && seat.Room is not { InRoom: true }, 3), h.Logs());
+            // The seat hangs through its turn and the grace; the master takes it off, and it hears so on waking.
+            seat.Frozen = true;
+            Assert.True(h.RunUntil(() => master.Table.findPlayer(seat.Actor) is { mIsActive: false }, Timer.TURN_TIME + MatchManager.TURN_GRACE + 5), h.Logs());
+            seat.Frozen = false;
+            Assert.True(h.RunUntil(() => seat.Table.mIsEndGame && seat.Table.mConnectionLostDlg!.ActiveSelf && seat.Room is not { InRoom: true }, 3), h.Logs());
+            Assert.False(seat.Match.isTableBroken);
         }
     }
 }

@@ -171,6 +171,15 @@ internal sealed class OnlineHarness : IDisposable
         c.Table = world.FindComponent<GameScene>()!;
         c.Match = world.FindComponent<MatchManager>()!;
         c.Match.mClientFactory = () => c.Room = _makeClient?.Invoke(c) ?? Service.CreateClient("p" + c.Index, Time);
+
+        // Each client's deal values from its seed, so a round replays from its seed.
+        var values = new Random(seed ^ 0x5eed);
+        c.Match.mDealContribution = () =>
+        {
+            var v = new byte[SharedDeal.VALUE_BYTES];
+            values.NextBytes(v);
+            return v;
+        };
         Clients.Add(c);
         return c;
     }

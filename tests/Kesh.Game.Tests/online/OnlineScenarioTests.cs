@@ -304,6 +304,12 @@ public class OnlineScenarioTests
         yield return ("onAskMasterToSetTurn", [-1]);
         yield return ("aCallFromANewerVersion", [1, 2, 3]);
         yield return ("onTableDigest", [turn]);                             // too few arguments
+        yield return ("onTableDigest", [turn - 1, 1, 2]);                   // a second digest of a turn
+        yield return ("onTableDigest", [turn + 50, 1, 2]);                  // a turn far ahead
+        yield return ("onKESHannouncedByPlayer", [self]);                   // not about to lay its second-to-last card
+        yield return ("onKeshHiddenByPlayer", [self]);                      // no draw from two cards
+        yield return ("onDealCommit", [1, "not a hash"]);
+        yield return ("onDealReveal", [1, new string('0', 64)]);            // no deal is gathered
     }
 
     private static Action Once(Action act)
