@@ -55,6 +55,23 @@ public static class RoomServerHost
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
         builder.Services.AddSingleton(new AddressGuard(settings.Limits));
         builder.Services.AddSingleton<ClusterRooms>();
+        builder.Services.AddSingleton<LocalGuessBudget>();
+        if (string.IsNullOrEmpty(settings.Redis))
+        {
+            builder.Services.AddSingleton<GuessBudget>(services => services.GetRequiredService<LocalGuessBudget>());
+        }
+        else
+        {
+            var redis = StackExchange.Redis.ConfigurationOptions.Parse(settings.Redis);
+            redis.AbortOnConnectFail = false;
+            builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(
+                _ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            builder.Services.AddSingleton<GuessBudget>(services => new RedisGuessBudget(
+                services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), settings.ClusterId,
+                settings.Limits.FailedJoinsPerAddressPerHour, services.GetRequiredService<LocalGuessBudget>(),
+                services.GetRequiredService<ILogger<RedisGuessBudget>>()));
+        }
+
         builder.Services.AddSingleton<ServerGuards>();
         builder.Services.AddHostedService<ClusterWatch>();
 

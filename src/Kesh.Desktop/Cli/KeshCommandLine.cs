@@ -148,7 +148,7 @@ internal sealed class KeshCommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } code && !Kesh.Game.TitleScene.isValidRoomCode(code))
             {
-                r.AddError($"--join-room: '{code}' is not a room code (five digits, the last one 2, 3 or 4)");
+                r.AddError($"--join-room: '{code}' is not a room code (ten digits, the last one 2, 3 or 4)");
             }
         });
         _root.Options.Add(_server);
@@ -264,7 +264,7 @@ internal sealed class KeshCommandLine
         Rounds = r.GetValue(_rounds),
         Online = r.GetValue(_online),
         CreateRoom = r.GetValue(_createRoom),
-        JoinRoom = r.GetValue(_joinRoom),
+        JoinRoom = r.GetValue(_joinRoom) is { } join ? Kesh.Rooms.RoomCodes.Digits(join) : null,
         Settings = Overrides(r),
     };
 
