@@ -19,6 +19,11 @@ public static class PlayerNameRule
     /// <summary>Enough for pointed Hebrew or stacked Vietnamese accents; more only piles marks over other lines.</summary>
     public const int MaxMarksPerCharacter = 3;
 
+    /// <summary>Joiners in one emoji sequence; the longest the fonts know (a family of four) has three.</summary>
+    public const int MaxJoinsPerCharacter = 3;
+
+    private const char ZeroWidthJoiner = '\u200D';
+
     /// <summary>The name a client uses when the player's own cleans to nothing.</summary>
     public const string Fallback = "Guest";
 
@@ -37,6 +42,8 @@ public static class PlayerNameRule
         var sb = new StringBuilder(typed.Length);
         var pendingSpace = false;
         var marks = 0;
+        var joins = 0;
+        var lastBase = UnicodeCategory.Control;
         var visible = false;
         for (var i = 0; i < typed.Length; i++)
         {
@@ -50,6 +57,14 @@ public static class PlayerNameRule
 
             var paired = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]);
             var category = paired ? CharUnicodeInfo.GetUnicodeCategory(typed, i) : CharUnicodeInfo.GetUnicodeCategory(ch);
+            if (ch == ZeroWidthJoiner && JoinsSymbols(typed, i, lastBase, pendingSpace) && joins < MaxJoinsPerCharacter)
+            {
+                // Inside an emoji sequence (a family, a profession) the joiner is part of the picture.
+                joins++;
+                sb.Append(ch);
+                continue;
+            }
+
             if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
                     or UnicodeCategory.PrivateUse
                 || (char.IsSurrogate(ch) && !paired) || ch == '\uFFFD')
@@ -72,6 +87,12 @@ public static class PlayerNameRule
             {
                 sb.Append(' ');
                 pendingSpace = false;
+            }
+
+            if (!isMark)
+            {
+                joins = sb.Length > 0 && sb[^1] == ZeroWidthJoiner ? joins : 0;
+                lastBase = category;
             }
 
             marks = isMark ? marks + 1 : 0;
@@ -98,6 +119,10 @@ public static class PlayerNameRule
     /// is where the sender's bytes were not UTF-8, so such a name is refused rather than shown repaired.
     /// </summary>
     public static bool IsValid(string? name) => !string.IsNullOrEmpty(name) && string.Equals(Clean(name), name, StringComparison.Ordinal);
+
+    private static bool JoinsSymbols(string typed, int at, UnicodeCategory before, bool pendingSpace) =>
+        !pendingSpace && before is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol && at + 1 < typed.Length
+        && CharUnicodeInfo.GetUnicodeCategory(typed, at + 1) == UnicodeCategory.OtherSymbol;
 
     // Characters that take space but draw nothing: they may only ever stand as one space between words.
     private static bool IsBlank(char ch) =>
