@@ -10,11 +10,13 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
-using Prometheus;
 
 namespace Kesh.RoomServer;
 
-/// <summary>Builds the server: Kestrel, the hub at /rooms, a co-hosted Orleans silo, /healthz and /metrics.</summary>
+/// <summary>
+/// Builds the server: Kestrel with the hub at /rooms and /healthz (the ads are mapped by the program), a
+/// co-hosted Orleans silo, and /metrics on its own loopback address.
+/// </summary>
 public static class RoomServerHost
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
@@ -43,6 +45,12 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<Ads.HouseAdMetrics>();
         builder.Services.AddSingleton<MetricsExport>();
+        var metricsUrl = string.IsNullOrWhiteSpace(settings.MetricsUrl)
+            ? MetricsServer.DefaultUrl(builder.Configuration[WebHostDefaults.ServerUrlsKey])
+            : settings.MetricsUrl;
+        builder.Services.AddSingleton(services => new MetricsServer(
+            services.GetRequiredService<MetricsExport>(), metricsUrl, services.GetRequiredService<ILogger<MetricsServer>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<MetricsServer>());
         builder.Services.AddSingleton(services => new ConnectionAdmission(
             openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen =>
@@ -142,8 +150,6 @@ public static class RoomServerHost
         app.UseWebSockets();
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         app.MapGet("/healthz", () => "ok");
-        var export = app.Services.GetRequiredService<MetricsExport>();
-        app.MapMetrics("/metrics", export.Registry);
         var admission = app.Services.GetRequiredService<ConnectionAdmission>();
         app.Lifetime.ApplicationStarted.Register(admission.CountFilesAtStart);
         return app;

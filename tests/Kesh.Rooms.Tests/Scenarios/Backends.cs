@@ -45,6 +45,9 @@ public sealed class ServerBackend : IRoomBackend
 
     public Uri BaseUri => new(HubUri, "/");
 
+    /// <summary>/metrics, served apart from the hub.</summary>
+    public Uri MetricsUri => Services.GetRequiredService<Kesh.RoomServer.Metrics.MetricsServer>().Address!;
+
     public IServiceProvider Services => _app.Services;
 
     public static async Task<ServerBackend> StartAsync(params string[] settings)
