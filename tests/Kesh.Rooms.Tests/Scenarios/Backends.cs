@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kesh.RoomServer;
+using Kesh.RoomServer.Ads;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -69,6 +70,7 @@ public sealed class ServerBackend : IRoomBackend
                 .. settings,
             ];
             var app = RoomServerHost.Build(args);
+            app.MapHouseAds();
             try
             {
                 await app.StartAsync();
