@@ -36,6 +36,15 @@ public sealed partial class ConnectionAdmission
     /// <summary>Connections taken at once before new ones are refused.</summary>
     public long Capacity => Interlocked.Read(ref _capacity);
 
+    /// <summary>Connections open now, the ones being refused included.</summary>
+    public int Open => Volatile.Read(ref _open);
+
+    /// <summary>
+    /// Nine tenths of the capacity taken: from here the last places are kept for new addresses, and
+    /// connections idle in the lobby are closed sooner.
+    /// </summary>
+    public bool UnderPressure => Open >= Capacity * 9 / 10;
+
     /// <summary>Once listening, the files the server itself holds are known; connections may use the rest.</summary>
     public void CountFilesAtStart()
     {

@@ -80,6 +80,11 @@ public static class RoomServerHost
                 services.GetRequiredService<ILogger<RedisGuessBudget>>()));
         }
 
+        builder.Services.AddSingleton(services => new LobbyWatch(settings.Limits,
+            services.GetRequiredService<ConnectionAdmission>(), services.GetRequiredService<ILogger<LobbyWatch>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<LobbyWatch>());
+        builder.Services.AddSingleton(new NegotiateLimit());
+        builder.Services.AddSingleton(new BufferBudget(settings.Limits.MaxBufferedBytesTotal));
         builder.Services.AddSingleton<ServerGuards>();
         builder.Services.AddHostedService<ClusterWatch>();
 

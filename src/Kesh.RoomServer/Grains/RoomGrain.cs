@@ -21,7 +21,7 @@ namespace Kesh.RoomServer.Grains;
 [CollectionAgeLimit(AlwaysActive = true)]
 [PreferLocalPlacement]
 public sealed class RoomGrain(
-    HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster)
+    HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster, BufferBudget buffers)
     : Grain, IRoomGrain
 {
     private readonly RoomLimits _limits = settings.Value.Limits;
@@ -52,6 +52,7 @@ public sealed class RoomGrain(
                 cluster.RoomGone(member);
             }
 
+            _room.ReleaseBuffered();
             _room = null;
             metrics.Rooms.Add(-1);
         }
@@ -68,7 +69,7 @@ public sealed class RoomGrain(
             return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo));
         }
 
-        var room = new Room(creation.Name, creation.ToSetup(), _limits);
+        var room = new Room(creation.Name, creation.ToSetup(), _limits, buffers);
         var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure != JoinFailure.None)
         {

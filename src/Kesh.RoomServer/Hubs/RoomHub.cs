@@ -34,6 +34,7 @@ public sealed partial class RoomHub(
         var address = AddressGuard.KeyOf(Context.GetHttpContext()?.Connection.RemoteIpAddress);
         var state = new ConnectionState(new ConnectionGuard(_validator.Limits, Now), address);
         Context.Features.Set(state);
+        guards.Lobby.Opened(Context, state);
         shutdown.Arm();
         metrics.Connections.Add(1);
         _ = CloseUnlessHello(Context, state, TimeSpan.FromSeconds(_validator.Limits.HelloTimeoutSeconds));
@@ -45,6 +46,7 @@ public sealed partial class RoomHub(
         metrics.Connections.Add(-1);
         var state = State;
         state.Gone = true;
+        guards.Lobby.Closed(Context.ConnectionId);
         if (!state.Joining && state.Leave() is { } room)
         {
             guards.Cluster.Left(Context.ConnectionId);

@@ -62,6 +62,15 @@ public sealed class AddressGuard
         return new IPAddress(bytes) + "/64";
     }
 
+    /// <summary>Connections the address holds open now.</summary>
+    public int ConnectionsOf(string key)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var entry) ? entry.Connections : 0;
+        }
+    }
+
     /// <summary>Counts a new connection; false (and nothing counted) when the address already holds its limit.</summary>
     public bool TryOpen(string key, TimeSpan now)
     {
