@@ -38,7 +38,7 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <param name="openFilesLimit">A hard open-files limit set before it starts, or none.</param>
     public static ServerProcess Start(string workingDirectory, int? openFilesLimit = null)
     {
-        var server = $"dotnet '{ProgramPath}' --urls=http://127.0.0.1:0 --Rooms:SiloPort={ServerBackend.FreePort()} "
+        var server = $"dotnet '{ProgramPath}' --urls=http://127.0.0.1:0 --Rooms:MetricsUrl=http://127.0.0.1:0 --Rooms:SiloPort={ServerBackend.FreePort()} "
             + $"--Rooms:ClusterId=test-{Guid.NewGuid():N}";
         var start = new ProcessStartInfo("/bin/sh")
         {
