@@ -52,12 +52,19 @@ public static class RoomServerHost
             services.GetRequiredService<MetricsExport>(), metricsUrl, services.GetRequiredService<ILogger<MetricsServer>>()));
         builder.Services.AddHostedService(services => services.GetRequiredService<MetricsServer>());
         builder.Services.AddSingleton(services => new ConnectionAdmission(
-            openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen =>
+            openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>(),
+            settings.Limits.PressuredConnectionsPerAddress));
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            var admission = listen.ApplicationServices.GetRequiredService<ConnectionAdmission>();
-            listen.Use(next => connection => admission.AdmitAsync(connection, next));
-        }));
+            // A socket that sends nothing, or nothing more, gives its place back soon.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+            kestrel.ConfigureEndpointDefaults(listen =>
+            {
+                var admission = listen.ApplicationServices.GetRequiredService<ConnectionAdmission>();
+                listen.Use(next => connection => admission.AdmitAsync(connection, next));
+            });
+        });
         builder.Services.AddSingleton<HubOutbox>();
         builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));

@@ -26,7 +26,7 @@ public sealed class AddressLimit(
         {
             if (!negotiations.TryTake(key, RoomHub.Now))
             {
-                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                Refuse(context, StatusCodes.Status429TooManyRequests);
                 return;
             }
 
@@ -36,13 +36,13 @@ public sealed class AddressLimit(
 
         if (admission.UnderPressure && guard.ConnectionsOf(key) >= validator.Limits.PressuredConnectionsPerAddress)
         {
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            Refuse(context, StatusCodes.Status503ServiceUnavailable);
             return;
         }
 
         if (!guard.TryOpen(key, RoomHub.Now))
         {
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            Refuse(context, StatusCodes.Status429TooManyRequests);
             return;
         }
 
@@ -54,5 +54,12 @@ public sealed class AddressLimit(
         {
             guard.Close(key, RoomHub.Now);
         }
+    }
+
+    // The socket goes too: a refused client kept alive would still hold one of the server's places.
+    private static void Refuse(HttpContext context, int status)
+    {
+        context.Response.StatusCode = status;
+        context.Response.Headers.Connection = "close";
     }
 }
