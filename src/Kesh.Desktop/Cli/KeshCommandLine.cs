@@ -98,7 +98,7 @@ internal sealed class KeshCommandLine
 
     private readonly Option<string?> _joinRoom = new("--join-room")
     {
-        Description = "Join the private room with this five-digit code",
+        Description = "Join the private room with this ten-digit code",
         HelpName = "CODE",
     };
 
