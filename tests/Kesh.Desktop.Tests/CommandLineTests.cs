@@ -102,7 +102,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(new[] { "--create-room", "3", "--autoplay" }, 3, null)]
     [InlineData(new[] { "--join-room", "0417204172", "--autoplay", "--rounds", "2" }, null, "0417204172")]
-    [InlineData(new[] { "--join-room", "041 720 4172" }, null, "0417204172")]
+    [InlineData(new[] { "--join-room", "041 720 4172", "--autoplay" }, null, "0417204172")]
     public void A_private_room_to_create_or_join_reaches_the_launch_options(string[] args, int? create, string? join)
     {
         var (outcome, _, error) = Parse(args);

@@ -63,6 +63,12 @@ public sealed class RoomLimits
     /// </summary>
     public double LobbySeconds { get; set; } = 60;
 
+    /// <summary>
+    /// A member alone in its room this long is taken out of it (it hears RoomLeft): friends join a private
+    /// room within the game's two minutes or not at all, so a room of one held longer only holds a place.
+    /// </summary>
+    public double AloneSeconds { get; set; } = 300;
+
     /// <summary>The same while the server is near its connection limit.</summary>
     public double PressuredLobbySeconds { get; set; } = 10;
 
