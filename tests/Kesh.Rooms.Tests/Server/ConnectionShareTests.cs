@@ -95,6 +95,94 @@ public sealed partial class ConnectionShareTests(ITestOutputHelper output) : IDi
         }
     }
 
+    /// <summary>
+    /// The attack at the size it was found at: 610 addresses of 32 connections that say Hello and keep
+    /// pinging, against a server whose open-files limit leaves it about 19,500 places.
+    /// </summary>
+    [FullAttackFact]
+    public async Task Six_hundred_and_ten_addresses_of_idle_connections_do_not_keep_a_player_out()
+    {
+        await using var server = ServerProcess.Start(_elsewhere, openFilesLimit: 19_900);
+        var hub = new Uri(await server.ListeningAsync(), RoomProtocol.HubPath);
+        var capacity = await CapacityAsync(server);
+        var before = await MemoryAsync(server);
+        var held = new ConcurrentBag<RawHubSocket>();
+        var refused = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await Parallel.ForAsync(0, 610, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (a, _) =>
+        {
+            using var from = new HttpMessageInvoker(SourceAddresses.Handler(SourceAddresses.Nth(40, a)));
+            for (var i = 0; i < 32 && !deadline.IsCancellationRequested; i++)
+            {
+                try
+                {
+                    held.Add(await RawHubSocket.OpenAsync(hub, from, deadline.Token));
+                }
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or OperationCanceledException)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+            }
+        });
+        var opening = clock.Elapsed;
+
+        try
+        {
+            var open = held.Count(c => !c.Closed);
+            output.WriteLine($"capacity {capacity}; 610 addresses x 32 idle connections in {opening.TotalSeconds:F1} s: "
+                + $"{held.Count} accepted, {refused} refused, {open} still open");
+
+            clock.Restart();
+            await using var player = await SourceAddresses.HelloAsync(hub, SourceAddresses.Nth(41, 0), "v-idle", "player");
+            var joined = Channel.CreateUnbounded<bool>();
+            player.On<byte[]>(RoomProtocol.Messages.RoomJoined, _ => joined.Writer.TryWrite(true));
+            await player.InvokeAsync(RoomProtocol.Requests.CreateRoom, RoomCodes.PickForMe, 2, true, false, false,
+                ValueCodec.EncodeProperties([]), Array.Empty<string>(), ValueCodec.EncodeProperties([]));
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            Assert.True(await joined.Reader.ReadAsync(wait.Token));
+            output.WriteLine($"a player from another address connected and was in its room {clock.Elapsed.TotalMilliseconds:F0} ms later, "
+                + $"with {held.Count(c => !c.Closed)} idle connections open");
+            output.WriteLine($"server memory (heap after its last collection, resident): {before} before, {await MemoryAsync(server)} under the attack");
+        }
+        finally
+        {
+            await Parallel.ForEachAsync(held, async (c, _) => await c.DisposeAsync());
+        }
+    }
+
+    private static async Task<string> MemoryAsync(ServerProcess server)
+    {
+        var at = MetricsAt().Match(string.Join('\n', server.Lines));
+        if (!at.Success)
+        {
+            return "(no metrics address in the log)";
+        }
+
+        using var http = new HttpClient();
+        var lines = (await http.GetStringAsync(at.Groups[1].Value)).Split('\n');
+        string Value(string name) => lines.FirstOrDefault(l => l.StartsWith(name + " ", StringComparison.Ordinal)) is { } l
+            ? $"{double.Parse(l[(name.Length + 1)..], CultureInfo.InvariantCulture) / (1 << 20):F0} MB"
+            : "?";
+        return $"{Value("dotnet_gc_heap_after_gc_bytes")} / {Value("process_working_set_bytes")}";
+    }
+
+    [GeneratedRegex("Metrics at (http://[0-9.:]+/metrics)")]
+    private static partial Regex MetricsAt();
+
+    private static async Task<long> CapacityAsync(ServerProcess server)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Match said;
+        while (!(said = Capacity().Match(string.Join('\n', server.Lines))).Success)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the server never said its capacity");
+            await Task.Delay(50);
+        }
+
+        return long.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
     [GeneratedRegex("Taking up to (\\d+) connections")]
     private static partial Regex Capacity();
 }
