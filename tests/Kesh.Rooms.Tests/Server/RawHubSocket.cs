@@ -93,7 +93,7 @@ public sealed class RawHubSocket : IAsyncDisposable
     }
 }
 
-/// <summary>Runs only where KESH_ATTACK_FULL is set: an attack of the full size the issue was found at.</summary>
+/// <summary>Runs only where KESH_ATTACK_FULL is set: an attack at the full size it was first seen at.</summary>
 public sealed class FullAttackFactAttribute : FactAttribute
 {
     public FullAttackFactAttribute()
