@@ -45,7 +45,7 @@ internal static class Comparison
                     return 2;
                 }
 
-                var coordinator = new Coordinator(options.WithHub(hub));
+                var coordinator = new Coordinator(options.WithHub(hub, process.MetricsOf(hub)));
                 var code = await coordinator.RunAsync().ConfigureAwait(false);
                 if (code != 0)
                 {
@@ -126,11 +126,13 @@ internal static class Comparison
     {
         private readonly Process _process;
         private readonly Uri? _known;
+        private readonly Uri? _metrics;
         private readonly Task _draining;
 
-        private ServerProcess(ProcessStartInfo start, Uri? known)
+        private ServerProcess(ProcessStartInfo start, Uri? known, Uri? metrics = null)
         {
             _known = known;
+            _metrics = metrics;
             _process = Process.Start(start)!;
             _draining = known is null ? Task.CompletedTask : Task.Run(DrainAsync);
         }
@@ -146,6 +148,7 @@ internal static class Comparison
         public static ServerProcess StartKesh(string program)
         {
             var port = FreePort();
+            var metricsPort = FreePort();
             var start = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
                 ? new ProcessStartInfo("dotnet") { ArgumentList = { program } }
                 : new ProcessStartInfo(program);
@@ -153,6 +156,7 @@ internal static class Comparison
             {
                 $"--urls=http://127.0.0.1:{port}", $"--Rooms:SiloPort={FreePort()}",
                 $"--Rooms:ClusterId=loadgen-{Environment.ProcessId}",
+                $"--Rooms:MetricsUrl=http://127.0.0.1:{metricsPort}",
 
                 // All of the load comes from one address; the per-address limits are for the public.
                 "--Rooms:Limits:ConnectionsPerAddress=0",
@@ -164,7 +168,8 @@ internal static class Comparison
             start.RedirectStandardOutput = true;
             start.RedirectStandardInput = true;
             start.UseShellExecute = false;
-            return new ServerProcess(start, new Uri($"http://127.0.0.1:{port}{HubPath}"));
+            return new ServerProcess(start, new Uri($"http://127.0.0.1:{port}{HubPath}"),
+                new Uri($"http://127.0.0.1:{metricsPort}/metrics"));
         }
 
         /// <summary>The hub's address once /metrics answers, or null when the server did not come up.</summary>
@@ -186,7 +191,7 @@ internal static class Comparison
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && !_process.HasExited)
             {
-                if (await ServerSample.ReadAsync(http, new Uri(hub, "/metrics")).ConfigureAwait(false) is not null)
+                if (await ServerSample.ReadAsync(http, MetricsOf(hub)).ConfigureAwait(false) is not null)
                 {
                     return hub;
                 }
@@ -196,6 +201,9 @@ internal static class Comparison
 
             return null;
         }
+
+        /// <summary>kesh-server serves /metrics apart from its hub; the baseline beside it.</summary>
+        public Uri MetricsOf(Uri hub) => _metrics ?? new Uri(hub, "/metrics");
 
         public async ValueTask DisposeAsync()
         {

@@ -51,13 +51,17 @@ internal sealed class LoadOptions
     /// <summary>With <see cref="Baseline"/>: also times the bare echo each round, at the run's pace.</summary>
     public bool WithFloor { get; private set; }
 
-    public Uri Metrics => new(Hub, "/metrics");
+    /// <summary>Where the first server's /metrics is: by default, as kesh-server serves it, on loopback at the hub's port plus one.</summary>
+    public Uri Metrics => MetricsUrl ?? new UriBuilder("http", "127.0.0.1", Hub.Port + 1, "/metrics").Uri;
+
+    public Uri? MetricsUrl { get; private set; }
 
     public static string Usage => """
         kesh-loadgen: opens real connections to a running KESH room server, fills random rooms and plays at human pace.
           --url URL[,URL...] hub address (default http://127.0.0.1:5180/rooms); loopback only. Several
                              addresses (servers of one cluster) share the connections in turn; the server
                              figures are those of the first
+          --metrics URL      the first server's /metrics (default: 127.0.0.1 at the hub's port plus one)
           --connections N    connections in all (default 1000, at most 20000 per address)
           --procs P          client processes to spread them over (default 4)
           --seats LIST       room sizes to fill, comma-separated (default 2,3,4)
@@ -94,6 +98,7 @@ internal sealed class LoadOptions
             switch (args[i - 1])
             {
                 case "--url": o.Hubs = value.Split(',').Select(u => new Uri(u)).ToArray(); break;
+                case "--metrics": o.MetricsUrl = new Uri(value); break;
                 case "--connections": o.Connections = Int(value); break;
                 case "--procs": o.Processes = Int(value); break;
                 case "--seats": o.Seats = value.Split(',').Select(Int).ToArray(); break;
@@ -145,10 +150,11 @@ internal sealed class LoadOptions
     }
 
     /// <summary>The same load against another server.</summary>
-    public LoadOptions WithHub(Uri hub)
+    public LoadOptions WithHub(Uri hub, Uri metrics)
     {
         var copy = (LoadOptions)MemberwiseClone();
         copy.Hubs = [hub];
+        copy.MetricsUrl = metrics;
         return copy;
     }
 

@@ -7,7 +7,9 @@ namespace Kesh.RoomServer;
 /// <summary>
 /// Turns new connections away while the process is near its open-files limit or short of memory, so the
 /// ones it has keep being served. Past the limit the runtime cannot even open the files it loads lazily and
-/// the process dies ("Out of memory."); a refused client gets a 503 and may try another server.
+/// the process dies ("Out of memory."); a refused client gets a 503 and may try another server. Near the
+/// limit an address that already holds a few sockets is refused too, whatever they are for (an unfinished
+/// request, a kept-alive one), so that the last places go to players of other addresses.
 /// </summary>
 public sealed partial class ConnectionAdmission
 {
@@ -20,13 +22,16 @@ public sealed partial class ConnectionAdmission
     private readonly long _openFilesLimit;
     private readonly RoomMetrics _metrics;
     private readonly ILogger<ConnectionAdmission> _log;
+    private readonly int _pressuredPerAddress;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private long _capacity;
     private int _open;
     private int _refusing;
 
     /// <param name="openFilesLimit">The process's soft limit of open files; -1 where there is none to read.</param>
-    public ConnectionAdmission(long openFilesLimit, RoomMetrics metrics, ILogger<ConnectionAdmission> log)
+    public ConnectionAdmission(long openFilesLimit, RoomMetrics metrics, ILogger<ConnectionAdmission> log, int pressuredPerAddress = 4)
     {
+        _pressuredPerAddress = pressuredPerAddress;
         _openFilesLimit = openFilesLimit;
         _metrics = metrics;
         _log = log;
@@ -35,6 +40,15 @@ public sealed partial class ConnectionAdmission
 
     /// <summary>Connections taken at once before new ones are refused.</summary>
     public long Capacity => Interlocked.Read(ref _capacity);
+
+    /// <summary>Connections open now, the ones being refused included.</summary>
+    public int Open => Volatile.Read(ref _open);
+
+    /// <summary>
+    /// Nine tenths of the capacity taken: from here the last places are kept for new addresses, and
+    /// connections idle in the lobby are closed sooner.
+    /// </summary>
+    public bool UnderPressure => Open >= Capacity * 9 / 10;
 
     /// <summary>Once listening, the files the server itself holds are known; connections may use the rest.</summary>
     public void CountFilesAtStart()
@@ -52,9 +66,11 @@ public sealed partial class ConnectionAdmission
         ArgumentNullException.ThrowIfNull(connection);
         ArgumentNullException.ThrowIfNull(next);
         var open = Interlocked.Increment(ref _open);
+        var address = Kesh.Rooms.Logic.AddressGuard.KeyOf((connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address);
+        var held = _perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
         try
         {
-            if (open > Capacity || IsShortOfMemory())
+            if (open > Capacity || IsShortOfMemory() || (held > _pressuredPerAddress && open >= Capacity * 9 / 10))
             {
                 await RefuseAsync(connection, open).ConfigureAwait(false);
                 return;
@@ -71,6 +87,10 @@ public sealed partial class ConnectionAdmission
         finally
         {
             Interlocked.Decrement(ref _open);
+            if (_perAddress.AddOrUpdate(address, 0, static (_, n) => n - 1) <= 0)
+            {
+                _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+            }
         }
     }
 

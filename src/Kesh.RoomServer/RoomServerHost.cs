@@ -10,11 +10,13 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
-using Prometheus;
 
 namespace Kesh.RoomServer;
 
-/// <summary>Builds the server: Kestrel, the hub at /rooms, a co-hosted Orleans silo, /healthz and /metrics.</summary>
+/// <summary>
+/// Builds the server: Kestrel with the hub at /rooms and /healthz (the ads are mapped by the program), a
+/// co-hosted Orleans silo, and /metrics on its own loopback address.
+/// </summary>
 public static class RoomServerHost
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
@@ -43,18 +45,53 @@ public static class RoomServerHost
         builder.Services.AddSingleton<RoomMetrics>();
         builder.Services.AddSingleton<Ads.HouseAdMetrics>();
         builder.Services.AddSingleton<MetricsExport>();
+        var metricsUrl = string.IsNullOrWhiteSpace(settings.MetricsUrl)
+            ? MetricsServer.DefaultUrl(builder.Configuration[WebHostDefaults.ServerUrlsKey])
+            : settings.MetricsUrl;
+        builder.Services.AddSingleton(services => new MetricsServer(
+            services.GetRequiredService<MetricsExport>(), metricsUrl, services.GetRequiredService<ILogger<MetricsServer>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<MetricsServer>());
         builder.Services.AddSingleton(services => new ConnectionAdmission(
-            openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>()));
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen =>
+            openFiles, services.GetRequiredService<RoomMetrics>(), services.GetRequiredService<ILogger<ConnectionAdmission>>(),
+            settings.Limits.PressuredConnectionsPerAddress));
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            var admission = listen.ApplicationServices.GetRequiredService<ConnectionAdmission>();
-            listen.Use(next => connection => admission.AdmitAsync(connection, next));
-        }));
+            // A socket that sends nothing, or nothing more, gives its place back soon.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+            kestrel.ConfigureEndpointDefaults(listen =>
+            {
+                var admission = listen.ApplicationServices.GetRequiredService<ConnectionAdmission>();
+                listen.Use(next => connection => admission.AdmitAsync(connection, next));
+            });
+        });
         builder.Services.AddSingleton<HubOutbox>();
         builder.Services.AddSingleton<ShutdownNotice>();
         builder.Services.AddSingleton(new RequestValidator(settings.Limits));
         builder.Services.AddSingleton(new AddressGuard(settings.Limits));
         builder.Services.AddSingleton<ClusterRooms>();
+        builder.Services.AddSingleton<LocalGuessBudget>();
+        if (string.IsNullOrEmpty(settings.Redis))
+        {
+            builder.Services.AddSingleton<GuessBudget>(services => services.GetRequiredService<LocalGuessBudget>());
+        }
+        else
+        {
+            var redis = StackExchange.Redis.ConfigurationOptions.Parse(settings.Redis);
+            redis.AbortOnConnectFail = false;
+            builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(
+                _ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            builder.Services.AddSingleton<GuessBudget>(services => new RedisGuessBudget(
+                services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), settings.ClusterId,
+                settings.Limits.FailedJoinsPerAddressPerHour, services.GetRequiredService<LocalGuessBudget>(),
+                services.GetRequiredService<ILogger<RedisGuessBudget>>()));
+        }
+
+        builder.Services.AddSingleton(services => new LobbyWatch(settings.Limits,
+            services.GetRequiredService<ConnectionAdmission>(), services.GetRequiredService<ILogger<LobbyWatch>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<LobbyWatch>());
+        builder.Services.AddSingleton(new NegotiateLimit());
+        builder.Services.AddSingleton(new BufferBudget(settings.Limits.MaxBufferedBytesTotal));
         builder.Services.AddSingleton<ServerGuards>();
         builder.Services.AddHostedService<ClusterWatch>();
 
@@ -125,8 +162,6 @@ public static class RoomServerHost
         app.UseWebSockets();
         app.MapHub<RoomHub>(RoomProtocol.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         app.MapGet("/healthz", () => "ok");
-        var export = app.Services.GetRequiredService<MetricsExport>();
-        app.MapMetrics("/metrics", export.Registry);
         var admission = app.Services.GetRequiredService<ConnectionAdmission>();
         app.Lifetime.ApplicationStarted.Register(admission.CountFilesAtStart);
         return app;

@@ -42,6 +42,12 @@ public sealed class RoomServerSettings
     /// <summary>Missed probes in a row after which a cluster member votes another dead.</summary>
     public int MissedProbes { get; set; } = 3;
 
+    /// <summary>
+    /// Where /metrics is served, apart from the game's port; unset, 127.0.0.1 on the port after the game's
+    /// (or a free one when the game's is).
+    /// </summary>
+    public string? MetricsUrl { get; set; }
+
     /// <summary>When set, Orleans clusters through Redis and SignalR uses its Redis backplane.</summary>
     public string? Redis { get; set; }
 }

@@ -37,7 +37,8 @@ public sealed class CommandLineTests
         { ["--create-room", "5"], "--create-room" },
         { ["--join-room", "1234x"], "--join-room" },
         { ["--join-room", "12345"], "--join-room" },
-        { ["--join-room", "12343", "--create-room", "3"], "cannot be given together" },
+        { ["--join-room", "1234512345"], "--join-room" },
+        { ["--join-room", "1234312343", "--create-room", "3"], "cannot be given together" },
         { ["--online", "3", "--scene", "Other"], "--online and --scene" },
         { ["--table", "4", "--level", "Hard"], "'Hard' is not a level (Relaxed, Steady or Sharp)" },
         { ["--table", "4", "--level"], "--level" },
@@ -116,7 +117,8 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--create-room", "3", "--autoplay" }, 3, null)]
-    [InlineData(new[] { "--join-room", "04172", "--autoplay", "--rounds", "2" }, null, "04172")]
+    [InlineData(new[] { "--join-room", "0417204172", "--autoplay", "--rounds", "2" }, null, "0417204172")]
+    [InlineData(new[] { "--join-room", "041 720 4172", "--autoplay" }, null, "0417204172")]
     public void A_private_room_to_create_or_join_reaches_the_launch_options(string[] args, int? create, string? join)
     {
         var (outcome, _, error) = Parse(args);

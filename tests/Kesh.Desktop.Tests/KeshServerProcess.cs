@@ -25,6 +25,9 @@ internal sealed class KeshServerProcess : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>/metrics, which the server serves on a port of its own.</summary>
+    public Uri MetricsAddress { get; private init; } = null!;
+
     public string Output
     {
         get
@@ -42,6 +45,7 @@ internal sealed class KeshServerProcess : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             var port = FreePort();
+            var metricsPort = FreePort();
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
@@ -53,6 +57,7 @@ internal sealed class KeshServerProcess : IDisposable
             {
                 Path.Combine(AppContext.BaseDirectory, "kesh-server.dll"),
                 $"--urls=http://127.0.0.1:{port}",
+                $"--Rooms:MetricsUrl=http://127.0.0.1:{metricsPort}",
                 $"--Rooms:SiloPort={FreePort()}",
                 $"--Rooms:ClusterId=test-{Guid.NewGuid():N}",
                 "--Logging:Console:FormatterName=simple",
@@ -62,7 +67,10 @@ internal sealed class KeshServerProcess : IDisposable
                 info.ArgumentList.Add(a);
             }
 
-            var server = new KeshServerProcess(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}/"));
+            var server = new KeshServerProcess(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}/"))
+            {
+                MetricsAddress = new Uri($"http://127.0.0.1:{metricsPort}/metrics"),
+            };
             server._process.OutputDataReceived += (_, e) => server.Append(e.Data);
             server._process.ErrorDataReceived += (_, e) => server.Append(e.Data);
             server._process.BeginOutputReadLine();
@@ -84,7 +92,7 @@ internal sealed class KeshServerProcess : IDisposable
     /// <summary>The value of one line of /metrics, 0 when it is not there.</summary>
     public async Task<double> MetricAsync(string name)
     {
-        var text = await Http.GetStringAsync(new Uri(Address, "metrics"));
+        var text = await Http.GetStringAsync(MetricsAddress);
         foreach (var line in text.Split('\n'))
         {
             if (line.StartsWith(name + " ", StringComparison.Ordinal))

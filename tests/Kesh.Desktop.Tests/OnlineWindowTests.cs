@@ -56,7 +56,7 @@ public sealed partial class OnlineWindowTests : IDisposable
         using var creator = KeshProcess.Start(_a.Path, ["--create-room", "2", .. Common("7")], env);
         Assert.True(await creator.WaitForLogAsync("online: private room code", TimeSpan.FromSeconds(60)), creator.ReadLog());
         var code = RoomCode().Match(creator.ReadLog()).Groups[1].Value;
-        Assert.Matches("^[0-9]{4}2$", code);
+        Assert.Matches("^[0-9]{9}2$", code);
 
         using var joiner = KeshProcess.Start(_b.Path, ["--join-room", code, .. Common("8")], env);
         var results = await Task.WhenAll(creator.WaitAsync(RoundLimit * 2), joiner.WaitAsync(RoundLimit * 2));
@@ -123,7 +123,7 @@ public sealed partial class OnlineWindowTests : IDisposable
         Assert.Contains("Unattended: the table was lost", log, StringComparison.Ordinal);
     }
 
-    [GeneratedRegex(@"online: private room code ([0-9]{5})")]
+    [GeneratedRegex(@"online: private room code ([0-9]{10})")]
     private static partial Regex RoomCode();
 
     [GeneratedRegex(@"online: win order by actor ([0-9,]+)")]

@@ -127,9 +127,11 @@ public sealed class TitleWindowTests : IDisposable
 
         Assert.True(await joiner.WaitForLogAsync("Scene GameScene_2P loaded", StepLimit),
             "no table after Join; the join dialog shows: " + DialogTexts(_dir.File("joiner-tree.json")));
-        await ExpectAsync(joiner, $"in room {code} as actor 2");
-        await ExpectAsync(joiner, $"game starts in room {code}");
-        Assert.True(await creator.WaitForLogAsync($"game starts in room {code}", StepLimit), creator.ReadLog());
+        // The dialog shows the code in groups, as it is read out; typed so, the spaces are left out.
+        var room = code!.Replace(" ", "", StringComparison.Ordinal);
+        await ExpectAsync(joiner, $"in room {room} as actor 2");
+        await ExpectAsync(joiner, $"game starts in room {room}");
+        Assert.True(await creator.WaitForLogAsync($"game starts in room {room}", StepLimit), creator.ReadLog());
         joiner.Kill();
         creator.Kill();
     }

@@ -25,6 +25,9 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
     private readonly ICreativePictures _pictures;
     private readonly ILogger _log;
 
+    // The showing's token from the ad's answer: the server counts a report only with it, once.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AdCreative, string> _tokens = new();
+
     public HttpAdNetwork(Uri server, ICreativePictures pictures, ILogger log, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(server);
@@ -58,7 +61,8 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
     private void Report(AdCreative creative, string what)
     {
         ArgumentNullException.ThrowIfNull(creative);
-        var address = new Uri(_server, $"ads/{Uri.EscapeDataString(creative.id)}/{what}");
+        var token = _tokens.TryGetValue(creative, out var t) ? $"?token={Uri.EscapeDataString(t)}" : "";
+        var address = new Uri(_server, $"ads/{Uri.EscapeDataString(creative.id)}/{what}{token}");
         _ = Task.Run(async () =>
         {
             try
@@ -191,7 +195,9 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
                 return false;
             }
 
-            meta = new Meta(id, pictureAddress, alt.Length > MaxAltLength ? alt[..MaxAltLength] : alt, click, length);
+            // An older server sends no token and counts without one.
+            var token = Text(root, "token") is { Length: > 0 and <= MaxIdLength } t && t.All(char.IsAsciiLetterOrDigit) ? t : null;
+            meta = new Meta(id, pictureAddress, alt.Length > MaxAltLength ? alt[..MaxAltLength] : alt, click, length, token);
             return true;
         }
         catch (JsonException)
@@ -203,7 +209,7 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
     private static string? Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private readonly record struct Meta(string Id, Uri Picture, string Alt, string Click, int Length);
+    private readonly record struct Meta(string Id, Uri Picture, string Alt, string Click, int Length, string? Token);
 
     private readonly record struct Fetched(Meta Meta, Image? Image, string Failure)
     {
@@ -241,6 +247,11 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
             var meta = fetched.Meta;
             var texture = owner._pictures.Upload(image, "ads/" + meta.Id);
             creative = new AdCreative(meta.Id, kind, texture, meta.Alt, meta.Click, meta.Length);
+            if (meta.Token is { } token)
+            {
+                owner._tokens.AddOrUpdate(creative, token);
+            }
+
             return true;
         }
 

@@ -103,7 +103,7 @@ internal sealed class KeshCommandLine
 
     private readonly Option<string?> _joinRoom = new("--join-room")
     {
-        Description = "Join the private room with this five-digit code",
+        Description = "Join the private room with this ten-digit code",
         HelpName = "CODE",
     };
 
@@ -161,7 +161,7 @@ internal sealed class KeshCommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } code && !Kesh.Game.TitleScene.isValidRoomCode(code))
             {
-                r.AddError($"--join-room: '{code}' is not a room code (five digits, the last one 2, 3 or 4)");
+                r.AddError($"--join-room: '{code}' is not a room code (ten digits, the last one 2, 3 or 4)");
             }
         });
         _root.Options.Add(_server);
@@ -283,7 +283,7 @@ internal sealed class KeshCommandLine
         Rounds = r.GetValue(_rounds),
         Online = r.GetValue(_online),
         CreateRoom = r.GetValue(_createRoom),
-        JoinRoom = r.GetValue(_joinRoom),
+        JoinRoom = r.GetValue(_joinRoom) is { } join ? Kesh.Rooms.RoomCodes.Digits(join) : null,
         Settings = Overrides(r),
     };
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using Kesh.Rooms;
 using static Kesh.Game.Constants;
 
@@ -20,12 +18,11 @@ public sealed partial class MatchManager
     public static Func<int, string> roomCodeSource = newRoomCode;
 
     /// <summary>
-    /// A fresh code: four digits from a secure random source, then the seat count, so a joiner's seat count
-    /// still comes from the code's last digit. Digits only, as the code field takes them.
+    /// The code to ask for: none, so the service picks one (its last digit the seat count). A code chosen here
+    /// would be a guess at others' rooms that the service must budget, and could be refused to a player whose
+    /// address someone else spent guessing.
     /// </summary>
-    public static string newRoomCode(int seats) =>
-        RandomNumberGenerator.GetInt32(0, 10000).ToString("D4", CultureInfo.InvariantCulture)
-        + seats.ToString(CultureInfo.InvariantCulture);
+    public static string newRoomCode(int seats) => RoomCodes.PickForMe;
 
     public void createPrivateRoom()
     {

@@ -116,7 +116,7 @@ public sealed partial class MatchManager
         MatchLog.joinedRoom(World.Log, room.Name, client.LocalPlayer.ActorNumber, describeMembers(), room.MasterClientActorNumber);
         if (mPrivate)
         {
-            if (mIsCeatePrivateRoom && mRoomCode is { } code)
+            if (mIsCeatePrivateRoom && (mRoomCode = room.Name) is { } code)
             {
                 MatchLog.privateRoom(World.Log, code, MIN_PLAYERS);
                 mGameComp?.onPrivateRoomCreated(code);

@@ -269,12 +269,13 @@ public static partial class TitleSceneBuilder
     {
         var (dialog, dlg) = makeDialog(root, "PrivateRoomJoinDlg", 640, 430, "Join a room", title.hideJoinRoomDlg);
         text(dlg, "Body", 0, 98, 560, 30, "Type the room code your friend shared", 20, Muted);
-        var field = inputField(dlg, "CodeField", 0, 26, 300, 76, 42, "00000", TitleScene.ROOM_CODE_LENGTH, TextAlignment.Center);
-        text(dlg, "Hint", 0, -38, 560, 26, "Five digits; the last one is the number of seats (2–4)", 16, Muted);
+        var field = inputField(dlg, "CodeField", 0, 26, 380, 76, 40, "0000000000", TitleScene.ROOM_CODE_LENGTH, TextAlignment.Center);
+        text(dlg, "Hint", 0, -38, 560, 26, "Ten digits; the last one is the number of seats (2–4)", 16, Muted);
         var message = text(dlg, "Message", 0, -72, 560, 28, string.Empty, 18, Warning, bold: true);
         message.RichText = false;
         field.Accepts = static r => r.Value is >= '0' and <= '9';
-        field.Refused += _ => title.onRoomCodeRefused();
+        // The spaces and dashes a code is read out or pasted with are left out without a word.
+        field.Refused += refused => { if (refused is not (" " or "-")) title.onRoomCodeRefused(); };
         field.ValueChanged += _ => title.clearRoomCodeMessage();
         title.mRoomCodeMessage = message;
         var code = field.TextLabel!;

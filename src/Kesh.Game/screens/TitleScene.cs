@@ -14,7 +14,7 @@ namespace Kesh.Game;
 public sealed partial class TitleScene : Component
 {
     public const string TITLE_SCENE = "TitleScene";
-    public const int ROOM_CODE_LENGTH = 5;
+    public const int ROOM_CODE_LENGTH = Kesh.Rooms.RoomCodes.Length;
 
     private const float PROFILE_PIC_SIZE = 275;
 
@@ -52,7 +52,7 @@ public sealed partial class TitleScene : Component
     public Label? mRoomCodeMessage;
 
     public const string ROOM_CODE_DIGITS_ONLY = "A room code has digits only";
-    public const string ROOM_CODE_TOO_SHORT = "A room code has five digits";
+    public const string ROOM_CODE_TOO_SHORT = "A room code has ten digits";
     public const string ROOM_CODE_BAD_SEATS = "The last digit is the seat count: 2, 3 or 4";
 
     /// <summary>The social login's code dialog: the address to open and the code to enter there.</summary>
@@ -138,12 +138,13 @@ public sealed partial class TitleScene : Component
     }
 
     /// <summary>
-    /// A room code as rooms are made: five ASCII digits, the last being the seat count (2 to 4). Anything
-    /// else, spaces and letters included, joins nothing.
+    /// A room code as the service makes them: ten ASCII digits, the last being the seat count (2 to 4).
+    /// Anything else, letters included, joins nothing; the spaces a code is read out with are not part of it.
     /// </summary>
     public static bool isValidRoomCode(string? code)
     {
-        if (code is null || code.Length != ROOM_CODE_LENGTH)
+        code = Kesh.Rooms.RoomCodes.Digits(code);
+        if (code.Length != ROOM_CODE_LENGTH)
         {
             return false;
         }
@@ -413,7 +414,7 @@ public sealed partial class TitleScene : Component
         click();
         CREATE_PVT_ROOM = false;
         JOIN_PVT_ROOM = true;
-        var code = text.Text;
+        var code = Kesh.Rooms.RoomCodes.Digits(text.Text);
         if (!isValidRoomCode(code))
         {
             showRoomCodeMessage(code.Length != ROOM_CODE_LENGTH ? ROOM_CODE_TOO_SHORT

@@ -25,7 +25,7 @@ public sealed partial class GameScene
         if (mShareRoomCodeDlg?.Find("dlg/code")?.GetComponent<Label>() is { } code)
         {
             code.RichText = false;
-            code.Text = ROOM_CODE_PREFIX + mRoomCode;
+            code.Text = ROOM_CODE_PREFIX + Kesh.Rooms.RoomCodes.Grouped(mRoomCode ?? string.Empty);
         }
 
         setShareStatus(SHARE_HINT);

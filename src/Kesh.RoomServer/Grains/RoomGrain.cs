@@ -21,7 +21,7 @@ namespace Kesh.RoomServer.Grains;
 [CollectionAgeLimit(AlwaysActive = true)]
 [PreferLocalPlacement]
 public sealed class RoomGrain(
-    HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster)
+    HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster, BufferBudget buffers)
     : Grain, IRoomGrain
 {
     private readonly RoomLimits _limits = settings.Value.Limits;
@@ -31,10 +31,29 @@ public sealed class RoomGrain(
     private readonly Dictionary<string, SiloAddress?> _memberSilos = new(StringComparer.Ordinal);
     private Room? _room;
     private string[] _lobbyKeys = [];
+    private TimeSpan? _aloneSince;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         cluster.RoomActivated(this.GetPrimaryKeyString());
+        var every = TimeSpan.FromSeconds(Math.Clamp(_limits.AloneSeconds / 4, 0.25, 30));
+        this.RegisterGrainTimer(EndLoneStay, new GrainTimerCreationOptions(every, every) { KeepAlive = false, Interleave = false });
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A member alone past the limit leaves; once out of any room, the hub's lobby limit applies to it.</summary>
+    private Task EndLoneStay(CancellationToken cancel)
+    {
+        if (_room is { PlayerCount: 1 } && _aloneSince is { } since
+            && RoomHub.Now - since > TimeSpan.FromSeconds(_limits.AloneSeconds))
+        {
+            var member = _memberSilos.Keys.First();
+            if (Remove(member, tellLeaver: true))
+            {
+                cluster.RoomGone(member);
+            }
+        }
+
         return Task.CompletedTask;
     }
 
@@ -52,6 +71,7 @@ public sealed class RoomGrain(
                 cluster.RoomGone(member);
             }
 
+            _room.ReleaseBuffered();
             _room = null;
             metrics.Rooms.Add(-1);
         }
@@ -68,7 +88,7 @@ public sealed class RoomGrain(
             return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo));
         }
 
-        var room = new Room(creation.Name, creation.ToSetup(), _limits);
+        var room = new Room(creation.Name, creation.ToSetup(), _limits, buffers);
         var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure != JoinFailure.None)
         {
@@ -139,6 +159,7 @@ public sealed class RoomGrain(
     {
         _order.Add(request.ConnectionId);
         _memberSilos[request.ConnectionId] = request.Silo;
+        _aloneSince = _memberSilos.Count == 1 ? RoomHub.Now : null;
     }
 
     private bool Remove(string connectionId, bool tellLeaver)
@@ -151,6 +172,7 @@ public sealed class RoomGrain(
         _outbox.Forget(connectionId);
         _order.Remove(connectionId);
         _memberSilos.Remove(connectionId);
+        _aloneSince = _memberSilos.Count == 1 ? RoomHub.Now : null;
         Relist();
         return true;
     }

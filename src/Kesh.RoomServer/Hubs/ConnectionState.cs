@@ -30,6 +30,9 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
 
     public bool Joining { get; set; }
 
+    /// <summary>When this connection opened or last left a room, on the hub's clock.</summary>
+    public TimeSpan OutOfRoomSince { get; private set; } = RoomHub.Now;
+
     /// <summary>The sequence number of this connection's next call in its room.</summary>
     public long NextCall { get; set; }
 
@@ -45,6 +48,7 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
             Room = room;
             RoomSilo = silo;
             NextCall = 0;
+            OutOfRoomSince = TimeSpan.MaxValue;
         }
     }
 
@@ -56,11 +60,21 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
             var room = Room;
             Room = null;
             RoomSilo = null;
+            OutOfRoomSince = RoomHub.Now;
             return room;
         }
     }
 
     /// <summary>Drops the room when its server is <paramref name="dead"/>; true when it did.</summary>
+    /// <summary>Whether it has been out of any room, and not joining one, for longer than <paramref name="limit"/>.</summary>
+    public bool IdleInLobby(TimeSpan now, TimeSpan limit)
+    {
+        lock (_lock)
+        {
+            return Room is null && !Joining && now - OutOfRoomSince > limit;
+        }
+    }
+
     public bool LoseRoomOn(SiloAddress dead)
     {
         lock (_lock)
@@ -72,6 +86,7 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
 
             Room = null;
             RoomSilo = null;
+            OutOfRoomSince = RoomHub.Now;
             return true;
         }
     }

@@ -71,23 +71,31 @@ public sealed partial class RoomHub
         return _validator.CheckProperties(playerProperties) == ErrorCode.None ? JoinFailure.None : JoinFailure.InvalidOptions;
     }
 
-    /// <summary>Whether this connection and its address may still try names that might not exist.</summary>
-    private bool MayGuess(TimeSpan now) =>
-        State.Guard.MayTryJoinByName(now) && guards.Addresses.MayTryJoinByName(State.AddressKey, now);
-
-    private void RecordGuess(TimeSpan now)
+    /// <summary>
+    /// Takes a guess from this connection's minute and its address's hour, before the lookup it pays for;
+    /// false, with nothing taken, when either is spent.
+    /// </summary>
+    private async ValueTask<bool> ReserveGuess()
     {
-        State.Guard.RecordFailedJoin(now);
-        guards.Addresses.RecordFailedJoin(State.AddressKey, now);
+        var state = State;
+        if (!state.Guard.TryReserveJoin(Now))
+        {
+            return false;
+        }
+
+        if (await guards.Guesses.TryReserveAsync(state.AddressKey).ConfigureAwait(false))
+        {
+            return true;
+        }
+
+        state.Guard.RefundJoin();
+        return false;
     }
 
-    /// <summary>"Name taken" tells a guesser that a room lives there, so a create refused so counts as a failed join.</summary>
-    private void CountGuess(JoinFailure outcome, TimeSpan now, JoinFailure counted)
+    private async ValueTask RefundGuess()
     {
-        if (outcome == counted)
-        {
-            RecordGuess(now);
-        }
+        State.Guard.RefundJoin();
+        await guards.Guesses.RefundAsync(State.AddressKey).ConfigureAwait(false);
     }
 
     /// <summary>Runs a join of any kind; the grain tells the caller of success, this tells it of failure.</summary>

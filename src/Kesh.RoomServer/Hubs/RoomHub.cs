@@ -1,5 +1,6 @@
 using ErrorCode = Kesh.Rooms.ErrorCode;
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Kesh.Rooms;
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
@@ -33,6 +34,7 @@ public sealed partial class RoomHub(
         var address = AddressGuard.KeyOf(Context.GetHttpContext()?.Connection.RemoteIpAddress);
         var state = new ConnectionState(new ConnectionGuard(_validator.Limits, Now), address);
         Context.Features.Set(state);
+        guards.Lobby.Opened(Context, state);
         shutdown.Arm();
         metrics.Connections.Add(1);
         _ = CloseUnlessHello(Context, state, TimeSpan.FromSeconds(_validator.Limits.HelloTimeoutSeconds));
@@ -44,6 +46,7 @@ public sealed partial class RoomHub(
         metrics.Connections.Add(-1);
         var state = State;
         state.Gone = true;
+        guards.Lobby.Closed(Context.ConnectionId);
         if (!state.Joining && state.Leave() is { } room)
         {
             guards.Cluster.Left(Context.ConnectionId);
@@ -96,6 +99,11 @@ public sealed partial class RoomHub(
         }
     }
 
+    /// <summary>
+    /// Creates a room. Asked for <see cref="RoomCodes.PickForMe"/>, the server names it with a fresh private
+    /// code, which tells the creator nothing about anyone else's room and so costs no guess; a name of the
+    /// client's own is a guess whatever the answer, since "created" and "name taken" tell free from taken.
+    /// </summary>
     public async Task CreateRoom(
         string name, int maxPlayers, bool isOpen, bool isVisible, bool cleanupCallsOnLeave, byte[] customProperties,
         string[] lobbyProperties, byte[] playerProperties)
@@ -105,21 +113,49 @@ public sealed partial class RoomHub(
             return;
         }
 
+        var picked = name == RoomCodes.PickForMe;
         var creation = new RoomCreation(
-            name, maxPlayers, isOpen, isVisible, cleanupCallsOnLeave, customProperties, lobbyProperties ?? []);
-        var now = Now;
-        var failure = MayGuess(now) ? CheckJoin(name, playerProperties) : JoinFailure.TooManyAttempts;
+            name ?? "", maxPlayers, isOpen, isVisible, cleanupCallsOnLeave, customProperties, lobbyProperties ?? []);
+        var failure = CheckJoin(picked ? null : name, playerProperties);
         if (failure == JoinFailure.None)
         {
             failure = _validator.CheckSetup(customProperties is null ? null : creation.ToSetup());
         }
 
-        var outcome = await Enter(JoinOperation.Create, failure, GrainKeys.Room(State.Version!, name ?? ""),
-            (request, key) => grains.GetGrain<IRoomGrain>(key).Create(request, creation), playerProperties)
-            .ConfigureAwait(false);
-        CountGuess(outcome, now, JoinFailure.NameTaken);
+        if (failure == JoinFailure.None && picked && maxPlayers > 9)
+        {
+            failure = JoinFailure.InvalidOptions;
+        }
+
+        if (failure == JoinFailure.None && !picked && !await ReserveGuess().ConfigureAwait(false))
+        {
+            failure = JoinFailure.TooManyAttempts;
+        }
+
+        if (!picked)
+        {
+            await Enter(JoinOperation.Create, failure, GrainKeys.Room(State.Version!, name ?? ""),
+                (request, key) => grains.GetGrain<IRoomGrain>(key).Create(request, creation), playerProperties)
+                .ConfigureAwait(false);
+            return;
+        }
+
+        await Enter(JoinOperation.Create, failure, "", async (request, _) =>
+        {
+            // A billion codes per seat count: a clash is rare, and a few fresh draws end it.
+            var result = new JoinResult((int)JoinFailure.NameTaken, null);
+            for (var attempt = 0; attempt < 8 && result.Failure == (int)JoinFailure.NameTaken; attempt++)
+            {
+                var code = creation with { Name = RoomCodes.New(maxPlayers) };
+                result = await grains.GetGrain<IRoomGrain>(GrainKeys.Room(request.Version, code.Name))
+                    .Create(request, code).ConfigureAwait(false);
+            }
+
+            return result;
+        }, playerProperties).ConfigureAwait(false);
     }
 
+    /// <summary>Every miss is a guess, taken before the lookup; a join that finds its room gives it back.</summary>
     public async Task JoinRoom(string name, byte[] playerProperties)
     {
         if (!await Ready().ConfigureAwait(false))
@@ -127,16 +163,26 @@ public sealed partial class RoomHub(
             return;
         }
 
-        var now = Now;
-        var failure = MayGuess(now) ? CheckJoin(name, playerProperties) : JoinFailure.TooManyAttempts;
+        var failure = CheckJoin(name, playerProperties);
+        if (failure == JoinFailure.None && !await ReserveGuess().ConfigureAwait(false))
+        {
+            failure = JoinFailure.TooManyAttempts;
+        }
+
+        var reserved = failure == JoinFailure.None;
         var outcome = await Enter(JoinOperation.JoinByName, failure, GrainKeys.Room(State.Version!, name ?? ""),
             (request, key) => grains.GetGrain<IRoomGrain>(key).Join(request), playerProperties).ConfigureAwait(false);
-        if (outcome is not JoinFailure.None and not JoinFailure.TooManyAttempts)
+        if (reserved && outcome == JoinFailure.None)
         {
-            RecordGuess(now);
+            await RefundGuess().ConfigureAwait(false);
         }
     }
 
+    /// <summary>
+    /// A random join costs no guess: the lobby answers with rooms open to anyone, and a room it makes is
+    /// named by the server (the client's name and a random tail), so its answer cannot tell whether some
+    /// other room holds a name.
+    /// </summary>
     public async Task JoinRandomRoom(
         int maxPlayers, string propertyKey, byte[] propertyValue, byte[] playerProperties, string createName,
         int createMaxPlayers, bool createOpen, bool createVisible, bool createCleanup, byte[] createProperties,
@@ -156,21 +202,26 @@ public sealed partial class RoomHub(
         }
 
         RoomCreation? create = null;
-        var now = Now;
         if (failure == JoinFailure.None && !string.IsNullOrEmpty(createName))
         {
-            create = new RoomCreation(createName, createMaxPlayers, createOpen, createVisible, createCleanup,
-                createProperties, createLobbyProperties ?? []);
+            create = new RoomCreation(RandomRoomName(createName), createMaxPlayers, createOpen, createVisible,
+                createCleanup, createProperties, createLobbyProperties ?? []);
             failure = !_validator.IsValidRoomName(createName) ? JoinFailure.InvalidName
-                : !MayGuess(now) ? JoinFailure.TooManyAttempts
                 : _validator.CheckSetup(createProperties is null ? null : create.ToSetup());
         }
 
         var lobbyKey = GrainKeys.Lobby(State.Version!, maxPlayers, key, propertyValue);
-        var outcome = await Enter(JoinOperation.JoinRandom, failure, lobbyKey,
+        await Enter(JoinOperation.JoinRandom, failure, lobbyKey,
             (request, k) => grains.GetGrain<ILobbyGrain>(k).JoinRandom(request, create), playerProperties)
             .ConfigureAwait(false);
-        CountGuess(outcome, now, JoinFailure.NameTaken);
+    }
+
+    /// <summary>The asked name, cut to leave room, and nine random characters no guesser can choose.</summary>
+    private string RandomRoomName(string asked)
+    {
+        const int tail = 9;
+        var keep = Math.Max(0, Math.Min(asked.Length, _validator.Limits.MaxRoomNameLength - tail));
+        return asked[..keep] + "-" + RandomNumberGenerator.GetHexString(tail - 1, lowercase: true);
     }
 
     /// <summary>Always answered: a room that no longer knows this member (its server was lost) still lets it go.</summary>

@@ -118,10 +118,12 @@ public sealed class InProcessRoomService : IRoomOutbox
     internal void CreateRoom(InProcessRoomClient client, string name, RoomSetup setup, byte[] playerProperties) =>
         Run(client, s =>
         {
-            // "Name taken" tells a guesser a room lives there, so it counts as a failed join.
+            // "Name taken" tells a guesser a room lives there, so it counts as a failed join; a code the
+            // service picks tells nothing and costs nothing.
             var now = Now;
-            var failure = !s.Guard.MayTryJoinByName(now) ? JoinFailure.TooManyAttempts
-                : Create(s, name, setup, playerProperties);
+            var picked = name == RoomCodes.PickForMe;
+            var failure = !picked && !s.Guard.MayTryJoinByName(now) ? JoinFailure.TooManyAttempts
+                : Create(s, picked ? PickCode(s.Version, setup.MaxPlayers) : name, setup, playerProperties);
             if (failure == JoinFailure.NameTaken)
             {
                 s.Guard.RecordFailedJoin(now);
@@ -266,6 +268,18 @@ public sealed class InProcessRoomService : IRoomOutbox
         var room = new Room(name, setup, _validator.Limits);
         _rooms[key] = room;
         return Enter(session, key, room, playerProperties);
+    }
+
+    private string PickCode(string version, int seats)
+    {
+        string code;
+        do
+        {
+            code = RoomCodes.New(Math.Clamp(seats, 0, 9));
+        }
+        while (_rooms.ContainsKey((version, code)));
+
+        return code;
     }
 
     private JoinFailure Join(Session session, string name, byte[] playerProperties)

@@ -62,6 +62,15 @@ public sealed class AddressGuard
         return new IPAddress(bytes) + "/64";
     }
 
+    /// <summary>Connections the address holds open now.</summary>
+    public int ConnectionsOf(string key)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var entry) ? entry.Connections : 0;
+        }
+    }
+
     /// <summary>Counts a new connection; false (and nothing counted) when the address already holds its limit.</summary>
     public bool TryOpen(string key, TimeSpan now)
     {
@@ -114,21 +123,41 @@ public sealed class AddressGuard
         }
     }
 
-    public void RecordFailedJoin(string key, TimeSpan now)
+    public void RecordFailedJoin(string key, TimeSpan now) => TryReserveGuess(key, now);
+
+    /// <summary>
+    /// Takes one guess from the address's hour before the lookup it pays for, so requests arriving together
+    /// cannot all pass one check; false (and nothing taken) when the hour's guesses are spent.
+    /// </summary>
+    public bool TryReserveGuess(string key, TimeSpan now)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
             var entry = GetOrAdd(key);
             Prune(entry, now);
-
-            // Failures beyond the limit change nothing, so the queue never holds more than the limit.
-            if (entry.FailedJoins.Count < _limits.FailedJoinsPerAddressPerHour)
+            var taken = entry.FailedJoins.Count < _limits.FailedJoinsPerAddressPerHour;
+            if (taken)
             {
-                entry.FailedJoins.Enqueue(now);
+                entry.FailedJoins.Add(now);
             }
 
             Forget(key, entry, now);
+            return taken;
+        }
+    }
+
+    /// <summary>Gives back the newest guess taken: its lookup told nothing the asker did not already hold.</summary>
+    public void RefundGuess(string key, TimeSpan now)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_entries.TryGetValue(key, out var entry) && entry.FailedJoins.Count > 0)
+            {
+                entry.FailedJoins.RemoveAt(entry.FailedJoins.Count - 1);
+                Forget(key, entry, now);
+            }
         }
     }
 
@@ -173,16 +202,19 @@ public sealed class AddressGuard
 
     private static void Prune(Entry entry, TimeSpan now)
     {
-        while (entry.FailedJoins.Count > 0 && now - entry.FailedJoins.Peek() >= JoinWindow)
+        var aged = 0;
+        while (aged < entry.FailedJoins.Count && now - entry.FailedJoins[aged] >= JoinWindow)
         {
-            entry.FailedJoins.Dequeue();
+            aged++;
         }
+
+        entry.FailedJoins.RemoveRange(0, aged);
     }
 
     private sealed class Entry
     {
         public int Connections { get; set; }
 
-        public Queue<TimeSpan> FailedJoins { get; } = new();
+        public List<TimeSpan> FailedJoins { get; } = [];
     }
 }

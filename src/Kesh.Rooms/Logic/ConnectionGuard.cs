@@ -25,7 +25,7 @@ public sealed class ConnectionGuard
     private static readonly TimeSpan JoinWindow = TimeSpan.FromMinutes(1);
 
     private readonly RoomLimits _limits;
-    private readonly Queue<TimeSpan> _failedJoins = new();
+    private readonly List<TimeSpan> _failedJoins = [];
     private double _tokens;
     private TimeSpan _lastRefill;
     private TimeSpan? _floodStart;
@@ -86,13 +86,37 @@ public sealed class ConnectionGuard
     /// <summary>Whether this connection may try another join by name now.</summary>
     public bool MayTryJoinByName(TimeSpan now)
     {
-        while (_failedJoins.Count > 0 && now - _failedJoins.Peek() >= JoinWindow)
+        var aged = 0;
+        while (aged < _failedJoins.Count && now - _failedJoins[aged] >= JoinWindow)
         {
-            _failedJoins.Dequeue();
+            aged++;
         }
+
+        _failedJoins.RemoveRange(0, aged);
 
         return _failedJoins.Count < _limits.FailedJoinsPerMinute;
     }
 
-    public void RecordFailedJoin(TimeSpan now) => _failedJoins.Enqueue(now);
+    public void RecordFailedJoin(TimeSpan now) => _failedJoins.Add(now);
+
+    /// <summary>Takes one guess before the lookup it pays for; false when this minute's are spent.</summary>
+    public bool TryReserveJoin(TimeSpan now)
+    {
+        if (!MayTryJoinByName(now))
+        {
+            return false;
+        }
+
+        _failedJoins.Add(now);
+        return true;
+    }
+
+    /// <summary>Gives back the newest guess taken, for a lookup that told the asker nothing new.</summary>
+    public void RefundJoin()
+    {
+        if (_failedJoins.Count > 0)
+        {
+            _failedJoins.RemoveAt(_failedJoins.Count - 1);
+        }
+    }
 }

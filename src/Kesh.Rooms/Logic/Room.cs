@@ -12,10 +12,14 @@ public sealed class Room
     private readonly List<BufferedCall> _buffered = [];
     private readonly RoomLimits _limits;
     private readonly Dictionary<string, object?> _customProperties;
+    private readonly BufferBudget? _shared;
     private int _lastActor;
+    private int _bufferedBytes;
 
-    public Room(string name, RoomSetup setup, RoomLimits limits)
+    /// <param name="shared">The server's budget of buffered bytes over all its rooms, if it keeps one.</param>
+    public Room(string name, RoomSetup setup, RoomLimits limits, BufferBudget? shared = null)
     {
+        _shared = shared;
         ArgumentNullException.ThrowIfNull(setup);
         Name = name ?? throw new ArgumentNullException(nameof(name));
         _limits = limits ?? throw new ArgumentNullException(nameof(limits));
@@ -50,6 +54,8 @@ public sealed class Room
     public int MasterActor => _members.Count == 0 ? 0 : _members[0].Actor;
 
     public int BufferedCallCount => _buffered.Count;
+
+    public int BufferedBytes => _bufferedBytes;
 
     /// <summary>Rises with every change the lobby cares about.</summary>
     public long Revision { get; private set; }
@@ -123,9 +129,14 @@ public sealed class Room
         var oldMaster = MasterActor;
         _members.Remove(member);
         Revision++;
-        if (CleanupCallsOnLeave)
+        if (_members.Count == 0)
         {
-            _buffered.RemoveAll(c => c.SenderActor == member.Actor);
+            // An empty room is gone: what it kept goes with it.
+            ReleaseBuffered(_ => true);
+        }
+        else if (CleanupCallsOnLeave)
+        {
+            ReleaseBuffered(c => c.SenderActor == member.Actor);
         }
 
         if (tellLeaver)
@@ -160,9 +171,15 @@ public sealed class Room
             return ErrorCode.NotInRoom;
         }
 
-        if (target == CallTarget.OthersBuffered && _buffered.Count >= _limits.MaxBufferedCalls)
+        var size = 0;
+        if (target == CallTarget.OthersBuffered)
         {
-            return ErrorCode.BufferFull;
+            size = BufferedSize(method, args);
+            if (_buffered.Count >= _limits.MaxBufferedCalls || _bufferedBytes + size > _limits.MaxBufferedBytes
+                || (_shared is not null && !_shared.TryTake(size)))
+            {
+                return ErrorCode.BufferFull;
+            }
         }
 
         var message = ServerMessage.Call(sender.Actor, method, args);
@@ -174,7 +191,8 @@ public sealed class Room
                 SendToOthers(sender, message, outbox);
                 break;
             case CallTarget.OthersBuffered:
-                _buffered.Add(new BufferedCall(sender.Actor, message));
+                _buffered.Add(new BufferedCall(sender.Actor, message, size));
+                _bufferedBytes += size;
                 SendToOthers(sender, message, outbox);
                 break;
             case CallTarget.MasterClient:
@@ -332,5 +350,28 @@ public sealed class Room
         public byte[] PropertiesEncoded { get; set; } = propertiesEncoded;
     }
 
-    private sealed record BufferedCall(int SenderActor, ServerMessage Message);
+    /// <summary>Gives back everything held, for a room taken down with members still in it.</summary>
+    public void ReleaseBuffered() => ReleaseBuffered(_ => true);
+
+    private void ReleaseBuffered(Predicate<BufferedCall> which)
+    {
+        var released = 0;
+        _buffered.RemoveAll(c =>
+        {
+            if (!which(c))
+            {
+                return false;
+            }
+
+            released += c.Size;
+            return true;
+        });
+        _bufferedBytes -= released;
+        _shared?.Give(released);
+    }
+
+    // What a kept call holds: its message object and arrays, near enough.
+    private static int BufferedSize(string method, byte[] args) => 96 + (method.Length * 2) + args.Length;
+
+    private sealed record BufferedCall(int SenderActor, ServerMessage Message, int Size);
 }

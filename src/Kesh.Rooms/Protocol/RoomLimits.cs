@@ -32,6 +32,15 @@ public sealed class RoomLimits
     /// <summary>Buffered calls one room keeps; beyond that a buffered call is refused.</summary>
     public int MaxBufferedCalls { get; set; } = 512;
 
+    /// <summary>
+    /// Bytes of buffered calls one room keeps (method names, arguments and a little for each); a game's
+    /// profiles take a few hundred bytes a player.
+    /// </summary>
+    public int MaxBufferedBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Bytes of buffered calls all the rooms of one server keep together.</summary>
+    public long MaxBufferedBytesTotal { get; set; } = 64L * 1024 * 1024;
+
     public double CallsPerSecond { get; set; } = 20;
 
     public int CallBurst { get; set; } = 40;
@@ -47,6 +56,27 @@ public sealed class RoomLimits
 
     /// <summary>Open connections allowed per client address (IPv6: per /64); 0 for no limit.</summary>
     public int ConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>
+    /// A connection out of any room this long (since it opened or last left one) is closed: the game is in
+    /// the lobby only on its way into a room, so only a connection held for its own sake stays there.
+    /// </summary>
+    public double LobbySeconds { get; set; } = 60;
+
+    /// <summary>
+    /// A member alone in its room this long is taken out of it (it hears RoomLeft): friends join a private
+    /// room within the game's two minutes or not at all, so a room of one held longer only holds a place.
+    /// </summary>
+    public double AloneSeconds { get; set; } = 300;
+
+    /// <summary>The same while the server is near its connection limit.</summary>
+    public double PressuredLobbySeconds { get; set; } = 10;
+
+    /// <summary>
+    /// While the server is near its connection limit, an address holding this many connections is refused
+    /// another, so that the last places go to players of other addresses.
+    /// </summary>
+    public int PressuredConnectionsPerAddress { get; set; } = 4;
 
     /// <summary>A connection that has not sent Hello this long after opening is closed.</summary>
     public double HelloTimeoutSeconds { get; set; } = 5;

@@ -6,7 +6,7 @@ namespace Kesh.Rooms.Protocol;
 /// </summary>
 public static class RoomProtocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string HubPath = "/rooms";
 

@@ -27,9 +27,9 @@ public sealed class PrivateRoomTests : IDisposable
         using var h = OnlineHarness.Private(3, 3, 61);
         var creator = h.Clients[0];
         var code = creator.Match.mRoomCode!;
-        Assert.Matches("^[0-9]{4}3$", code);
+        Assert.Matches("^[0-9]{9}3$", code);
         Assert.True(creator.Table.mShareRoomCodeDlg!.ActiveSelf);
-        Assert.Equal(GameScene.ROOM_CODE_PREFIX + code, creator.Table.mShareRoomCodeDlg.Find("dlg/code")!.GetComponent<Kesh.Platform.UI.Label>()!.Text);
+        Assert.Equal(GameScene.ROOM_CODE_PREFIX + code[..3] + " " + code[3..6] + " " + code[6..], creator.Table.mShareRoomCodeDlg.Find("dlg/code")!.GetComponent<Kesh.Platform.UI.Label>()!.Text);
 
         Assert.True(h.RunUntil(() => h.Clients.All(c => Rounds(c) >= 3), 2700), h.Logs());
         var disagreement = h.CheckTablesAgree();
@@ -136,7 +136,7 @@ public sealed class PrivateRoomTests : IDisposable
             Assert.True(h.RunUntil(() => last.InRoom, 5, last.Service));
         }
 
-        Constants.PRIVATE_ROOM_CODE = failure == Failure.NoSuchCode ? "99993" : h.Clients[0].Match.mRoomCode;
+        Constants.PRIVATE_ROOM_CODE = failure == Failure.NoSuchCode ? "9999999993" : h.Clients[0].Match.mRoomCode;
         var late = h.AddClient(6200);
         Assert.True(h.RunUntil(() => late.Table.mJoinRoomFailedDlg!.ActiveSelf, 10), h.Logs());
         Assert.Equal(GameScene.JOIN_FAILED, late.Table.mJoinRoomFailedDlg!.Find("dlg/Text")!.GetComponent<Kesh.Platform.UI.Label>()!.Text);

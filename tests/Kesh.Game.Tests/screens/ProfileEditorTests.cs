@@ -30,6 +30,11 @@ public class ProfileEditorTests
         { "👩‍👩‍👧‍👦 and 🇫🇷", "👩‍👩‍👧‍👦 and 🇫🇷" },
         { "Tab\tand\nline\u0007", "Tabandline" },
         { "\u202Eevil\u202C", "evil" },
+        // The room server's nickname rule, applied as the player types.
+        { "Zer\u200Bo\u2060\uFEFF", "Zero" },
+        { "\u3164", null },
+        { "\u2800\u2800\u2800", null },
+        { "Z" + new string('\u0301', 20), "Z\u0301\u0301\u0301" },
         { Long, new string('x', ProfileSelector.NAME_LIMIT) },
         { Emoji20, Emoji16 },
         { "fifteen letters 1234", "fifteen letters" },

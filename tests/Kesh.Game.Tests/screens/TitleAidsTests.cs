@@ -50,7 +50,8 @@ public sealed class TitleAidsTests
 
     [Theory]
     [InlineData("12a45", "1245", TitleScene.ROOM_CODE_TOO_SHORT)]
-    [InlineData("12345", "12345", TitleScene.ROOM_CODE_BAD_SEATS)]
+    [InlineData("1234512345", "1234512345", TitleScene.ROOM_CODE_BAD_SEATS)]
+    [InlineData("123 456-7895", "1234567895", TitleScene.ROOM_CODE_BAD_SEATS)]
     public void The_room_code_takes_digits_only_and_says_why_a_code_cannot_be_joined(string typed, string kept, string afterJoin)
     {
         using var t = new TitleHarness(TitleHarness.ReturningPlayer());

@@ -37,10 +37,10 @@ public class TitleSceneTests
         { "create, two seats", [Play, Friends, Create, Seats2, ConfirmSeats], 2, false, true, true, false, "unchanged", "GameScene_2P" },
         { "create, three seats", [Play, Friends, Create, Seats3, ConfirmSeats], 3, false, true, true, false, "unchanged", "GameScene" },
         { "create, four seats", [Play, Friends, Create, Seats4, ConfirmSeats], 4, false, true, true, false, "unchanged", "GameScene" },
-        { "join a two-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=07422", JoinRoom], 2, false, true, false, true, "07422", "GameScene_2P" },
-        { "join a three-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=59993", JoinRoom], 3, false, true, false, true, "59993", "GameScene" },
-        { "join a four-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=00004", JoinRoom], 4, false, true, false, true, "00004", "GameScene" },
-        { "a sixth typed digit is refused", [Play, Friends, JoinWithCode, $"type:{CodeField}=074239", JoinRoom], 3, false, true, false, true, "07423", "GameScene" },
+        { "join a two-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=0742207422", JoinRoom], 2, false, true, false, true, "0742207422", "GameScene_2P" },
+        { "join a three-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=5999359993", JoinRoom], 3, false, true, false, true, "5999359993", "GameScene" },
+        { "join a four-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=0000000004", JoinRoom], 4, false, true, false, true, "0000000004", "GameScene" },
+        { "an eleventh typed digit is refused", [Play, Friends, JoinWithCode, $"type:{CodeField}=07423074239", JoinRoom], 3, false, true, false, true, "0742307423", "GameScene" },
         // Backing out of a create leaves its flag set; the offline path clears it and plays offline.
         { "create abandoned, then offline", [Play, Friends, Create, "back", Play, Offline, OfflinePlay], 4, true, false, false, false, "unchanged", "GameScene" },
         { "join abandoned, then online", [Play, Friends, JoinWithCode, "back", Play, Online, Seats3, ConfirmSeats], 3, false, false, false, false, "unchanged", "GameScene" },
@@ -68,9 +68,9 @@ public class TitleSceneTests
     [Theory]
     [InlineData("")]
     [InlineData("0742")]
-    [InlineData("07421")]
-    [InlineData("07420")]
-    [InlineData("07425")]
+    [InlineData("0742307421")]
+    [InlineData("0742307420")]
+    [InlineData("0742307425")]
     [InlineData("0742a")]
     [InlineData(" 0742")]
     [InlineData("0742 ")]

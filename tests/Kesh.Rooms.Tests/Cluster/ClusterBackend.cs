@@ -126,6 +126,7 @@ public sealed class ClusterBackend : IRoomBackend
             {
                 "exec", Path.Combine(dir, "kesh-server.dll"),
                 $"--urls=http://127.0.0.1:{http}",
+                "--Rooms:MetricsUrl=http://127.0.0.1:0",
                 $"--Rooms:Redis={TestRedis.Address}",
                 $"--Rooms:SiloPort={FreePort()}",
                 $"--Rooms:ClusterId={clusterId}",

@@ -51,7 +51,8 @@ public sealed class ClusterTests : ScenarioBase
         var second = await On(B, "second");
         second.Client.JoinRandomRoom(query);
         await Until(() => second.Client.InRoom, "random join through B");
-        Assert.Equal("random-a", second.Client.CurrentRoom!.Name);
+        Assert.Equal(first.Client.CurrentRoom!.Name, second.Client.CurrentRoom!.Name);
+        Assert.StartsWith("random-a-", second.Client.CurrentRoom!.Name, StringComparison.Ordinal);
         await Until(() => first.Joined.Contains(second.Actor), "A's player saw B's join");
 
         // Calls cross the servers both ways.

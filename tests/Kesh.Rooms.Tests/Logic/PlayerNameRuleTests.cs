@@ -16,6 +16,23 @@ public class PlayerNameRuleTests
         { "Zoë 👍🏽 ✓", "Zoë 👍🏽 ✓" },
         { "abcdefghijklmnopqrstu", "abcdefghijklmnop" },
         { "fifteen chars a bc", "fifteen chars a" },
+        { "zero\u200Bwidth\u2060\uFEFF", "zerowidth" },
+        { "soft\u00ADhyphen\u180E", "softhyphen" },
+        { "Z" + new string('\u0301', 40) + "alg", "Z\u0301\u0301\u0301alg" },
+        { "\u0301leading mark", "leading mark" },
+        { "a \u0301b", "a b" },
+        { "\u3164", "" },
+        { "\u115F\u1160\uFFA0", "" },
+        { "\u2800\u2800\u2800", "" },
+        { "\u0301\u0302", "" },
+        { "Ana\u3164\u3164Lu", "Ana Lu" },
+        { "\uE000private", "private" },
+        { "שָׁלוֹם", "שָׁלוֹם" },
+        { "Tiếng Việt", "Tiếng Việt" },
+        { "👩‍👩‍👧‍👦 and 🇫🇷", "👩‍👩‍👧‍👦 and 🇫🇷" },
+        { "a\u200Db", "ab" },
+        // A sequence holds at most three joiners; the fourth is dropped and a new picture begins.
+        { "👩" + string.Concat(Enumerable.Repeat("\u200D👩", 6)), "👩‍👩‍👩‍👩👩‍👩‍👩" },
     };
 
     [Theory]
@@ -45,5 +62,7 @@ public class PlayerNameRuleTests
     [InlineData("A  na", false)]
     [InlineData("A\nna", false)]
     [InlineData("\u202EAna", false)]
+    [InlineData("An\uFFFDa", false)]
+    [InlineData("\u3164", false)]
     public void Only_a_clean_name_is_valid(string name, bool valid) => Assert.Equal(valid, PlayerNameRule.IsValid(name));
 }

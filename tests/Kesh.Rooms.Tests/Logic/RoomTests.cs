@@ -166,6 +166,42 @@ public class RoomTests
     }
 
     [Fact]
+    public void Buffered_bytes_are_bounded_per_room_and_over_all_rooms_and_given_back_when_a_room_empties()
+    {
+        var limits = new RoomLimits { MaxBufferedBytes = 10_000 };
+        var shared = new BufferBudget(15_000);
+        var big = Args(new string('x', 200), new string('y', 200), new string('z', 200), new string('w', 200));
+        Room Filled(string name, int calls)
+        {
+            var room = new Room(name, new RoomSetup(4, true, true, false, NoProps, []), limits, shared);
+            Join(room, "a", "b");
+            for (var i = 0; i < calls; i++)
+            {
+                Assert.Equal(ErrorCode.None, room.Relay("a", CallTarget.OthersBuffered, 0, "profile", big, _out));
+            }
+
+            return room;
+        }
+
+        // The room's own limit, in bytes, stops it long before its count of calls would.
+        var first = Filled("one", 10);
+        Assert.Equal(ErrorCode.BufferFull, first.Relay("a", CallTarget.OthersBuffered, 0, "profile", big, _out));
+        Assert.InRange(first.BufferedBytes, 10 * big.Length, 10_000);
+
+        // The second room is within its own limit but not within what all rooms share.
+        var second = Filled("two", 6);
+        Assert.Equal(ErrorCode.BufferFull, second.Relay("a", CallTarget.OthersBuffered, 0, "profile", big, _out));
+        Assert.Equal(ErrorCode.None, second.Relay("a", CallTarget.Others, 0, "chat", big, _out));
+
+        // A room whose members are all gone gives its share back.
+        first.Leave("a", false, _out);
+        Assert.Equal(first.BufferedBytes, shared.Held - second.BufferedBytes);
+        first.Leave("b", false, _out);
+        Assert.Equal(second.BufferedBytes, shared.Held);
+        Assert.Equal(ErrorCode.None, second.Relay("a", CallTarget.OthersBuffered, 0, "profile", big, _out));
+    }
+
+    [Fact]
     public void Player_properties_merge_reach_everyone_and_show_in_later_snapshots()
     {
         var room = NewRoom();

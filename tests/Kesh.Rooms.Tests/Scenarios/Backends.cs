@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kesh.RoomServer;
+using Kesh.RoomServer.Ads;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -45,6 +46,9 @@ public sealed class ServerBackend : IRoomBackend
 
     public Uri BaseUri => new(HubUri, "/");
 
+    /// <summary>/metrics, served apart from the hub.</summary>
+    public Uri MetricsUri => Services.GetRequiredService<Kesh.RoomServer.Metrics.MetricsServer>().Address!;
+
     public IServiceProvider Services => _app.Services;
 
     public static async Task<ServerBackend> StartAsync(params string[] settings)
@@ -66,6 +70,7 @@ public sealed class ServerBackend : IRoomBackend
                 .. settings,
             ];
             var app = RoomServerHost.Build(args);
+            app.MapHouseAds();
             try
             {
                 await app.StartAsync();

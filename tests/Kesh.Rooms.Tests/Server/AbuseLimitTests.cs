@@ -17,9 +17,14 @@ public sealed class AbuseLimitTests : ScenarioBase
             "--Rooms:Limits:HelloTimeoutSeconds=0.5");
 
     [Fact]
-    public async Task Reconnecting_buys_no_new_guesses_and_a_taken_name_counts_as_one()
+    public async Task Reconnecting_buys_no_new_guesses_and_every_named_create_is_one()
     {
-        var victim = await RoomOf("victim", 4, "host");
+        // A code the server picks costs the host nothing.
+        var host = await Connect("host");
+        host.Client.CreateRoom(RoomCodes.PickForMe, new RoomOptions { MaxPlayers = 4, IsVisible = false });
+        await Until(() => host.Client.InRoom, "host in its room");
+        var victim = host.Client.CurrentRoom!.Name;
+        Assert.Matches("^[0-9]{9}4$", victim);
 
         // Two misses, then a new connection from the same address: its own budget is fresh, the address's is not.
         var first = await Connect("first");
@@ -28,17 +33,53 @@ public sealed class AbuseLimitTests : ScenarioBase
         first.Client.Disconnect();
         await Until(() => first.Disconnects.Count == 1, "first gone");
 
+        // A create that succeeds says the name was free, so it is paid for as much as one refused.
         var second = await Connect("second");
-        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
+        second.Client.CreateRoom("free-name", new RoomOptions());
+        await Until(() => second.Client.InRoom, "second created free-name");
+        second.Client.LeaveRoom();
+        await Until(() => second.RoomLeaves == 1, "second out of free-name");
+        await Try(second, p => p.CreateRoom(victim, new RoomOptions()));
         await Try(second, p => p.JoinRoom("guess3"));
-        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
-        Assert.Equal(["create:NameTaken", "join:NoSuchRoom", "create:NameTaken"], second.Failures);
+        Assert.Equal(["create:NameTaken", "join:NoSuchRoom"], second.Failures);
 
-        // Five failures from this address in the hour: the real name is refused without being looked up.
-        await Try(second, p => p.JoinRoom("victim"));
-        await Try(second, p => p.CreateRoom("victim", new RoomOptions()));
-        Assert.Equal(["join:TooManyAttempts", "create:TooManyAttempts"], second.Failures[3..]);
-        Assert.Equal(1, victim[0].Client.CurrentRoom!.PlayerCount);
+        // Five guesses from this address in the hour: the real name is refused without being looked up.
+        await Try(second, p => p.JoinRoom(victim));
+        await Try(second, p => p.CreateRoom(victim, new RoomOptions()));
+        Assert.Equal(["join:TooManyAttempts", "create:TooManyAttempts"], second.Failures[2..]);
+        Assert.Equal(1, host.Client.CurrentRoom!.PlayerCount);
+
+        // Someone else behind the spent address still makes a private room and a random one.
+        var neighbour = await Connect("neighbour");
+        neighbour.Client.CreateRoom(RoomCodes.PickForMe, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        await Until(() => neighbour.Client.InRoom, "neighbour's private room");
+        Assert.Matches("^[0-9]{9}2$", neighbour.Client.CurrentRoom!.Name);
+        var player = await Connect("player");
+        player.Client.JoinRandomOrCreateRoom(new RandomRoomQuery(3, "KESH", 3), "CBRoom1", RandomRoomOptions(3));
+        await Until(() => player.Client.InRoom, "player's random room");
+        Assert.StartsWith("CBRoom1-", player.Client.CurrentRoom!.Name, StringComparison.Ordinal);
+        Assert.Empty(neighbour.Failures.Concat(player.Failures));
+    }
+
+    [Fact]
+    public async Task A_join_that_finds_its_room_costs_no_guess()
+    {
+        var host = await Connect("host");
+        host.Client.CreateRoom(RoomCodes.PickForMe, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        await Until(() => host.Client.InRoom, "host in its room");
+        var code = host.Client.CurrentRoom!.Name;
+
+        // Twice the address's budget of joins, each to the room the friend named.
+        var friend = await Connect("friend");
+        for (var i = 0; i < 10; i++)
+        {
+            friend.Client.JoinRoom(code);
+            await Until(() => friend.Client.InRoom, $"friend in, {i + 1}");
+            friend.Client.LeaveRoom();
+            await Until(() => friend.RoomLeaves == i + 1, $"friend out, {i + 1}");
+        }
+
+        Assert.Empty(friend.Failures);
     }
 
     private async Task Try(Probe probe, Action<IRoomClient> request)
@@ -86,7 +127,13 @@ public sealed class AbuseLimitTests : ScenarioBase
         { "\u202Etxt.exe", ErrorCode.BadNickName },
         { "seventeen chars!!", ErrorCode.BadNickName },
         { new string('x', 257), ErrorCode.StringTooLong },
+        { "zero\u200Bwidth", ErrorCode.BadNickName },
+        { "Z" + new string('\u0301', 12), ErrorCode.BadNickName },
+        { "\u3164", ErrorCode.BadNickName },
+        { "\u2800\u2800", ErrorCode.BadNickName },
+        { "bad\uFFFDbytes", ErrorCode.BadNickName },
         { "Zoë ✓", ErrorCode.None },
+        { "שָׁלוֹם", ErrorCode.None },
     };
 
     [Theory]

@@ -123,17 +123,18 @@ public sealed class BadInputTests : ScenarioBase
 
         Assert.Equal(refusals.Select(r => r.Expected), guesser.Failures);
 
-        // Nine more failed joins by name make ten in the minute; then even a real name is refused.
-        for (var i = 0; i < 9; i++)
+        // A malformed name was never looked up, so it cost nothing; ten misses make the minute's ten, and
+        // then even a real name is refused.
+        for (var i = 0; i < 10; i++)
         {
             guesser.Client.JoinRoom($"guess{i}");
             await Until(() => guesser.Failures.Count == refusals.Length + i + 1, "guess");
         }
 
         guesser.Client.JoinRoom("victim");
-        await Until(() => guesser.Failures.Count == refusals.Length + 10, "locked out");
+        await Until(() => guesser.Failures.Count == refusals.Length + 11, "locked out");
         Assert.Equal("join:TooManyAttempts", guesser.Failures[^1]);
-        Assert.All(guesser.Failures.Skip(refusals.Length).Take(9), f => Assert.Equal("join:NoSuchRoom", f));
+        Assert.All(guesser.Failures.Skip(refusals.Length).Take(10), f => Assert.Equal("join:NoSuchRoom", f));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class RelayMetricsTests : ScenarioBase
         await Until(() => p[0].Calls.Count == 20 && p[1].Calls.Count == 20, "all delivered");
 
         using var http = new HttpClient();
-        var text = await http.GetStringAsync(new Uri(((ServerBackend)Backend).BaseUri, "/metrics"));
+        var text = await http.GetStringAsync(((ServerBackend)Backend).MetricsUri);
         var values = text.Split('\n')
             .Where(l => l.StartsWith("kesh_relay_hop_seconds", StringComparison.Ordinal))
             .ToDictionary(l => l[..l.LastIndexOf(' ')], l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
@@ -32,4 +32,31 @@ public sealed class RelayMetricsTests : ScenarioBase
         Assert.Equal(buckets.Order(), buckets);
         Assert.InRange(values["kesh_relay_hop_seconds_sum"], 1e-7, 40);
     }
+
+    [Fact]
+    public async Task Metrics_are_served_on_their_own_loopback_port_and_not_on_the_games()
+    {
+        var server = (ServerBackend)Backend;
+        using var http = new HttpClient();
+        Assert.True(server.MetricsUri.IsLoopback);
+        Assert.NotEqual(server.BaseUri.Port, server.MetricsUri.Port);
+        Assert.Contains("kesh_rooms ", await http.GetStringAsync(server.MetricsUri), StringComparison.Ordinal);
+
+        using var onGamePort = await http.GetAsync(new Uri(server.BaseUri, "/metrics"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, onGamePort.StatusCode);
+        Assert.Equal("ok", await http.GetStringAsync(new Uri(server.BaseUri, "/healthz")));
+
+        // And the metrics port serves nothing of the game's.
+        using var hubOnMetricsPort = await http.GetAsync(new Uri(server.MetricsUri, "/healthz"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, hubOnMetricsPort.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(null, "http://127.0.0.1:5181")]
+    [InlineData("http://127.0.0.1:5180", "http://127.0.0.1:5181")]
+    [InlineData("http://0.0.0.0:6000;http://[::]:6000", "http://127.0.0.1:6001")]
+    [InlineData("http://*:7000", "http://127.0.0.1:7001")]
+    [InlineData("http://127.0.0.1:0", "http://127.0.0.1:0")]
+    public void Unconfigured_metrics_stay_on_loopback_beside_the_games_port(string? gameUrls, string expected) =>
+        Assert.Equal(expected, Kesh.RoomServer.Metrics.MetricsServer.DefaultUrl(gameUrls));
 }
