@@ -214,7 +214,12 @@ public sealed partial class MatchManager
                     return "no round is running";
                 }
 
-                onReloadDeck();
+                if (args.Count > 0 && arg(args, 0) is < 0 or > Deck.DECK_SIZE)
+                {
+                    return "argument out of range";
+                }
+
+                onReloadDeck(args.Count > 0 ? arg(args, 0) : -1);
                 return null;
 
             case "onKESHShownToPlayer":

@@ -94,6 +94,45 @@ public sealed partial class MatchManager
         mGameComp?.onConnectionLost();
     }
 
+    // Actors this client, as master, has sent off the table this round: one removal each.
+    private readonly HashSet<int> mRemovalsSent = [];
+
+    /// <summary>On the master: every seated player the room no longer has is taken off, once.</summary>
+    private void removeDeparted()
+    {
+        if (!isConnected() || !isMasterClient() || mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        foreach (var p in table.mPlayers)
+        {
+            if (p.mIsActive && p.isRealNWPlayer() && room.GetPlayer(p.mID) is null && mRemovalsSent.Add(p.mID))
+            {
+                removeSeat(p.mID, table.turnSerial);
+            }
+        }
+    }
+
+    /// <summary>A departure the room has reported and the master's removal has not yet brought to this table.</summary>
+    private bool hasPendingRemoval()
+    {
+        if (mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
+        {
+            return false;
+        }
+
+        foreach (var p in table.mPlayers)
+        {
+            if (p.mIsActive && p.isRealNWPlayer() && room.GetPlayer(p.mID) is null && p.mID != localActorNumber())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>
     private void removeSeat(int actor, int turn)
     {

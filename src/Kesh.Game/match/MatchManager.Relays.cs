@@ -32,23 +32,34 @@ public sealed partial class MatchManager
         send("onGameResultRecvd", CallTarget.Others, winOrder);
     }
 
+    // The master's refill on its way back to it: one at a time, so each counts the discards the last one left.
+    private bool mRefillPending;
+
     public void reloadDeck()
     {
         if (!isConnected())
         {
             onReloadDeck();
         }
-        else if (isMasterClient())
+        else if (isMasterClient() && !mRefillPending && mGameComp is { } table
+            && table.mDroppedCards.Count > GameScene.CARDS_LEFT_ON_REFILL)
         {
-            send("onReloadDeck", CallTarget.All);
+            // The count travels with the call: a card laid while it is on its way lies above the returned
+            // ones on every table, so every table keeps it.
+            mRefillPending = true;
+            send("onReloadDeck", CallTarget.All, table.mDroppedCards.Count - GameScene.CARDS_LEFT_ON_REFILL);
         }
     }
 
-    public void onReloadDeck()
+    public void onReloadDeck() => onReloadDeck(-1);
+
+    /// <param name="returned">How many of the oldest discards go back beneath the pile; all but the newest few when negative.</param>
+    public void onReloadDeck(int returned)
     {
+        mRefillPending = false;
         if (mGameComp is { } table)
         {
-            table.StartRoutine(table.onDeckEmpty());
+            table.StartRoutine(table.onDeckEmpty(returned));
         }
     }
 

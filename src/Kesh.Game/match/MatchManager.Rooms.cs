@@ -175,12 +175,9 @@ public sealed partial class MatchManager
 
         if (mGameStarted && mGameComp is { } table && table.mPlayers.Count > 0)
         {
-            if (table.findPlayer(player.ActorNumber) is { mIsActive: true })
-            {
-                mNumOfActivePlayers = Math.Max(0, mNumOfActivePlayers - 1);
-                table.onPlayerDisconnected(player.ActorNumber);
-            }
-
+            // The room reports a departure to each client at its own point of the master's calls, so a
+            // table applies it only where the master's removal puts it, the same point on every table.
+            removeDeparted();
             reevaluateAcks();
             return;
         }
@@ -211,6 +208,7 @@ public sealed partial class MatchManager
             MatchLog.newMaster(World.Log, master.ActorNumber);
             if (mGameStarted)
             {
+                removeDeparted();
                 reevaluateAcks();
                 armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
             }

@@ -249,9 +249,16 @@ public sealed partial class GameScene
     }
 
     /// <summary>Returns all but the two newest discards beneath the draw pile, oldest first, unshuffled, at once.</summary>
-    public IEnumerator onDeckEmpty()
+    public IEnumerator onDeckEmpty() => onDeckEmpty(-1);
+
+    /// <summary>
+    /// Returns the <paramref name="returned"/> oldest discards beneath the draw pile (all but the two newest
+    /// when negative), oldest first, unshuffled, at once; the newest discard always stays.
+    /// </summary>
+    public IEnumerator onDeckEmpty(int returned)
     {
-        while (mDroppedCards.Count > CARDS_LEFT_ON_REFILL)
+        var left = returned < 0 ? mDroppedCards.Count - CARDS_LEFT_ON_REFILL : Math.Min(returned, mDroppedCards.Count - 1);
+        for (; left > 0; left--)
         {
             var card = mDroppedCards[0];
             World.Tweens.Kill(card.SceneObject);

@@ -22,7 +22,7 @@ public sealed partial class GameScene
 
     public void onCardSelected(Card card)
     {
-        if (card.World != World || mIsTimeOut || misCardTap)
+        if (card.World != World || mIsTimeOut || misCardTap || mDrawCheckPending)
         {
             return;
         }

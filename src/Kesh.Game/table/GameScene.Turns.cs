@@ -16,6 +16,7 @@ public sealed partial class GameScene
 
         mTurnSerial++;
         mTurnEndClaimed = false;
+        mDrawCheckPending = false;
         mPendingColour = -1;
         mDrewThisTurn = false;
         mLaidThisTurn = false;
@@ -112,6 +113,13 @@ public sealed partial class GameScene
         }
 
         mTurnEndClaimed = true;
+
+        // Whatever ended the turn, the hand takes no further tap in it.
+        if (mCurPlayerIndex == 0)
+        {
+            dehighlightPlayerCards();
+        }
+
         return true;
     }
 

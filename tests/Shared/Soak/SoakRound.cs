@@ -101,7 +101,17 @@ internal static class SoakRound
             $"{clients} clients ({string.Join(",", seats)}), delay up to {maxDelay:F2} s, troubles [{string.Join("; ", troubles)}]");
         using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay);
         var outcome = new Runner(h, rng, seats, troubles, plan, seed).Play();
-        log?.Write(h.Logs());
+        if (log is not null)
+        {
+            foreach (var c in h.Clients)
+            {
+                log.WriteLine($"--- client {c.Index} actor {c.Actor}");
+                foreach (var l in c.Log.Lines)
+                {
+                    log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{l.Time:F2} [{l.Id}] {l.Text}"));
+                }
+            }
+        }
         return outcome;
     }
 
