@@ -44,7 +44,7 @@ public sealed partial class MatchManager
         var args = call.Arguments;
         switch (rule.Sender)
         {
-            case CallSender.Master when sender != room.MasterClientActorNumber:
+            case CallSender.Master when sender != masterActor():
                 return drop(call, "only the master client may send it");
             case CallSender.NamedPlayer when (int)args[0]! != sender:
                 return drop(call, "it names another player than its sender");
@@ -345,6 +345,9 @@ public sealed partial class MatchManager
             case RemoteCallCatalogue.TABLE_DIVERGED:
                 onTableDiverged(arg(args, 0));
                 return null;
+
+            case RemoteCallCatalogue.MASTER_REPLACED:
+                return onMasterReplaced(sender, arg(args, 0));
 
             case RemoteCallCatalogue.SEAT_REMOVED:
                 onSeatRemoved(arg(args, 0));

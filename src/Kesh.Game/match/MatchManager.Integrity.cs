@@ -43,7 +43,7 @@ public sealed partial class MatchManager
 
         if (!isMasterClient())
         {
-            send(RemoteCallCatalogue.TABLE_DIGEST, CallTarget.MasterClient, turn, (int)(digest >> 32), (int)digest);
+            sendToMaster(RemoteCallCatalogue.TABLE_DIGEST, turn, (int)(digest >> 32), (int)digest);
         }
     }
 

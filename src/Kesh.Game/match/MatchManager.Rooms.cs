@@ -304,7 +304,12 @@ public sealed partial class MatchManager
         }
 
         MatchLog.started(World.Log, room.Name, describeSeats());
-        if (isMasterClient())
+        if (!isMasterClient())
+        {
+            // A master that stops before it deals is replaced like one that stops later.
+            armMasterWatch(Timer.TURN_TIME);
+        }
+        else
         {
             send("setCardIndices", CallTarget.All, table.getShuffledCardIndices().ToArray());
         }

@@ -36,7 +36,7 @@ public sealed partial class MatchManager
         {
             if (isConnected())
             {
-                send("setNextPlayerTurn", CallTarget.All, mRoomClient!.MasterClient?.ActorNumber ?? localActorNumber());
+                send("setNextPlayerTurn", CallTarget.All, masterActor());
             }
             else
             {
@@ -192,6 +192,7 @@ public sealed partial class MatchManager
         mCardCreatedAckers.Clear();
         mDroppedLogged.Clear();
         CancelInvoke(onTurnStuck);
+        CancelInvoke(onMasterSilent);
         CancelInvoke(invokeTurnOver);
         StopAllRoutines();
     }
@@ -478,6 +479,10 @@ public sealed partial class MatchManager
         {
             CancelInvoke(onTurnStuck);
             Invoke(onTurnStuck, seconds);
+        }
+        else if (isConnected())
+        {
+            armMasterWatch(seconds);
         }
     }
 

@@ -45,6 +45,7 @@ public static class RemoteCallCatalogue
     public const string TABLE_DIGEST = "onTableDigest";
     public const string TABLE_DIVERGED = "onTableDiverged";
     public const string SEAT_REMOVED = "onSeatRemoved";
+    public const string MASTER_REPLACED = "onMasterReplaced";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -80,6 +81,10 @@ public static class RemoteCallCatalogue
         // Sent by the master to each member in turn, itself included, so every client takes it at the same
         // point of the room's order: the seat of a client that stopped playing leaves the table.
         new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
+
+        // The same, from the master's successor in the room's order, for a master that stopped acting
+        // while still connected: (the stopped master, the turn).
+        new(MASTER_REPLACED, CallTarget.Actor, CallSender.AnyMember, [CallArg.Int, CallArg.Int]),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();
