@@ -231,6 +231,13 @@ public sealed partial class MatchManager
                         return "no such seat in a running round";
                     }
 
+                    if (sender == localActorNumber())
+                    {
+                        // The own seat's flag was set when the call was sent; its echo, behind a call or a
+                        // lay made since, would raise it again on this table only.
+                        return null;
+                    }
+
                     if (method == "onKESHShownToPlayer")
                     {
                         onKESHShownToPlayer(arg(args, 0));
