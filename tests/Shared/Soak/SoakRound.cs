@@ -297,6 +297,13 @@ internal static class SoakRound
             var lastMoments = mine && timer is { onlineTimer: < 0.6f };
             var inDrawWait = _drawnAt[c.Index] >= 0 && h.Now - _drawnAt[c.Index] < 1.0;
             var chance = lastMoments || inDrawWait ? 0.25 : mine ? 0.03 : 0.005;
+
+            // Most people see the call button soon enough; the catch rule would otherwise make rounds endless.
+            if (t.mPlayerKeshBtn is { ActiveSelf: true } && rng.NextDouble() < 0.04)
+            {
+                t.onPlayerHitKesh();
+            }
+
             if (rng.NextDouble() >= chance)
             {
                 return;
