@@ -107,7 +107,7 @@ public sealed partial class MatchManager
 
         foreach (var p in table.mPlayers)
         {
-            if (p.mIsActive && p.isRealNWPlayer() && room.GetPlayer(p.mID) is null && mRemovalsSent.Add(p.mID))
+            if (p.mIsActive && p.mRoomPlayer is not null && room.GetPlayer(p.mID) is null && mRemovalsSent.Add(p.mID))
             {
                 removeSeat(p.mID, table.turnSerial);
             }
@@ -124,7 +124,7 @@ public sealed partial class MatchManager
 
         foreach (var p in table.mPlayers)
         {
-            if (p.mIsActive && p.isRealNWPlayer() && room.GetPlayer(p.mID) is null && p.mID != localActorNumber())
+            if (p.mIsActive && p.mRoomPlayer is not null && room.GetPlayer(p.mID) is null && p.mID != localActorNumber())
             {
                 return true;
             }
