@@ -125,6 +125,7 @@ public sealed partial class MatchManager
             return;
         }
 
+        showRoomWait();
         if (client.IsMasterClient)
         {
             startWaitTimer();
@@ -138,6 +139,7 @@ public sealed partial class MatchManager
     private void onPlayerJoinedRoom(RoomPlayer player)
     {
         MatchLog.playerJoined(World.Log, player.ActorNumber, describeMembers());
+        showRoomWait();
         if (!mGameStarted && roomPlayerCount() == MIN_PLAYERS)
         {
             onRoomFull();

@@ -232,6 +232,7 @@ public sealed partial class MatchManager : Component
         if (mMainTimer < MAIN_TIME_OUT || mGameStarted)
         {
             mMainTimer++;
+            showRoomWait();
             Invoke(mainTimer, 1f);
             return;
         }
@@ -254,6 +255,7 @@ public sealed partial class MatchManager : Component
     public void startWaitTimer()
     {
         mTimer++;
+        showRoomWait();
         if (mTimer == TIME_OUT)
         {
             onWaitTimeOut();
@@ -353,6 +355,27 @@ public sealed partial class MatchManager : Component
 
             mRoomClient.Disconnect();
         }
+    }
+
+    /// <summary>
+    /// The random room's wait on the table: the master counts its own wait down, the others the watchdog's,
+    /// the longest they can wait.
+    /// </summary>
+    private void showRoomWait()
+    {
+        if (mGameStarted || mPrivate || mPlayLocal || mGameComp is null)
+        {
+            return;
+        }
+
+        if (mRoomClient is not { InRoom: true })
+        {
+            mGameComp.showRoomWait(MIN_PLAYERS - 1, -1);
+            return;
+        }
+
+        var left = isMasterClient() ? TIME_OUT - mTimer : MAIN_TIME_OUT - mMainTimer;
+        mGameComp.showRoomWait(Math.Max(1, MIN_PLAYERS - roomPlayerCount()), Math.Max(0, left));
     }
 
     /// <summary>Sends a remote call when connected; the local branch of every caller sends nothing.</summary>

@@ -219,6 +219,38 @@ public sealed partial class GameScene
         }
     }
 
+    private void showOwnSeatWhileWaiting()
+    {
+        var (name, avatar) = localProfile();
+        showAvatar(0, avatar);
+        if (mProfileNames[0] is { } label)
+        {
+            label.RichText = false;
+            label.Text = name;
+        }
+
+        if (mProfiles.Count > 0)
+        {
+            mProfiles[0].SetActive(true);
+        }
+    }
+
+    /// <summary>The random room's wait, in words: how many players are still missing and how long it may last.</summary>
+    /// <param name="seconds">Seconds left of the wait; negative while no room is joined yet.</param>
+    public void showRoomWait(int missing, int seconds)
+    {
+        if (mPlayers.Count > 0)
+        {
+            return;
+        }
+
+        var who = missing == 1 ? "1 more player" : missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more players";
+        updateNotificationText(seconds < 0
+            ? "Looking for a table of " + NUM_OF_PLAYERS.ToString(System.Globalization.CultureInfo.InvariantCulture) + "..."
+            : $"Waiting for {who}: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s left");
+        mNotification?.SetActive(true);
+    }
+
     /// <summary>Bound to the player-left dialog's button: a fresh table in the same mode.</summary>
     public void onFindNewPlayer()
     {
