@@ -52,7 +52,10 @@ public sealed partial class MatchManager : Component
     private int mCreateAttempts;
     private RoomClientPump? mPump;
 
-    /// <summary>Whether this table plays locally (from the start, or after falling back).</summary>
+    /// <summary>Whether this table is a private room's (created or joined by code).</summary>
+    public bool isPrivateRoom => mPrivate;
+
+        /// <summary>Whether this table plays locally (from the start, or after falling back).</summary>
     public bool isLocalTable => mPlayLocal;
 
     protected override void Awake()
