@@ -132,7 +132,7 @@ public sealed partial class GameScene
                 }
 
                 showWildCardAnim();
-                var victim = getNextPlayer(p.mID, false).mSeatID;
+                var victim = penaltyVictim(p.mID).mSeatID;
                 showPlusCardAnimation(victim, plusCardPicture(0));
                 StartRoutine(DealNumOfCards(2, victim, true, false));
                 mSoundMgr?.playSfxEx(7);
@@ -149,7 +149,7 @@ public sealed partial class GameScene
                 else if (p.isRealNWPlayer() && index != 0)
                 {
                     // The colour comes from that player's client; the turn is acknowledged once both are done.
-                    var s = getNextPlayer(p.mID, false).mSeatID;
+                    var s = penaltyVictim(p.mID).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
                     mRemotePlusFourDealt = false;
                     StartRoutine(DealNumOfCards(4, s, true, true));
@@ -264,7 +264,7 @@ public sealed partial class GameScene
 
         if (top.ACTION == ACTION_CARDS.PlusFour && current is not null)
         {
-            var n = getNextPlayer(current.mID, false);
+            var n = penaltyVictim(current.mID);
             mSoundMgr?.playSfxEx(2);
             StartRoutine(DealNumOfCards(4, n.mSeatID, true, false));
         }

@@ -15,6 +15,15 @@ public sealed partial class GameScene
         }
 
         mTurnSerial++;
+        mActiveAtTurnStart.Clear();
+        foreach (var p in mPlayers)
+        {
+            if (p.mIsActive)
+            {
+                mActiveAtTurnStart.Add(p.mSeatID);
+            }
+        }
+
         mTurnEndClaimed = false;
         mDrawCheckPending = false;
         mPendingColour = -1;
@@ -142,6 +151,27 @@ public sealed partial class GameScene
                 q = getNextPlayerEx(q.mID, false);
             }
             while (!q.mIsActive && guard-- > 0);
+        }
+
+        return q;
+    }
+
+    // The seats in play when the running turn began. A departure reaches the acting client and the others
+    // at different moments of a card's flight, so who a penalty hits is settled by the turn's start.
+    private readonly HashSet<int> mActiveAtTurnStart = [];
+
+    /// <summary>The seat a penalty laid by this actor hits: the next one that was in play when the turn began.</summary>
+    public Player penaltyVictim(int curPlayerID)
+    {
+        if (mActiveAtTurnStart.Count == 0)
+        {
+            return getNextPlayer(curPlayerID, false);
+        }
+
+        var q = getNextPlayerEx((findPlayer(curPlayerID) ?? mPlayers[0]).mID, false);
+        for (var guard = mPlayers.Count; !mActiveAtTurnStart.Contains(q.mSeatID) && guard > 0; guard--)
+        {
+            q = getNextPlayerEx(q.mID, false);
         }
 
         return q;

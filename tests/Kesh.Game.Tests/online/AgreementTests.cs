@@ -130,6 +130,45 @@ public class AgreementTests
     }
 
     [Fact]
+    public void ThePenaltyOfADrawTwoHitsTheSameSeatEverywhereWhenItsVictimLeavesDuringTheCardsFlight()
+    {
+        var failures = new List<string>();
+        var departures = 0;
+        foreach (var seed in Enumerable.Range(1, 12))
+        {
+            using var h = new OnlineHarness(4, 4, seed, maxDelay: 0.3);
+            Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+            var master = h.Clients.First(c => c.Match.isMasterClient());
+            var gone = false;
+            void Watch()
+            {
+                var t = master.Table;
+                if (gone || !t.laidThisTurn || t.hasTurnEnded() || t.getLastDroppedCard() is not { ACTION: Constants.ACTION_CARDS.PluseTwo })
+                {
+                    return;
+                }
+
+                var victim = t.getNextPlayer(t.playerAtSeat(t.mCurPlayerIndex)!.mID, false).mID;
+                if (h.Playing.FirstOrDefault(c => c.Actor == victim && c != master) is { } leaver)
+                {
+                    gone = true;
+                    departures++;
+                    h.Leave(leaver);
+                }
+            }
+
+            Assert.True(h.RunUntil(() => h.AllEnded, 1800, Watch), $"seed {seed}: the round stalled");
+            if (h.CheckTablesAgree() is { } why)
+            {
+                failures.Add($"seed {seed}: {why}");
+            }
+        }
+
+        Assert.True(departures >= 4, $"only {departures} victims left in flight");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void APersonWhoCallsAndLaysInOneMomentLeavesTheSameCallFlagsOnEveryTable()
     {
         var calls = 0;
