@@ -7,12 +7,33 @@ namespace Kesh.Game;
 // sends nothing: there is no other client to tell.
 public sealed partial class MatchManager
 {
-    public void onCardDrop(int playerId, int color, int rank, int action, int score) =>
+    public void onCardDrop(int playerId, int color, int rank, int action, int score)
+    {
         send("onCardDroppedByOtherPlayer", CallTarget.Others, playerId, color, rank, action, score);
+        onOwnAct();
+    }
 
-    public void onAddNewCard(int playerID) => send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+    public void onAddNewCard(int playerID)
+    {
+        send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+        onOwnAct();
+    }
 
-    public void onColorChanged(int color) => send("onColorChangedByPlayer", CallTarget.Others, color);
+    public void onColorChanged(int color)
+    {
+        send("onColorChangedByPlayer", CallTarget.Others, color);
+        onOwnAct();
+    }
+
+    // An act of this table's own seat starts the waits afresh, as another seat's act does where it arrives:
+    // the master's wait for a stuck turn and, longer, the others' wait for the master.
+    private void onOwnAct()
+    {
+        if (isConnected() && mGameStarted)
+        {
+            armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+        }
+    }
 
     public void notifyKESHShown(int toPlayerID) => send("onKESHShownToPlayer", CallTarget.All, toPlayerID);
 

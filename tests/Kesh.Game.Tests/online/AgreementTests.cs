@@ -221,6 +221,33 @@ public class AgreementTests
         Assert.True(calls > 0, "no call was made together with a card");
     }
 
+    [Fact]
+    public void AMasterWaitingOutAHungSeatIsNotTakenForHungByASuccessorThatActedAtItsTimeOut()
+    {
+        using var h = new OnlineHarness(3, 3, 27, maxDelay: 0.2);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var successor = h.Clients.Where(c => c != master).MinBy(c => c.Actor)!;
+        var hung = h.Clients.Single(c => c != master && c != successor);
+
+        // The successor's person never clicks: its own clock acts, the last thing before the hung seat's silence.
+        successor.Table.mAutoPlay = false;
+        Assert.True(h.RunUntil(() => h.AllEnded, 2400, () =>
+        {
+            var t = master.Table;
+            if (!hung.Frozen && t.turnSerial >= 3 && t.playerAtSeat(t.mCurPlayerIndex)?.mID == successor.Actor)
+            {
+                hung.Frozen = true;
+            }
+        }), "the round stalled");
+
+        Assert.True(hung.Frozen);
+        Assert.Null(h.CheckTablesAgree());
+        Assert.True(master.Match.isMasterClient() && !successor.Match.isMasterClient(), "the master was replaced");
+        Assert.Single(h.Playing.Select(c => c.WinOrder).Distinct());
+        Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(hung.Actor)!.mIsActive));
+    }
+
     public enum Hang
     {
         BeforeTheDeal,
