@@ -53,12 +53,9 @@ public sealed partial class MatchManager
         }
 
         var master = masterActor();
-        if (successorOf(master) == localActorNumber() && mRoomClient?.CurrentRoom is { } room)
+        if (successorOf(master) == localActorNumber())
         {
-            foreach (var p in room.Players)
-            {
-                mRoomClient.SendCallTo(p.ActorNumber, RemoteCallCatalogue.MASTER_REPLACED, master, table.turnSerial);
-            }
+            send(RemoteCallCatalogue.MASTER_REPLACED, CallTarget.All, master, table.turnSerial);
         }
 
         // The successor's call may be on its way; if it never comes, look again.

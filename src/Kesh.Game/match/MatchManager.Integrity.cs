@@ -136,15 +136,9 @@ public sealed partial class MatchManager
     /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>
     private void removeSeat(int actor, int turn)
     {
-        if (mRoomClient?.CurrentRoom is not { } room)
-        {
-            return;
-        }
-
-        foreach (var p in room.Players)
-        {
-            mRoomClient.SendCallTo(p.ActorNumber, RemoteCallCatalogue.SEAT_REMOVED, actor, turn);
-        }
+        // A call to all: the master's own copy joins its queue at once, behind what it has taken in and
+        // ahead of what it sends next, the same place the room gives it on every other table.
+        send(RemoteCallCatalogue.SEAT_REMOVED, CallTarget.All, actor, turn);
     }
 
     public void onSeatRemoved(int actor)

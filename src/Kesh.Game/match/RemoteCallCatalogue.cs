@@ -78,13 +78,13 @@ public static class RemoteCallCatalogue
         new(TABLE_DIGEST, CallTarget.MasterClient, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int]),
         new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, OneInt),
 
-        // Sent by the master to each member in turn, itself included, so every client takes it at the same
-        // point of the room's order: the seat of a client that stopped playing leaves the table.
-        new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
+        // From the master to all, its own copy included, so every client takes it at the same point of the
+        // master's calls: the seat of a client that left or stopped playing leaves the table.
+        new(SEAT_REMOVED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int]),
 
         // The same, from the master's successor in the room's order, for a master that stopped acting
         // while still connected: (the stopped master, the turn).
-        new(MASTER_REPLACED, CallTarget.Actor, CallSender.AnyMember, [CallArg.Int, CallArg.Int]),
+        new(MASTER_REPLACED, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int]),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();
