@@ -324,7 +324,9 @@ internal static class SoakRound
 
                         break;
                     case 2:
-                        if (t.mDeckTapCard?.GetComponent<Kesh.Platform.UI.Image>() is { RaycastTarget: true })
+                        // Mostly one draws for want of a card that fits; now and then with one in hand.
+                        if (t.mDeckTapCard?.GetComponent<Kesh.Platform.UI.Image>() is { RaycastTarget: true }
+                            && (!t.mPlayers[0].mCards.Any(k => k.mIsTappable) || rng.Next(10) == 0))
                         {
                             _drawnAt[c.Index] = h.Now;
                             t.onPlayerDeckTap();
