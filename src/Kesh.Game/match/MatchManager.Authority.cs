@@ -47,7 +47,7 @@ public sealed partial class MatchManager
     private void onMasterSilent()
     {
         if (!isConnected() || isMasterClient() || !mGameStarted || mIsBroken || mGameComp is not { } table
-            || table.mIsGameOver || table.mIsEndGame || table.mPlayers.Count == 0)
+            || table.isRoundFinished || table.mIsEndGame || table.mPlayers.Count == 0)
         {
             return;
         }
@@ -60,6 +60,15 @@ public sealed partial class MatchManager
 
         // The successor's call may be on its way; if it never comes, look again.
         armMasterWatch(Timer.TURN_TIME);
+    }
+
+    /// <summary>This table's round is over and the master's result is due: a master that never gives it is watched for too.</summary>
+    public void awaitResult()
+    {
+        if (isConnected() && !isMasterClient() && mGameStarted)
+        {
+            armMasterWatch(TURN_GRACE);
+        }
     }
 
     /// <summary>The first member after the master in the room's order whose seat is still in play.</summary>
@@ -121,6 +130,7 @@ public sealed partial class MatchManager
             }
 
             removeDeparted();
+            table.giveResultAsNewMaster();
             reevaluateAcks();
             armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
         }

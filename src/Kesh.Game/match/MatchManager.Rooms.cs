@@ -211,6 +211,7 @@ public sealed partial class MatchManager
             if (mGameStarted)
             {
                 removeDeparted();
+                mGameComp?.giveResultAsNewMaster();
                 reevaluateAcks();
                 armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
             }

@@ -248,11 +248,49 @@ public class AgreementTests
         Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(hung.Actor)!.mIsActive));
     }
 
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void AtTwoSeatsTheMasterDyingAsTheOtherLaysItsLastCardLeavesTheSurvivorItsResult(int seed)
+    {
+        using var h = new OnlineHarness(2, 2, seed, maxDelay: 0.3);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var survivor = h.Clients.Single(c => c != master);
+        var killed = false;
+        var ended = h.RunUntil(() => killed && h.AllEnded, 2400, () =>
+        {
+            if (killed)
+            {
+                return;
+            }
+
+            if (survivor.Table.mIsGameOver && survivor.WinOrder is null)
+            {
+                // Its round is over here; the master's result is not yet out.
+                killed = true;
+                h.Kill(master);
+            }
+            else if (master.Table.mIsGameOver || survivor.WinOrder is not null)
+            {
+                // The master's own seat won first: this seed shows nothing, play again with the other seat.
+                killed = true;
+            }
+        });
+
+        Assert.True(ended, "the survivor was left with neither a result nor a dialog: " + h.Logs());
+        Assert.True(survivor.WinOrder is not null || survivor.Table.mPlayerLeftDlg!.ActiveSelf, "no result and no dialog");
+    }
+
     public enum Hang
     {
         BeforeTheDeal,
         InATurn,
         AfterAnAct,
+
+        // Another table has laid its last card and waits for the master's result.
+        WhileItsResultIsDue,
     }
 
     [Theory]
@@ -260,6 +298,8 @@ public class AgreementTests
     [InlineData(Hang.InATurn, 3, 9)]
     [InlineData(Hang.AfterAnAct, 4, 17)]
     [InlineData(Hang.AfterAnAct, 2, 22)]
+    [InlineData(Hang.WhileItsResultIsDue, 3, 5)]
+    [InlineData(Hang.WhileItsResultIsDue, 2, 31)]
     public void AMasterThatHangsWithItsConnectionOpenIsReplacedAlikeOnEveryTableAndTheRoundGoesOn(Hang when, int seats, int seed)
     {
         using var h = new OnlineHarness(seats, seats, seed, maxDelay: 0.3);
@@ -273,7 +313,8 @@ public class AgreementTests
             {
                 AgreementTests.Hang.BeforeTheDeal => true,
                 AgreementTests.Hang.InATurn => t.turnSerial >= 4 && !t.hasTurnEnded(),
-                _ => t.turnSerial >= 4 && t.hasTurnEnded(),
+                AgreementTests.Hang.AfterAnAct => t.turnSerial >= 4 && t.hasTurnEnded(),
+                _ => master.WinOrder is null && h.Playing.Any(c => c != master && c.Table.mIsGameOver && c.WinOrder is null),
             };
             if (hungAt < 0 && due)
             {
@@ -289,7 +330,11 @@ public class AgreementTests
         var masters = h.Playing.Where(c => c.Match.isMasterClient()).ToList();
         Assert.Single(masters);
         Assert.Single(h.Playing.Select(c => c.WinOrder).Distinct());
-        Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(master.Actor)!.mIsActive));
+        if (when != AgreementTests.Hang.WhileItsResultIsDue)
+        {
+            // A round already over keeps its seats as they were.
+            Assert.All(h.Playing, c => Assert.False(c.Table.findPlayer(master.Actor)!.mIsActive));
+        }
 
         // Within the grace: no table waited for a new turn longer than the master's and the others' waits.
         var grace = Timer.TURN_TIME + MatchManager.TURN_GRACE + MatchManager.MASTER_GRACE + Timer.TURN_TIME + 2;

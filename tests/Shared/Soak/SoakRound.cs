@@ -65,7 +65,7 @@ internal static class SoakRound
 
     private enum Target { Master, Current, Next, AnyOther }
 
-    private enum Moment { Deal, Turn, AfterDraw, LastCard }
+    private enum Moment { Deal, Turn, AfterDraw, LastCard, RoundOverHere }
 
     private sealed record Trouble(TroubleKind Kind, Target Target, Moment Moment, int Turn)
     {
@@ -93,7 +93,7 @@ internal static class SoakRound
         {
             var kind = (TroubleKind)rng.Next(3);
             var target = (Target)rng.Next(4);
-            var moment = (Moment)rng.Next(4);
+            var moment = (Moment)rng.Next(5);
             troubles.Add(new Trouble(kind, target, moment, 1 + rng.Next(40)));
         }
 
@@ -361,6 +361,8 @@ internal static class SoakRound
                 Moment.Deal => table.mPlayers.Count > 0 && table.turnSerial == 0,
                 Moment.Turn => table.turnSerial >= t.Turn,
                 Moment.AfterDraw => table.turnSerial >= t.Turn / 4 && table.drewThisTurn && table.hasTurnEnded(),
+                // A table has laid its last card and waits for the master's result.
+                Moment.RoundOverHere => h.Playing.Any(c => c.Table.mIsGameOver && c.WinOrder is null),
                 _ => table.turnSerial > 0 && table.playerAtSeat(table.mCurPlayerIndex) is { mCards.Count: 1 },
             };
             if (!due)
