@@ -28,6 +28,12 @@ public sealed partial class MatchManager
         return mActingMaster != 0 && room.GetPlayer(mActingMaster) is not null ? mActingMaster : room.MasterClientActorNumber;
     }
 
+    /// <summary>Whether this client is the successor that replaced a stopped master; null while the room's master rules.</summary>
+    private bool? isActingMaster() =>
+        mActingMaster != 0 && mRoomClient?.CurrentRoom?.GetPlayer(mActingMaster) is not null
+            ? mActingMaster == mRoomClient.LocalPlayer.ActorNumber
+            : null;
+
     private void sendToMaster(string method, params object?[] args)
     {
         if (isConnected() && mRoomClient!.InRoom && masterActor() is var master and > 0)

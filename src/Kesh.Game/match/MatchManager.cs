@@ -71,7 +71,7 @@ public sealed partial class MatchManager : Component
 
     public bool isConnected() => mRoomClient is { IsConnected: true };
 
-    public bool isMasterClient() => isConnected() ? masterActor() == mRoomClient!.LocalPlayer.ActorNumber : mPlayLocal;
+    public bool isMasterClient() => isConnected() ? isActingMaster() ?? mRoomClient!.IsMasterClient : mPlayLocal;
 
     public int roomPlayerCount() => isConnected() ? mRoomClient!.CurrentRoom?.PlayerCount ?? 0 : 0;
 
