@@ -45,9 +45,14 @@ public sealed partial class MatchManager
     /// <summary>On a client other than the master: (re)starts the wait after which the master counts as stopped.</summary>
     private void armMasterWatch(float seconds)
     {
+        mMasterWatchRuns = 0;
         CancelInvoke(onMasterSilent);
         Invoke(onMasterSilent, seconds + MASTER_GRACE);
     }
+
+    // How often the watch has run out since the last sign of play: the second time, the successor is taken
+    // for stopped too and the one after it steps in.
+    private int mMasterWatchRuns;
 
     /// <summary>The master gave no turn long after the last sign of play: its successor replaces it.</summary>
     private void onMasterSilent()
@@ -58,14 +63,21 @@ public sealed partial class MatchManager
             return;
         }
 
+        mMasterWatchRuns++;
         var master = masterActor();
-        if (successorOf(master) == localActorNumber())
+        var first = successorOf(master, 0);
+        if (first == localActorNumber())
         {
-            send(RemoteCallCatalogue.MASTER_REPLACED, CallTarget.All, master, table.turnSerial);
+            send(RemoteCallCatalogue.MASTER_REPLACED, CallTarget.All, master, table.turnSerial, 0);
+        }
+        else if (mMasterWatchRuns >= 2 && successorOf(master, first) == localActorNumber())
+        {
+            send(RemoteCallCatalogue.MASTER_REPLACED, CallTarget.All, master, table.turnSerial, first);
         }
 
         // The successor's call may be on its way; if it never comes, look again.
-        armMasterWatch(Timer.TURN_TIME);
+        CancelInvoke(onMasterSilent);
+        Invoke(onMasterSilent, Timer.TURN_TIME);
     }
 
     /// <summary>This table's round is over and the master's result is due: a master that never gives it is watched for too.</summary>
@@ -77,8 +89,8 @@ public sealed partial class MatchManager
         }
     }
 
-    /// <summary>The first member after the master in the room's order whose seat is still in play.</summary>
-    private int successorOf(int master)
+    /// <summary>The first member after the master in the room's order whose seat is still in play, passing over <paramref name="skipped"/>.</summary>
+    private int successorOf(int master, int skipped)
     {
         if (mRoomClient?.CurrentRoom is not { } room || mGameComp is not { } table)
         {
@@ -87,7 +99,8 @@ public sealed partial class MatchManager
 
         foreach (var p in room.Players)
         {
-            if (p.ActorNumber != master && p.ActorNumber != mStoppedMaster && table.findPlayer(p.ActorNumber) is { mIsActive: true })
+            if (p.ActorNumber != master && p.ActorNumber != skipped && p.ActorNumber != mStoppedMaster
+                && table.findPlayer(p.ActorNumber) is { mIsActive: true })
             {
                 return p.ActorNumber;
             }
@@ -97,7 +110,7 @@ public sealed partial class MatchManager
     }
 
     /// <summary>On every client: the successor says the master has stopped; the table follows the successor.</summary>
-    private string? onMasterReplaced(int sender, int stopped)
+    private string? onMasterReplaced(int sender, int stopped, int skipped)
     {
         var table = mGameComp;
         if (table is null || !mGameStarted || table.mPlayers.Count == 0)
@@ -105,9 +118,15 @@ public sealed partial class MatchManager
             return "no game is running";
         }
 
-        if (stopped != masterActor() || sender != successorOf(stopped))
+        if (stopped != masterActor() || (skipped != 0 && skipped != successorOf(stopped, 0)) || sender != successorOf(stopped, skipped))
         {
             return "only the master's successor may replace it";
+        }
+
+        if (skipped != 0)
+        {
+            // The successor stopped too: its seat goes with the master's.
+            onSeatRemoved(skipped);
         }
 
         mActingMaster = sender;

@@ -354,7 +354,7 @@ public sealed partial class MatchManager
                 return null;
 
             case RemoteCallCatalogue.MASTER_REPLACED:
-                return onMasterReplaced(sender, arg(args, 0));
+                return onMasterReplaced(sender, arg(args, 0), args.Count > 2 ? arg(args, 2) : 0);
 
             case RemoteCallCatalogue.SEAT_REMOVED:
                 onSeatRemoved(arg(args, 0));

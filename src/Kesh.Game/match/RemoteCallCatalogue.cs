@@ -83,8 +83,8 @@ public static class RemoteCallCatalogue
         new(SEAT_REMOVED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int]),
 
         // The same, from the master's successor in the room's order, for a master that stopped acting
-        // while still connected: (the stopped master, the turn).
-        new(MASTER_REPLACED, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int]),
+        // while still connected: (the stopped master, the turn, a successor that stopped too or 0).
+        new(MASTER_REPLACED, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int], Optional: 1),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();

@@ -298,9 +298,11 @@ public class AgreementTests
     [InlineData(Hang.InATurn, 3, 9)]
     [InlineData(Hang.AfterAnAct, 4, 17)]
     [InlineData(Hang.AfterAnAct, 2, 22)]
+    [InlineData(Hang.AfterAnAct, 4, 18, true)]
+    [InlineData(Hang.InATurn, 3, 19, true)]
     [InlineData(Hang.WhileItsResultIsDue, 3, 5)]
     [InlineData(Hang.WhileItsResultIsDue, 2, 31)]
-    public void AMasterThatHangsWithItsConnectionOpenIsReplacedAlikeOnEveryTableAndTheRoundGoesOn(Hang when, int seats, int seed)
+    public void AMasterThatHangsWithItsConnectionOpenIsReplacedAlikeOnEveryTableAndTheRoundGoesOn(Hang when, int seats, int seed, bool successorToo = false)
     {
         using var h = new OnlineHarness(seats, seats, seed, maxDelay: 0.3);
         Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.mPlayers.Count > 0), 40), "the game did not start");
@@ -320,6 +322,11 @@ public class AgreementTests
             {
                 hungAt = h.Now;
                 master.Frozen = true;
+                if (successorToo)
+                {
+                    // The one the room's order names next hangs in the same moment.
+                    h.Clients.Where(c => c != master).MinBy(c => c.Actor)!.Frozen = true;
+                }
             }
         }
 
