@@ -4,9 +4,9 @@ namespace Kesh.Game;
 
 // Who is the turn authority. The room's master client, until it stops acting while its connection stays
 // open: then no room event ever names another, so the tables do it themselves. Every other client watches
-// the master; the master's successor in the room's order, once its own watch runs out, replaces it with a
-// call sent to each member in that order, and every table takes the stopped master's seat off at that
-// point and follows the successor from then on.
+// the master; the master's successor in the room's order, once its own watch runs out, replaces it with one
+// call to all, and every table takes the stopped master's seat off where that call stands in the room's
+// order and follows the successor from then on.
 public sealed partial class MatchManager
 {
     /// <summary>How much longer than the master's own wait for a stuck turn the others wait for the master.</summary>
