@@ -206,6 +206,7 @@ public sealed partial class GameScene
 
     public IEnumerator DealNumOfCards(int howMany, int toPlayer, bool sendFinish, bool isPlusF)
     {
+        var serial = mTurnSerial;
         var owed = new OwedDraw(toPlayer, howMany);
         mOwedDraws.Add(owed);
         while (owed.left > 0)
@@ -216,13 +217,20 @@ public sealed partial class GameScene
         }
 
         mOwedDraws.Remove(owed);
+
+        // The new turn began meanwhile (its start dealt what was owed): this penalty's end is not its end.
+        if (mTurnSerial != serial)
+        {
+            yield break;
+        }
+
         if (isPlusF)
         {
             onRemotePlusFourDealt();
         }
         else if (sendFinish)
         {
-            Invoke(setTurnFinish, 0.8f);
+            finishTurnAfter(0.8f);
         }
     }
 

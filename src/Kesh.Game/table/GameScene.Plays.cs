@@ -165,11 +165,11 @@ public sealed partial class GameScene
                 mSoundMgr?.playSfxEx(6);
                 mPlayDirection = mPlayDirection == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
                 showPlayDirection();
-                Invoke(setTurnFinish, 0.8f);
+                finishTurnAfter(0.8f);
                 break;
             case ACTION_CARDS.Skip:
                 showSkipAnimation(getNextPlayer(p.mID, false).mSeatID);
-                Invoke(setTurnFinish, 0.8f);
+                finishTurnAfter(0.8f);
                 break;
             case ACTION_CARDS.Wild:
                 if (index != 0)
@@ -270,7 +270,7 @@ public sealed partial class GameScene
         }
         else
         {
-            Invoke(setTurnFinish, 0.5f);
+            finishTurnAfter(0.5f);
         }
 
         showColorChangeAnim();

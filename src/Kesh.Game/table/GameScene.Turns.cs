@@ -88,6 +88,22 @@ public sealed partial class GameScene
 
     public void setTurnFinish() => setTurnOver(mCurPlayerIndex, false);
 
+    /// <summary>
+    /// Ends the running turn after a pause (an effect shown, a penalty dealt), unless another turn has begun
+    /// meanwhile: a late end never ends the turn after the one that asked for it.
+    /// </summary>
+    private void finishTurnAfter(float seconds)
+    {
+        var serial = mTurnSerial;
+        Invoke(() =>
+        {
+            if (mTurnSerial == serial)
+            {
+                setTurnFinish();
+            }
+        }, seconds);
+    }
+
     public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
     {
         // Only the seat that holds the turn can end it: a late report for an earlier seat ends nothing.
