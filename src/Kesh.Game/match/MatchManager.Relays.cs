@@ -53,23 +53,31 @@ public sealed partial class MatchManager
         send("onGameResultRecvd", CallTarget.Others, winOrder);
     }
 
-    // The master's refill on its way back to it: one at a time, so each counts the discards the last one left.
-    private bool mRefillPending;
-
+    /// <summary>The draw pile runs low. Offline the table refills at once; online the master refills between two turns.</summary>
     public void reloadDeck()
     {
         if (!isConnected())
         {
             onReloadDeck();
         }
-        else if (isMasterClient() && !mRefillPending && mGameComp is { } table
-            && table.mDroppedCards.Count > GameScene.CARDS_LEFT_ON_REFILL)
+    }
+
+    /// <summary>
+    /// On the master, just before it gives the next turn: a low draw pile is refilled. Every acknowledgement
+    /// of the turn is in, so no table draws meanwhile, and every table refills at the same point, right
+    /// before the next turn. The count travels with the call, so every table returns the same cards.
+    /// </summary>
+    private void refillBetweenTurns()
+    {
+        if (mGameComp is not { } table || table.mCards.Count > GameScene.RELOAD_AT
+            || table.mDroppedCards.Count <= GameScene.CARDS_LEFT_ON_REFILL)
         {
-            // The count travels with the call: a card laid while it is on its way lies above the returned
-            // ones on every table, so every table keeps it.
-            mRefillPending = true;
-            send("onReloadDeck", CallTarget.All, table.mDroppedCards.Count - GameScene.CARDS_LEFT_ON_REFILL);
+            return;
         }
+
+        var returned = table.mDroppedCards.Count - GameScene.CARDS_LEFT_ON_REFILL;
+        send("onReloadDeck", CallTarget.Others, returned);
+        onReloadDeck(returned);
     }
 
     public void onReloadDeck() => onReloadDeck(-1);
@@ -77,7 +85,6 @@ public sealed partial class MatchManager
     /// <param name="returned">How many of the oldest discards go back beneath the pile; all but the newest few when negative.</param>
     public void onReloadDeck(int returned)
     {
-        mRefillPending = false;
         if (mGameComp is { } table)
         {
             table.StartRoutine(table.onDeckEmpty(returned));

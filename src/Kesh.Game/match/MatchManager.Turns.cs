@@ -36,6 +36,7 @@ public sealed partial class MatchManager
         {
             if (isConnected())
             {
+                refillBetweenTurns();
                 send("setNextPlayerTurn", CallTarget.All, masterActor());
             }
             else
@@ -115,6 +116,7 @@ public sealed partial class MatchManager
         }
         else
         {
+            refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
     }
@@ -130,6 +132,7 @@ public sealed partial class MatchManager
 
         if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame && isConnected() && isMasterClient())
         {
+            refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
     }

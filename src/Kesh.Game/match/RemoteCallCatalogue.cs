@@ -60,8 +60,8 @@ public static class RemoteCallCatalogue
         new("onCardDroppedByOtherPlayer", CallTarget.Others, CallSender.NamedPlayer, [CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int]),
         new("onAddNewCardToPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
         new("onColorChangedByPlayer", CallTarget.Others, CallSender.AnyMember, OneInt),
-        // How many of the oldest discards go back: each table returns the same cards, whatever it laid meanwhile.
-        new("onReloadDeck", CallTarget.All, CallSender.Master, OneInt, Optional: 1),
+        // Between two turns; how many of the oldest discards go back, so each table returns the same cards.
+        new("onReloadDeck", CallTarget.Others, CallSender.Master, OneInt, Optional: 1),
         new("onKESHShownToPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
         new("onKeshHiddenByPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
         new("onKESHannouncedByPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
