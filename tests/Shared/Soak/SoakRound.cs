@@ -112,6 +112,7 @@ internal static class SoakRound
                 }
             }
         }
+
         return outcome;
     }
 
@@ -146,7 +147,9 @@ internal static class SoakRound
 
                     if (h.Now > ROUND_BOUND_SECONDS)
                     {
-                        return Fail(SoakFault.TooLong, "the round ran past its bound", Describe());
+                        // Said with the number of idle seats still playing: their clocks play every one of their turns.
+                        var idle = h.Playing.Count(c => seats[c.Index] == Seat.Idle);
+                        return Fail(SoakFault.TooLong, $"the round ran past its bound ({idle} of {h.Playing.Count()} seats idle)", Describe());
                     }
 
                     h.Step();
