@@ -53,6 +53,35 @@ public class AgreementTests
         Assert.Null(before.CheckCardsAccounted());
     }
 
+    [Fact]
+    public void OnlineEveryTableRefillsTheDrawPileBetweenTwoTurnsRightBeforeTheNextOneStarts()
+    {
+        var refills = 0;
+        foreach (var seed in new[] { 18, 52, 6 })
+        {
+            using var h = new OnlineHarness(4, 4, seed, maxDelay: 0.3);
+            Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");
+            Assert.True(h.RunUntil(() => h.AllEnded, 1800), $"seed {seed}: the round stalled");
+            Assert.Null(h.CheckTablesAgree());
+            foreach (var c in h.Clients)
+            {
+                // After the last card a refill returns, the next act line is a turn's start: no draw or lay
+                // of a turn falls between the refill and the turn the master gives next.
+                var lines = c.Log.Lines.Where(l => l.Id is 2 or 3 or 4 or 14).ToList();
+                for (var i = 0; i + 1 < lines.Count; i++)
+                {
+                    if (lines[i].Id == 14 && lines[i + 1].Id != 14)
+                    {
+                        refills++;
+                        Assert.True(lines[i + 1].Id == 2, $"seed {seed}, client {c.Index}: after a refill came \"{lines[i + 1].Text}\"");
+                    }
+                }
+            }
+        }
+
+        Assert.True(refills >= 8, $"only {refills} refills seen");
+    }
+
     public enum Departure
     {
         // Another seat goes the moment the master's table has ended a turn after a draw, its next-turn call on its way.
