@@ -70,7 +70,9 @@ public sealed partial class MatchManager
         mOwnValue = (mDealContribution ?? dealContribution)();
         send(RemoteCallCatalogue.DEAL_COMMIT, CallTarget.All, mDealNumber, SharedDeal.commitmentOf(mDealNumber, localActorNumber(), mOwnValue));
         CancelInvoke(onDealLate);
-        Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 3 * DEAL_WAIT);
+        // Elsewhere the wait covers the master's two waits for late members and, should the master stop, the
+        // watch that replaces it and the successor's deal.
+        Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 5 * DEAL_WAIT);
     }
 
     private string? receiveCommit(int sender, int deal, string commitment)

@@ -49,7 +49,7 @@ public sealed partial class MatchManager
         var args = call.Arguments;
         switch (rule.Sender)
         {
-            case CallSender.Master when sender != room.MasterClientActorNumber:
+            case CallSender.Master when sender != masterActor():
                 return drop(call, "only the master client may send it");
             case CallSender.NamedPlayer when (int)args[0]! != sender:
                 return drop(call, "it names another player than its sender");
@@ -258,12 +258,17 @@ public sealed partial class MatchManager
                     return "no round is running";
                 }
 
+                if (args.Count > 0 && arg(args, 0) is < 0 or > Deck.DECK_SIZE)
+                {
+                    return "argument out of range";
+                }
+
                 if (refillRule(table) is { } noRefill)
                 {
                     return refuseOrder(table, sender, "a refill", noRefill);
                 }
 
-                onReloadDeck();
+                onReloadDeck(args.Count > 0 ? arg(args, 0) : -1);
                 return null;
 
             case "onKESHShownToPlayer":
@@ -273,6 +278,13 @@ public sealed partial class MatchManager
                     if (!isPlaying(table) || table.findPlayer(arg(args, 0)) is null)
                     {
                         return "no such seat in a running round";
+                    }
+
+                    if (sender == localActorNumber())
+                    {
+                        // The own seat's flag was set when the call was sent; its echo, behind a call or a
+                        // lay made since, would raise it again on this table only.
+                        return null;
                     }
 
                     var notGiven = method switch
@@ -409,8 +421,14 @@ public sealed partial class MatchManager
                 onTableDiverged(arg(args, 0), args.Count > 1 && arg(args, 1) == 1);
                 return null;
 
+            case RemoteCallCatalogue.MASTER_REPLACED:
+                return onMasterReplaced(sender, arg(args, 0), args.Count > 2 ? arg(args, 2) : 0);
+
             case RemoteCallCatalogue.SEAT_REMOVED:
-                if ((isPlaying(table) ? removalRule(table, arg(args, 0)) : mGatheringDeal ? dealRemovalRule(table, arg(args, 0)) : null) is { } notSilent)
+                // A seat out of the room is taken off where the master's removal puts it, on every table
+                // alike; only a seat still in the room needs the rule that it stayed silent.
+                if (mRoomClient?.CurrentRoom?.GetPlayer(arg(args, 0)) is not null
+                    && (isPlaying(table) ? removalRule(table, arg(args, 0)) : mGatheringDeal ? dealRemovalRule(table, arg(args, 0)) : null) is { } notSilent)
                 {
                     return refuseOrder(table, sender, "a seat removal", notSilent);
                 }

@@ -46,7 +46,7 @@ public sealed partial class MatchManager
 
         if (!isMasterClient())
         {
-            send(RemoteCallCatalogue.TABLE_DIGEST, CallTarget.MasterClient, turn, (int)(digest >> 32), (int)digest);
+            sendToMaster(RemoteCallCatalogue.TABLE_DIGEST, turn, (int)(digest >> 32), (int)digest);
         }
         else
         {
@@ -264,18 +264,51 @@ public sealed partial class MatchManager
         writeDropSummary();
     }
 
-    /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>
-    private void removeSeat(int actor, int turn)
+    // Actors this client, as master, has sent off the table this round: one removal each.
+    private readonly HashSet<int> mRemovalsSent = [];
+
+    /// <summary>On the master: every seated player the room no longer has is taken off, once.</summary>
+    private void removeDeparted()
     {
-        if (mRoomClient?.CurrentRoom is not { } room)
+        if (!isConnected() || !isMasterClient() || mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
         {
             return;
         }
 
-        foreach (var p in room.Players)
+        foreach (var p in table.mPlayers)
         {
-            mRoomClient.SendCallTo(p.ActorNumber, RemoteCallCatalogue.SEAT_REMOVED, actor, turn);
+            if (p.mIsActive && p.mRoomPlayer is not null && room.GetPlayer(p.mID) is null && mRemovalsSent.Add(p.mID))
+            {
+                removeSeat(p.mID, table.turnSerial);
+            }
         }
+    }
+
+    /// <summary>A departure the room has reported and the master's removal has not yet brought to this table.</summary>
+    private bool hasPendingRemoval()
+    {
+        if (mGameComp is not { } table || mRoomClient?.CurrentRoom is not { } room)
+        {
+            return false;
+        }
+
+        foreach (var p in table.mPlayers)
+        {
+            if (p.mIsActive && p.mRoomPlayer is not null && room.GetPlayer(p.mID) is null && p.mID != localActorNumber())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The master takes a seat off the table, in the room's one order for everybody.</summary>
+    private void removeSeat(int actor, int turn)
+    {
+        // A call to all: the master's own copy joins its queue at once, behind what it has taken in and
+        // ahead of what it sends next, the same place the room gives it on every other table.
+        send(RemoteCallCatalogue.SEAT_REMOVED, CallTarget.All, actor, turn);
     }
 
     public void onSeatRemoved(int actor)

@@ -9,24 +9,31 @@ public sealed partial class MatchManager
 {
     public void onCardDrop(int playerId, int color, int rank, int action, int score)
     {
-        ownAct();
         send("onCardDroppedByOtherPlayer", CallTarget.Others, playerId, color, rank, action, score);
+        onOwnAct();
     }
 
     public void onAddNewCard(int playerID)
     {
-        ownAct();
         send("onAddNewCardToPlayer", CallTarget.Others, playerID);
+        onOwnAct();
     }
 
     public void onColorChanged(int color)
     {
-        ownAct();
         send("onColorChangedByPlayer", CallTarget.Others, color);
+        onOwnAct();
     }
 
-    // The master's own act restarts its wait for the turn, as the other tables restart theirs on receiving it.
-    private void ownAct() => armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+    // An act of this table's own seat starts the waits afresh, as another seat's act does where it arrives:
+    // the master's wait for a stuck turn and, longer, the others' wait for the master.
+    private void onOwnAct()
+    {
+        if (isConnected() && mGameStarted)
+        {
+            armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+        }
+    }
 
     public void notifyKESHShown(int toPlayerID) => send("onKESHShownToPlayer", CallTarget.All, toPlayerID);
 
@@ -47,23 +54,41 @@ public sealed partial class MatchManager
         send("onGameResultRecvd", CallTarget.Others, winOrder);
     }
 
+    /// <summary>The draw pile runs low. Offline the table refills at once; online the master refills between two turns.</summary>
     public void reloadDeck()
     {
         if (!isConnected())
         {
             onReloadDeck();
         }
-        else if (isMasterClient())
-        {
-            send("onReloadDeck", CallTarget.All);
-        }
     }
 
-    public void onReloadDeck()
+    /// <summary>
+    /// On the master, just before it gives the next turn: a low draw pile is refilled. Every acknowledgement
+    /// of the turn is in, so no table draws meanwhile, and every table refills at the same point, right
+    /// before the next turn. The count travels with the call, so every table returns the same cards.
+    /// </summary>
+    private void refillBetweenTurns()
+    {
+        if (mGameComp is not { } table || table.mCards.Count > GameScene.RELOAD_AT
+            || table.mDroppedCards.Count <= GameScene.CARDS_LEFT_ON_REFILL)
+        {
+            return;
+        }
+
+        var returned = table.mDroppedCards.Count - GameScene.CARDS_LEFT_ON_REFILL;
+        send("onReloadDeck", CallTarget.Others, returned);
+        onReloadDeck(returned);
+    }
+
+    public void onReloadDeck() => onReloadDeck(-1);
+
+    /// <param name="returned">How many of the oldest discards go back beneath the pile; all but the newest few when negative.</param>
+    public void onReloadDeck(int returned)
     {
         if (mGameComp is { } table)
         {
-            table.StartRoutine(table.onDeckEmpty());
+            table.StartRoutine(table.onDeckEmpty(returned));
         }
     }
 

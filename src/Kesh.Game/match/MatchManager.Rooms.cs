@@ -125,6 +125,7 @@ public sealed partial class MatchManager
             return;
         }
 
+        showRoomWait();
         if (client.IsMasterClient)
         {
             startWaitTimer();
@@ -138,6 +139,7 @@ public sealed partial class MatchManager
     private void onPlayerJoinedRoom(RoomPlayer player)
     {
         MatchLog.playerJoined(World.Log, player.ActorNumber, describeMembers());
+        showRoomWait();
         if (!mGameStarted && roomPlayerCount() == MIN_PLAYERS)
         {
             onRoomFull();
@@ -175,12 +177,9 @@ public sealed partial class MatchManager
 
         if (mGameStarted && mGameComp is { } table && table.mPlayers.Count > 0)
         {
-            if (table.findPlayer(player.ActorNumber) is { mIsActive: true })
-            {
-                mNumOfActivePlayers = Math.Max(0, mNumOfActivePlayers - 1);
-                table.onPlayerDisconnected(player.ActorNumber);
-            }
-
+            // The room reports a departure to each client at its own point of the master's calls, so a
+            // table applies it only where the master's removal puts it, the same point on every table.
+            removeDeparted();
             reevaluateAcks();
             return;
         }
@@ -211,6 +210,8 @@ public sealed partial class MatchManager
             MatchLog.newMaster(World.Log, master.ActorNumber);
             if (mGameStarted)
             {
+                removeDeparted();
+                mGameComp?.giveResultAsNewMaster();
                 reevaluateAcks();
                 armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
             }
@@ -306,6 +307,13 @@ public sealed partial class MatchManager
         }
 
         MatchLog.started(World.Log, room.Name, describeSeats());
+        if (!isMasterClient())
+        {
+            // A master that stops before it deals is replaced like one that stops later; the shared deal may
+            // wait twice for a late member before the master sends the order.
+            armMasterWatch((2 * DEAL_WAIT) + 5f);
+        }
+
         beginSharedDeal();
     }
 

@@ -36,7 +36,8 @@ public sealed partial class MatchManager
         {
             if (isConnected())
             {
-                send("setNextPlayerTurn", CallTarget.All, mRoomClient!.MasterClient?.ActorNumber ?? localActorNumber());
+                refillBetweenTurns();
+                send("setNextPlayerTurn", CallTarget.All, masterActor());
             }
             else
             {
@@ -68,7 +69,7 @@ public sealed partial class MatchManager
             return;
         }
 
-        giveTurn(table.getNextPlayer(current.mID, skip));
+        giveTurn(() => table.getNextPlayer(current.mID, skip));
     }
 
     /// <summary>Online, on the master: moves the turn on, once for the table's running turn however many paths ask.</summary>
@@ -102,15 +103,37 @@ public sealed partial class MatchManager
         _ => false,
     };
 
-    private void giveTurn(Player next)
+    private void giveTurn(Func<Player> next)
     {
-        if (isConnected())
+        if (!isConnected())
         {
-            send("setNextPlayerTurn", CallTarget.All, next.mID);
+            setNextPlayerTurn(next().mID);
+        }
+        else if (hasPendingRemoval())
+        {
+            // The next seat is chosen once the master's table has every departure it has sent off.
+            StartRoutine(giveTurnAfterRemovals(next));
         }
         else
         {
-            setNextPlayerTurn(next.mID);
+            refillBetweenTurns();
+            send("setNextPlayerTurn", CallTarget.All, next().mID);
+        }
+    }
+
+    private IEnumerator giveTurnAfterRemovals(Func<Player> next)
+    {
+        var table = mGameComp!;
+        var serial = table.turnSerial;
+        while (hasPendingRemoval() && isConnected())
+        {
+            yield return null;
+        }
+
+        if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame && isConnected() && isMasterClient())
+        {
+            refillBetweenTurns();
+            send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
     }
 
@@ -123,7 +146,7 @@ public sealed partial class MatchManager
         // Only if no turn was given meanwhile: one catch moves the turn once.
         if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame)
         {
-            giveTurn(table.getNextPlayer(current.mID, skip));
+            giveTurn(() => table.getNextPlayer(current.mID, skip));
         }
     }
 
@@ -169,11 +192,13 @@ public sealed partial class MatchManager
         mMovedAtTurn = -1;
         mCardsDealtThisRound = false;
         mContinueSent = false;
+        mRemovalsSent.Clear();
         mCardCreatedAckers.Clear();
         writeDropSummary();
         mDroppedLogged.Clear();
         clearRuleMarks();
         CancelInvoke(onTurnStuck);
+        CancelInvoke(onMasterSilent);
         CancelInvoke(invokeTurnOver);
         StopAllRoutines();
     }
@@ -465,6 +490,10 @@ public sealed partial class MatchManager
         {
             CancelInvoke(onTurnStuck);
             Invoke(onTurnStuck, seconds);
+        }
+        else if (isConnected())
+        {
+            armMasterWatch(seconds);
         }
     }
 

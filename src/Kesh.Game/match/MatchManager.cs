@@ -51,7 +51,10 @@ public sealed partial class MatchManager : Component
     private int mCreateAttempts;
     private RoomClientPump? mPump;
 
-    /// <summary>Whether this table plays locally (from the start, or after falling back).</summary>
+    /// <summary>Whether this table is a private room's (created or joined by code).</summary>
+    public bool isPrivateRoom => mPrivate;
+
+        /// <summary>Whether this table plays locally (from the start, or after falling back).</summary>
     public bool isLocalTable => mPlayLocal;
 
     protected override void Awake()
@@ -71,7 +74,7 @@ public sealed partial class MatchManager : Component
 
     public bool isConnected() => mRoomClient is { IsConnected: true };
 
-    public bool isMasterClient() => isConnected() ? mRoomClient!.IsMasterClient : mPlayLocal;
+    public bool isMasterClient() => isConnected() ? isActingMaster() ?? mRoomClient!.IsMasterClient : mPlayLocal;
 
     public int roomPlayerCount() => isConnected() ? mRoomClient!.CurrentRoom?.PlayerCount ?? 0 : 0;
 
@@ -238,6 +241,7 @@ public sealed partial class MatchManager : Component
         if (mMainTimer < MAIN_TIME_OUT || mGameStarted)
         {
             mMainTimer++;
+            showRoomWait();
             Invoke(mainTimer, 1f);
             return;
         }
@@ -260,6 +264,7 @@ public sealed partial class MatchManager : Component
     public void startWaitTimer()
     {
         mTimer++;
+        showRoomWait();
         if (mTimer == TIME_OUT)
         {
             onWaitTimeOut();
@@ -359,6 +364,27 @@ public sealed partial class MatchManager : Component
 
             mRoomClient.Disconnect();
         }
+    }
+
+    /// <summary>
+    /// The random room's wait on the table: the master counts its own wait down, the others the watchdog's,
+    /// the longest they can wait.
+    /// </summary>
+    private void showRoomWait()
+    {
+        if (mGameStarted || mPrivate || mPlayLocal || mGameComp is null)
+        {
+            return;
+        }
+
+        if (mRoomClient is not { InRoom: true })
+        {
+            mGameComp.showRoomWait(MIN_PLAYERS - 1, -1);
+            return;
+        }
+
+        var left = isMasterClient() ? TIME_OUT - mTimer : MAIN_TIME_OUT - mMainTimer;
+        mGameComp.showRoomWait(Math.Max(1, MIN_PLAYERS - roomPlayerCount()), Math.Max(0, left));
     }
 
     /// <summary>Sends a remote call when connected; the local branch of every caller sends nothing.</summary>

@@ -47,6 +47,7 @@ public static class RemoteCallCatalogue
     public const string SEAT_REMOVED = "onSeatRemoved";
     public const string DEAL_COMMIT = "onDealCommit";
     public const string DEAL_REVEAL = "onDealReveal";
+    public const string MASTER_REPLACED = "onMasterReplaced";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -61,7 +62,8 @@ public static class RemoteCallCatalogue
         new("onCardDroppedByOtherPlayer", CallTarget.Others, CallSender.NamedPlayer, [CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int]),
         new("onAddNewCardToPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
         new("onColorChangedByPlayer", CallTarget.Others, CallSender.AnyMember, OneInt),
-        new("onReloadDeck", CallTarget.All, CallSender.Master, None),
+        // Between two turns; how many of the oldest discards go back, so each table returns the same cards.
+        new("onReloadDeck", CallTarget.Others, CallSender.Master, OneInt, Optional: 1),
         new("onKESHShownToPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
         new("onKeshHiddenByPlayer", CallTarget.All, CallSender.NamedPlayer, OneInt),
         new("onKESHannouncedByPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),
@@ -79,9 +81,13 @@ public static class RemoteCallCatalogue
         // The trailing 1 when the master tells one member alone that its table differs from all the others.
         new(TABLE_DIVERGED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int], Optional: 1),
 
-        // Sent by the master to each member in turn, itself included, so every client takes it at the same
-        // point of the room's order: the seat of a client that stopped playing leaves the table.
-        new(SEAT_REMOVED, CallTarget.Actor, CallSender.Master, [CallArg.Int, CallArg.Int]),
+        // From the master to all, its own copy included, so every client takes it at the same point of the
+        // master's calls: the seat of a client that left or stopped playing leaves the table.
+        new(SEAT_REMOVED, CallTarget.All, CallSender.Master, [CallArg.Int, CallArg.Int]),
+
+        // The same, from the master's successor in the room's order, for a master that stopped acting
+        // while still connected: (the stopped master, the turn, a successor that stopped too or 0).
+        new(MASTER_REPLACED, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int], Optional: 1),
 
         // The shared deal: each member's commitment to its random value (deal number, hash), then the value.
         new(DEAL_COMMIT, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),

@@ -225,8 +225,11 @@ public static partial class GameScenes
         label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
         var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
         var quitNo = button(quit.Find("dlg")!, "No", new Vector2(120, 56), new Vector3(80, -40, 0), "No");
-        var playerLeft = dialog(canvas, "PlayerLeftDlg", new Vector2(380, 200));
-        var findNew = button(playerLeft.Find("dlg")!, "FindNew", new Vector2(200, 56), new Vector3(0, -40, 0), "New table");
+        // Who left, and the two ways on that fit the room: its caption is set when it opens.
+        var playerLeft = dialog(canvas, "PlayerLeftDlg", new Vector2(460, 220));
+        label(playerLeft.Find("dlg")!, "Text", new Vector2(420, 90), new Vector3(0, 40, 0), string.Empty, 22).RichText = false;
+        var findNew = button(playerLeft.Find("dlg")!, "FindNew", new Vector2(214, 56), new Vector3(-112, -56, 0), "New table");
+        var leftToTitle = button(playerLeft.Find("dlg")!, "Title", new Vector2(214, 56), new Vector3(112, -56, 0), "Title screen");
         var share = dialog(canvas, "ShareRoomCodeDlg", new Vector2(460, 250));
         label(share.Find("dlg")!, "code", new Vector2(420, 60), new Vector3(0, 70, 0), string.Empty, 30);
         label(share.Find("dlg")!, "Status", new Vector2(420, 40), new Vector3(0, 20, 0), string.Empty, 18);
@@ -330,6 +333,7 @@ public static partial class GameScenes
         shareButton.GetComponent<Button>()!.Click += table.sharePrivateRoom;
         shareClose.GetComponent<Button>()!.Click += table.hidePrivateRoomShareDlg;
         findNew.GetComponent<Button>()!.Click += table.onFindNewPlayer;
+        leftToTitle.GetComponent<Button>()!.Click += table.onQuitGameYes;
         if (results.mContinueBtn?.GetComponent<Button>() is { } resultsContinue)
         {
             resultsContinue.Click += table.onContinueGame;

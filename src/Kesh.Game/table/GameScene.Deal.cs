@@ -208,6 +208,7 @@ public sealed partial class GameScene
 
     public IEnumerator DealNumOfCards(int howMany, int toPlayer, bool sendFinish, bool isPlusF)
     {
+        var serial = mTurnSerial;
         var owed = new OwedDraw(toPlayer, howMany);
         mOwedDraws.Add(owed);
         while (owed.left > 0)
@@ -218,13 +219,20 @@ public sealed partial class GameScene
         }
 
         mOwedDraws.Remove(owed);
+
+        // The new turn began meanwhile (its start dealt what was owed): this penalty's end is not its end.
+        if (mTurnSerial != serial)
+        {
+            yield break;
+        }
+
         if (isPlusF)
         {
             onRemotePlusFourDealt();
         }
         else if (sendFinish)
         {
-            Invoke(setTurnFinish, 0.8f);
+            finishTurnAfter(0.8f);
         }
     }
 
@@ -251,9 +259,16 @@ public sealed partial class GameScene
     }
 
     /// <summary>Returns all but the two newest discards beneath the draw pile, oldest first, unshuffled, at once.</summary>
-    public IEnumerator onDeckEmpty()
+    public IEnumerator onDeckEmpty() => onDeckEmpty(-1);
+
+    /// <summary>
+    /// Returns the <paramref name="returned"/> oldest discards beneath the draw pile (all but the two newest
+    /// when negative), oldest first, unshuffled, at once; the newest discard always stays.
+    /// </summary>
+    public IEnumerator onDeckEmpty(int returned)
     {
-        while (mDroppedCards.Count > CARDS_LEFT_ON_REFILL)
+        var left = returned < 0 ? mDroppedCards.Count - CARDS_LEFT_ON_REFILL : Math.Min(returned, mDroppedCards.Count - 1);
+        for (; left > 0; left--)
         {
             var card = mDroppedCards[0];
             World.Tweens.Kill(card.SceneObject);

@@ -5,6 +5,10 @@ namespace Kesh.Game;
 // Drawing, passing and the end of a seat's time.
 public sealed partial class GameScene
 {
+    // Between a tap on the draw pile and the check of the drawn card: the draw is the turn's act so far,
+    // so no card of the hand may be laid until the check says which fit.
+    private bool mDrawCheckPending;
+
     /// <summary>Bound to the tap area over the draw pile.</summary>
     public void onPlayerDeckTap()
     {
@@ -23,6 +27,8 @@ public sealed partial class GameScene
         }
 
         enableDeck(false);
+        dehighlightPlayerCards();
+        mDrawCheckPending = true;
         onAddNewCard(0);
         mDrewThisTurn = true;
         // The draw clears this flag like any draw; set it again so a time-out during the wait stays
@@ -35,7 +41,8 @@ public sealed partial class GameScene
 
     public void onNewCardTakenByPlayer()
     {
-        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || mTurnEndClaimed)
+        mDrawCheckPending = false;
+        if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || mTurnEndClaimed || mLaidThisTurn)
         {
             return;
         }

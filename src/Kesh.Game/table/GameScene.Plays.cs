@@ -22,7 +22,7 @@ public sealed partial class GameScene
 
     public void onCardSelected(Card card)
     {
-        if (card.World != World || mIsTimeOut || misCardTap)
+        if (card.World != World || mIsTimeOut || misCardTap || mDrawCheckPending)
         {
             return;
         }
@@ -129,7 +129,7 @@ public sealed partial class GameScene
                 }
 
                 showWildCardAnim();
-                var victim = getNextPlayer(p.mID, false).mSeatID;
+                var victim = penaltyVictim(p.mID).mSeatID;
                 showPlusCardAnimation(victim, plusCardPicture(0));
                 StartRoutine(DealNumOfCards(2, victim, true, false));
                 mSoundMgr?.playSfxEx(7);
@@ -146,7 +146,7 @@ public sealed partial class GameScene
                 else if (p.isRealNWPlayer() && index != 0)
                 {
                     // The colour comes from that player's client; the turn is acknowledged once both are done.
-                    var s = getNextPlayer(p.mID, false).mSeatID;
+                    var s = penaltyVictim(p.mID).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
                     mRemotePlusFourDealt = false;
                     StartRoutine(DealNumOfCards(4, s, true, true));
@@ -162,11 +162,11 @@ public sealed partial class GameScene
                 mSoundMgr?.playSfxEx(6);
                 mPlayDirection = mPlayDirection == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
                 showPlayDirection();
-                Invoke(setTurnFinish, 0.8f);
+                finishTurnAfter(0.8f);
                 break;
             case ACTION_CARDS.Skip:
                 showSkipAnimation(getNextPlayer(p.mID, false).mSeatID);
-                Invoke(setTurnFinish, 0.8f);
+                finishTurnAfter(0.8f);
                 break;
             case ACTION_CARDS.Wild:
                 if (index != 0)
@@ -261,13 +261,13 @@ public sealed partial class GameScene
 
         if (top.ACTION == ACTION_CARDS.PlusFour && current is not null)
         {
-            var n = getNextPlayer(current.mID, false);
+            var n = penaltyVictim(current.mID);
             mSoundMgr?.playSfxEx(2);
             StartRoutine(DealNumOfCards(4, n.mSeatID, true, false));
         }
         else
         {
-            Invoke(setTurnFinish, 0.5f);
+            finishTurnAfter(0.5f);
         }
 
         showColorChangeAnim();

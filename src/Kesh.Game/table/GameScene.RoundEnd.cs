@@ -12,6 +12,9 @@ public sealed partial class GameScene
     private bool mIsLeavingTable;
     private bool mIsRoundFinished;
 
+    /// <summary>The round's result is in on this table (its own, or the master's).</summary>
+    public bool isRoundFinished => mIsRoundFinished;
+
     public void onGameOver()
     {
         // Once per round: a forced end and the pending end of an emptied hand may both arrive.
@@ -62,6 +65,27 @@ public sealed partial class GameScene
         {
             finishRound(winOrder);
         }
+        else
+        {
+            mMatchMgr?.awaitResult();
+        }
+    }
+
+    /// <summary>
+    /// On a client that became the authority after its round had ended here, before the old master's result
+    /// came: the result is now its own to give, so no table waits for one that will never arrive.
+    /// </summary>
+    public void giveResultAsNewMaster()
+    {
+        if (!mIsGameOver || mIsRoundFinished || mIsResetForNewGame || mMatchMgr is not { } mm || !mm.isMasterClient())
+        {
+            return;
+        }
+
+        var winOrder = buildWinOrder();
+        mm.broadcastResult(winOrder);
+        showResultPanel(winOrder);
+        finishRound(winOrder);
     }
 
     private void finishRound(int[] winOrder)

@@ -222,12 +222,56 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>Bound to the player-left dialog's button: a fresh table in the same mode.</summary>
+    private void showOwnSeatWhileWaiting()
+    {
+        var (name, avatar) = localProfile();
+        showAvatar(0, avatar);
+        if (mProfileNames[0] is { } label)
+        {
+            label.RichText = false;
+            label.Text = name;
+        }
+
+        if (mProfiles.Count > 0)
+        {
+            mProfiles[0].SetActive(true);
+        }
+    }
+
+    /// <summary>The random room's wait, in words: how many players are still missing and how long it may last.</summary>
+    /// <param name="seconds">Seconds left of the wait; negative while no room is joined yet.</param>
+    public void showRoomWait(int missing, int seconds)
+    {
+        if (mPlayers.Count > 0)
+        {
+            return;
+        }
+
+        var who = missing == 1 ? "1 more player" : missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more players";
+        updateNotificationText(seconds < 0
+            ? "Looking for a table of " + NUM_OF_PLAYERS.ToString(System.Globalization.CultureInfo.InvariantCulture) + "..."
+            : $"Waiting for {who}: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s left");
+        mNotification?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Bound to the player-left dialog's button: a fresh table in the same mode. A private room's code has
+    /// died with the room, so its fresh table is a new private room of the same size, never that code again.
+    /// </summary>
     public void onFindNewPlayer()
     {
+        var isPrivate = mMatchMgr is { isPrivateRoom: true };
         closeDialog(mPlayerLeftDlg, 0.3f, () =>
         {
             mMatchMgr?.disconnect();
+            if (isPrivate)
+            {
+                PLAY_WITH_FRIENDS = true;
+                CREATE_PVT_ROOM = true;
+                JOIN_PVT_ROOM = false;
+                PRIVATE_ROOM_CODE = null;
+            }
+
             World.Scenes.Load(GameScenes.sceneFor(NUM_OF_PLAYERS));
         });
     }
@@ -259,6 +303,7 @@ public sealed partial class GameScene
         }
 
         showPlayerLeft(p.mSeatID);
+        showDepartureNotice(p.mName);
         if (p.mSeatID != mCurPlayerIndex)
         {
             // Whether the leaver's acknowledgement was the one missing is the master's to judge.
@@ -281,6 +326,27 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>A player left and the others play on: said for a moment over the table.</summary>
+    private void showDepartureNotice(string? name)
+    {
+        mDepartureNotice = (string.IsNullOrWhiteSpace(name) ? "A player" : name) + " left the table: the game goes on";
+        updateNotificationText(mDepartureNotice);
+        mNotification?.SetActive(true);
+        CancelInvoke(hideDepartureNotice);
+        Invoke(hideDepartureNotice, 3f);
+    }
+
+    private string? mDepartureNotice;
+
+    // Only the departure's own words go: a notice shown since (the tables disagree) stays.
+    private void hideDepartureNotice()
+    {
+        if (mNotificationText is { } text && text.Text == mDepartureNotice)
+        {
+            mNotification?.SetActive(false);
+        }
+    }
+
     public void showPlayerLeft(int seatId)
     {
         if (seatId >= 0 && seatId < mPlayerLeftText.Count)
@@ -292,7 +358,26 @@ public sealed partial class GameScene
         }
     }
 
-    public void showPlayerLeftDlg(string message) => openDialog(mPlayerLeftDlg, 0.3f);
+    /// <summary>The game cannot go on: the dialog names who left and offers a new table of the same kind, or the title screen.</summary>
+    public void showPlayerLeftDlg(string message)
+    {
+        var who = string.IsNullOrWhiteSpace(message) ? "A player" : message;
+        var isPrivate = mMatchMgr is { isPrivateRoom: true };
+        if (mPlayerLeftDlg?.Find("dlg/Text")?.GetComponent<Label>() is { } text)
+        {
+            text.RichText = false;
+            text.Text = isPrivate
+                ? who + " left the table, and this private room has closed."
+                : who + " left the table, so this round cannot go on.";
+        }
+
+        if (mPlayerLeftDlg?.Find("dlg/FindNew/Label")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Text = isPrivate ? "New private room" : "New table";
+        }
+
+        openDialog(mPlayerLeftDlg, 0.3f);
+    }
 
     public void onConnectionLost()
     {

@@ -15,7 +15,17 @@ public sealed partial class GameScene
         }
 
         mTurnSerial++;
+        mActiveAtTurnStart.Clear();
+        foreach (var p in mPlayers)
+        {
+            if (p.mIsActive)
+            {
+                mActiveAtTurnStart.Add(p.mSeatID);
+            }
+        }
+
         mTurnEndClaimed = false;
+        mDrawCheckPending = false;
         mPendingColour = -1;
         mDrewThisTurn = false;
         mLaidThisTurn = false;
@@ -77,6 +87,22 @@ public sealed partial class GameScene
 
     public void setTurnFinish() => setTurnOver(mCurPlayerIndex, false);
 
+    /// <summary>
+    /// Ends the running turn after a pause (an effect shown, a penalty dealt), unless another turn has begun
+    /// meanwhile: a late end never ends the turn after the one that asked for it.
+    /// </summary>
+    private void finishTurnAfter(float seconds)
+    {
+        var serial = mTurnSerial;
+        Invoke(() =>
+        {
+            if (mTurnSerial == serial)
+            {
+                setTurnFinish();
+            }
+        }, seconds);
+    }
+
     public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
     {
         // Only the seat that holds the turn can end it: a late report for an earlier seat ends nothing.
@@ -111,6 +137,13 @@ public sealed partial class GameScene
         }
 
         mTurnEndClaimed = true;
+
+        // Whatever ended the turn, the hand takes no further tap in it.
+        if (mCurPlayerIndex == 0)
+        {
+            dehighlightPlayerCards();
+        }
+
         return true;
     }
 
@@ -133,6 +166,27 @@ public sealed partial class GameScene
                 q = getNextPlayerEx(q.mID, false);
             }
             while (!q.mIsActive && guard-- > 0);
+        }
+
+        return q;
+    }
+
+    // The seats in play when the running turn began. A departure reaches the acting client and the others
+    // at different moments of a card's flight, so who a penalty hits is settled by the turn's start.
+    private readonly HashSet<int> mActiveAtTurnStart = [];
+
+    /// <summary>The seat a penalty laid by this actor hits: the next one that was in play when the turn began.</summary>
+    public Player penaltyVictim(int curPlayerID)
+    {
+        if (mActiveAtTurnStart.Count == 0)
+        {
+            return getNextPlayer(curPlayerID, false);
+        }
+
+        var q = getNextPlayerEx((findPlayer(curPlayerID) ?? mPlayers[0]).mID, false);
+        for (var guard = mPlayers.Count; !mActiveAtTurnStart.Contains(q.mSeatID) && guard > 0; guard--)
+        {
+            q = getNextPlayerEx(q.mID, false);
         }
 
         return q;

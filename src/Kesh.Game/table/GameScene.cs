@@ -181,10 +181,17 @@ public sealed partial class GameScene : Component
             updateNotificationText("Joining private room...");
         }
 
-        // An online table shows its seats once they are taken; one that fell back already shows them.
+        // An online table shows its seats once they are taken; one that fell back already shows them. The
+        // player's own seat is there from the start, with its name, so the wait is plainly for the others.
         if (mMatchMgr is { isLocalTable: false })
         {
             hideAllProfiles();
+            showOwnSeatWhileWaiting();
+        }
+
+        if (!PLAY_WITH_FRIENDS && mMatchMgr is { isLocalTable: false })
+        {
+            showRoomWait(NUM_OF_PLAYERS - 1, -1);
         }
 
         if (isMultipleBg && mBGImage is not null)

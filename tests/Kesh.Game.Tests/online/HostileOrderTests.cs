@@ -177,7 +177,9 @@ public class HostileOrderTests
     {
         using var r = new Room(96, TurnState.Open);
 
-        // The seat was offered the call (as its client tells everyone) and then lays without making it.
+        // The seat was offered the call (its own table raises the flag as its client tells everyone, since the
+        // echo of its own call is not taken) and then lays without making it.
+        r.Seat.Table.findPlayer(r.Seat.Actor)!.mIsKESHdisplayed = true;
         r.Seat.Send("onKESHShownToPlayer", CallTarget.All, r.Seat.Actor);
         r.H.Run(1);
         Assert.All(r.Honest, c => Assert.True(c.Table.findPlayer(r.Seat.Actor)!.mIsKESHdisplayed));

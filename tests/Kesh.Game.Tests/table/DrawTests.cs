@@ -103,6 +103,49 @@ public class DrawTests
         Assert.Equal(1, t.mCurPlayerIndex);
     }
 
+    [Theory]
+    [InlineData(C.COLOR_RED, 4)]
+    [InlineData(C.COLOR_RED, RANK_SKIP)]
+    [InlineData(C.COLOR_BLACK, RANK_WILD)]
+    public void ACardTappedWhileTheDrawIsCheckedIsNotLaidAndTheTurnHasOneAct(C color, int rank)
+    {
+        using var h = LocalTurn();
+        var t = h.Table;
+        var fitting = h.SetHand(0, (color, rank), (C.COLOR_BLUE, 9))[0];
+        h.PutOnDrawPile(C.COLOR_YELLOW, 1);
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        Assert.True(fitting.mIsTappable);
+        var serial = t.turnSerial;
+        var discards = t.mDroppedCards.Count;
+
+        TapDeck(h);
+        Assert.False(fitting.mIsTappable, "the hand takes taps while the drawn card is checked");
+        h.Run(0.3);
+        fitting.onTap();
+        t.onCardSelected(fitting);
+        h.Run(0.3);
+        Assert.Contains(fitting, h.Seat(0).mCards);
+        Assert.Equal(discards, t.mDroppedCards.Count);
+
+        // The check finds the card that still fits: the turn waits for it, then ends once, by the play.
+        h.Run(0.4);
+        Assert.Equal(serial, t.turnSerial);
+        Assert.True(fitting.mIsTappable);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Id == 10);
+        fitting.onTap();
+        if (color == C.COLOR_BLACK)
+        {
+            h.Run(0.5);
+            t.onColorButton((int)C.COLOR_GREEN);
+        }
+
+        Assert.True(h.RunUntil(() => t.turnSerial != serial, 3));
+        Assert.Equal(discards + 1, t.mDroppedCards.Count);
+        Assert.NotEqual(C.COLOR_BLACK, t.DROPPED_CARD_COLOR);
+        Assert.Equal(serial + 1, t.turnSerial);
+        Assert.All(h.Seat(0).mCards, c => Assert.False(c.mIsTappable));
+    }
+
     [Fact]
     public void ATimeOutLaysTheFirstFittingNumberCardForTheSeat()
     {

@@ -15,6 +15,31 @@ public class PlayTests
         return h;
     }
 
+    [Theory]
+    [InlineData(RANK_SKIP)]
+    [InlineData(RANK_REVERSE)]
+    [InlineData(RANK_DRAW_TWO)]
+    public void TheDelayedEndOfATurnNeverEndsTheTurnThatBeganBeforeItFired(int rank)
+    {
+        using var h = LocalTurn(4);
+        var t = h.Table;
+        var cards = h.SetHand(0, (C.COLOR_RED, rank), (C.COLOR_BLUE, 5), (C.COLOR_GREEN, 3));
+        h.RestartLocalTurn(C.COLOR_RED, 7);
+        cards[0].onTap();
+
+        // The card has landed and its effect waits to end the turn; meanwhile the coordinator begins the
+        // next one (online: the master moved on without this table's word, a seat having left).
+        h.Run(0.4);
+        Assert.False(t.hasTurnEnded());
+        t.flushOwedDraws();
+        t.mCurPlayerIndex = 0;
+        t.setTurn();
+        var serial = t.turnSerial;
+        h.Run(2.5);
+        Assert.Equal(serial, t.turnSerial);
+        Assert.False(t.hasTurnEnded(), "an earlier turn's delayed end ended this one");
+    }
+
     [Fact]
     public void ADrawTwoFromTheLocalPlayerGivesTheNextSeatTwoCardsHalfASecondApartAndSkipsIt()
     {

@@ -6,23 +6,6 @@ using static Kesh.Game.Constants;
 
 namespace Kesh.Game.Tests.table;
 
-/// <summary>Collects the table's log lines: the act lines are how a test follows a round.</summary>
-internal sealed class RecordingLog : ILogger
-{
-    public List<(int Id, string Text, double Time)> Lines { get; } = [];
-
-    public Func<double> Now { get; set; } = static () => 0;
-
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-    public bool IsEnabled(LogLevel logLevel) => true;
-
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-        Lines.Add((eventId.Id, formatter(state, exception), Now()));
-
-    public int Count(int id) => Lines.Count(l => l.Id == id);
-}
-
 /// <summary>
 /// One headless table on the manual clock: the real scene, built as the program builds it, in offline mode.
 /// Dispose unloads it, so its class-level subscriptions end with the test.

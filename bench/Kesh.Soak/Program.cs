@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kesh.Game.Tests.online;
+
+// Random online rounds over the in-process service, each replayable from its seed, on manual clocks.
+// Usage: Kesh.Soak [--rounds 10000] [--from 1] [--seed N (one round, with its logs)] [--quiet]
+var rounds = ArgValue("--rounds", 10_000);
+var from = ArgValue("--from", 1);
+var one = ArgValue("--seed", int.MinValue);
+var quiet = args.Contains("--quiet");
+if (one != int.MinValue)
+{
+    var o = SoakRound.Play(one, log: Console.Out);
+    Console.WriteLine($"seed {one}: {o.Plan}");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(o.Failed ? o.Fault + ": " + o.Kind + " - " + o.Detail : "ok")}, {o.Turns} turns, {o.GameSeconds:F0} s of game time"));
+    return o.Failed ? 1 : 0;
+}
+
+var tally = new SoakTally();
+var started = Stopwatch.GetTimestamp();
+var gameSeconds = 0.0;
+var longest = 0.0;
+for (var seed = from; seed < from + rounds; seed++)
+{
+    var o = SoakRound.Play(seed);
+    tally.Add(o);
+    gameSeconds += o.GameSeconds;
+    longest = Math.Max(longest, o.GameSeconds);
+    if (o.Failed && !quiet)
+    {
+        Console.WriteLine($"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+    }
+
+    if (tally.Rounds % 500 == 0)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"... {tally.Rounds} rounds, {tally.Failures} failures, {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s"));
+    }
+}
+
+Console.Write(tally);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"seeds {from}..{from + rounds - 1}; game time {gameSeconds / 3600:F1} h, longest round {longest:F0} s; wall {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s"));
+return tally.Failures == 0 ? 0 : 1;
+
+int ArgValue(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}

@@ -1,0 +1,38 @@
+namespace Kesh.Game.Tests.online;
+
+/// <summary>A portion of the soak: random online rounds, each from its seed, none of which may fail.</summary>
+[Collection("GameStatics")]
+public class SoakTests
+{
+    [Fact]
+    public void ThreeHundredRandomOnlineRoundsEndWithoutADivergenceAStallOrAnException()
+    {
+        var tally = new SoakTally();
+        var failures = new List<string>();
+        for (var seed = 1; seed <= 300; seed++)
+        {
+            var o = SoakRound.Play(seed);
+            tally.Add(o);
+            if (o.Failed)
+            {
+                failures.Add($"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+            }
+        }
+
+        // Tables left to idle seats alone are counted apart: they keep playing, slowly, by the clock's rule.
+        Assert.True(tally.Failures - tally.Count(SoakFault.IdleTableTooLong) == 0, tally + string.Join("\n", failures) + "\n(replay one with: dotnet run --project bench/Kesh.Soak -c Release -- --seed N)");
+    }
+
+    [Theory]
+    [InlineData(8)]     // the master hangs at the deal
+    [InlineData(55)]    // a seat leaves as the next turn is given
+    [InlineData(379)]   // a seat is killed during the deal, at 1 s delays
+    public void ASeedReplaysItsRoundExactly(int seed)
+    {
+        var first = SoakRound.Play(seed);
+        var second = SoakRound.Play(seed);
+        Assert.Equal(first with { Trace = "" }, second with { Trace = "" });
+        Assert.Equal(first.Trace, second.Trace);
+        Assert.True(first.Turns > 10, first.Plan);
+    }
+}

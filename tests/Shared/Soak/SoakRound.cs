@@ -1,0 +1,464 @@
+using System.Globalization;
+using Kesh.Rooms;
+using static Kesh.Game.Constants;
+
+namespace Kesh.Game.Tests.online;
+
+/// <summary>How a soak round went wrong; None when it did not.</summary>
+internal enum SoakFault
+{
+    None,
+
+    // Two tables still playing took different digests at one turn, or one of them ended as diverged.
+    Divergence,
+
+    // No table still playing saw a new turn for a minute, and not all of them ended.
+    Stall,
+
+    // A client threw out of its frame.
+    Exception,
+
+    // The round ran past its bound although turns kept coming.
+    TooLong,
+
+    // The same, with only idle seats left in play: each of their turns waits out its clock, and the clock lays
+    // number cards only, so such a table can take hours. A known kind of the rules, counted apart.
+    IdleTableTooLong,
+
+    // A table's own hand took a tap outside its turn.
+    TappableOutOfTurn,
+
+    // A table held other than its 54 distinct cards.
+    Cards,
+
+    // Tables still playing announced different win orders.
+    WinOrders,
+
+    // A client that kept playing was taken off the table as stopped.
+    HealthySeatRemoved,
+}
+
+/// <summary>What one soak round did and how it ended.</summary>
+internal sealed record SoakOutcome(int Seed, SoakFault Fault, string Kind, string Detail, int Turns, double GameSeconds, string Plan)
+{
+    public bool Failed => Fault != SoakFault.None;
+
+    /// <summary>Every client's digests, turn by turn: two plays of one seed give the same.</summary>
+    public string Trace { get; init; } = "";
+}
+
+/// <summary>
+/// One random online round over the in-process service, all of its chance drawn from one seed: 2 to 4
+/// clients, delivery delays with jitter, departures of every kind at chosen moments, a client that hangs
+/// with its connection open, idle seats, and persons who tap at random moments (in the waits after a draw,
+/// in the last moments of a turn, several things at once). It checks as it goes and says what failed.
+/// </summary>
+internal static class SoakRound
+{
+    /// <summary>No new turn anywhere for this long is a stall.</summary>
+    public const double STALL_SECONDS = 60;
+
+    /// <summary>The longest a round may take in game time (idle seats and departures included).</summary>
+    public const double ROUND_BOUND_SECONDS = 3600;
+
+    private const double START_BOUND_SECONDS = 60;
+
+    private enum Seat { Computer, Person, Idle }
+
+    private enum TroubleKind { Leave, Kill, Hang }
+
+    private enum Target { Master, Current, Next, AnyOther }
+
+    private enum Moment { Deal, Turn, AfterDraw, LastCard, RoundOverHere }
+
+    private sealed record Trouble(TroubleKind Kind, Target Target, Moment Moment, int Turn)
+    {
+        public bool Done { get; set; }
+
+        public override string ToString() => $"{Kind} {Target} at {(Moment == Moment.Turn ? "turn " + Turn : Moment.ToString())}";
+    }
+
+    /// <param name="log">Given, every client's act lines are written to it at the end (to follow one seed).</param>
+    public static SoakOutcome Play(int seed, TextWriter? log = null)
+    {
+        var rng = new Random(seed);
+        var clients = 2 + rng.Next(3);
+        var maxDelay = rng.Next(8) == 0 ? 1.0 : rng.NextDouble() * 0.3;
+        var seats = new Seat[clients];
+        for (var i = 0; i < clients; i++)
+        {
+            var r = rng.Next(10);
+            seats[i] = r < 4 ? Seat.Computer : r < 9 ? Seat.Person : Seat.Idle;
+        }
+
+        var troubles = new List<Trouble>();
+        var count = rng.Next(10) switch { < 4 => 0, < 8 => 1, _ => 2 };
+        for (var i = 0; i < count; i++)
+        {
+            var kind = (TroubleKind)rng.Next(3);
+            var target = (Target)rng.Next(4);
+            var moment = (Moment)rng.Next(5);
+            troubles.Add(new Trouble(kind, target, moment, 1 + rng.Next(40)));
+        }
+
+        var plan = string.Create(CultureInfo.InvariantCulture,
+            $"{clients} clients ({string.Join(",", seats)}), delay up to {maxDelay:F2} s, troubles [{string.Join("; ", troubles)}]");
+        using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay);
+        var outcome = new Runner(h, rng, seats, troubles, plan, seed).Play();
+        if (log is not null)
+        {
+            foreach (var c in h.Clients)
+            {
+                log.WriteLine($"--- client {c.Index} actor {c.Actor}");
+                foreach (var l in c.Log.Lines)
+                {
+                    log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{l.Time:F2} [{l.Id}] {l.Text}"));
+                }
+            }
+        }
+
+        return outcome;
+    }
+
+    private sealed class Runner(OnlineHarness h, Random rng, Seat[] seats, List<Trouble> troubles, string plan, int seed)
+    {
+        private readonly int[] _seenTurn = new int[seats.Length];
+        private readonly double[] _drawnAt = Enumerable.Repeat(-1.0, seats.Length).ToArray();
+        private double _lastProgress;
+        private bool _seatsSet;
+
+        public SoakOutcome Play()
+        {
+            try
+            {
+                if (!h.RunUntil(() => h.AllStarted || Ended(), START_BOUND_SECONDS, () => Frame()) && !Ended())
+                {
+                    return Fail(SoakFault.Stall, "the game did not start", Describe());
+                }
+
+                _lastProgress = h.Now;
+                while (true)
+                {
+                    if (Ended())
+                    {
+                        break;
+                    }
+
+                    if (h.Now - _lastProgress > STALL_SECONDS)
+                    {
+                        return Fail(SoakFault.Stall, StallKind(), Describe());
+                    }
+
+                    if (h.Now > ROUND_BOUND_SECONDS)
+                    {
+                        // Said with the number of idle seats still playing: their clocks play every one of their turns.
+                        var idle = h.Playing.Count(c => seats[c.Index] == Seat.Idle);
+                        return idle == h.Playing.Count()
+                            ? Fail(SoakFault.IdleTableTooLong, $"the round ran past its bound with idle seats alone in play ({idle})", Describe())
+                            : Fail(SoakFault.TooLong, $"the round ran past its bound ({idle} of {h.Playing.Count()} seats idle)", Describe());
+                    }
+
+                    h.Step();
+                    if (Frame() is { } failure)
+                    {
+                        return failure;
+                    }
+                }
+
+                // The last acts may still be on their way to a table that has its result.
+                h.Run(2);
+                return Final();
+            }
+#pragma warning disable CA1031 // every exception of a round is a finding, reported by its kind
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                var at = e.StackTrace?.Split('\n').FirstOrDefault(l => l.Contains("Kesh.", StringComparison.Ordinal))?.Trim() ?? "";
+                return Fail(SoakFault.Exception, e.GetType().Name + " " + at, e.Message);
+            }
+        }
+
+        private bool Ended() => h.Playing.Any() ? h.AllEnded : true;
+
+        private SoakOutcome Final()
+        {
+            if (CheckAgreement() is { } diverged)
+            {
+                return diverged;
+            }
+
+            var orders = h.Playing.Select(c => c.WinOrder).Where(o => o is not null).Distinct().ToList();
+            if (orders.Count > 1)
+            {
+                return Fail(SoakFault.WinOrders, "different win orders", string.Join(" | ", orders));
+            }
+
+            if (h.Playing.FirstOrDefault(c => c.Log.Lines.Any(l => l.Text.Contains("took this seat off", StringComparison.Ordinal))) is { } healthy)
+            {
+                return Fail(SoakFault.HealthySeatRemoved, "a playing client was taken off as stopped", $"client {healthy.Index}");
+            }
+
+            return Outcome(SoakFault.None, "", "");
+        }
+
+        private SoakOutcome? CheckAgreement()
+        {
+            foreach (var c in h.Playing)
+            {
+                if (c.Match.isTableBroken)
+                {
+                    var line = c.Log.Lines.FirstOrDefault(l => l.Text.Contains("disagree", StringComparison.Ordinal)
+                        || l.Text.Contains("mismatch", StringComparison.Ordinal)).Text ?? "";
+                    return Fail(SoakFault.Divergence, "a table ended as diverged", $"client {c.Index}: {line}");
+                }
+            }
+
+            return h.CheckTablesAgree() is { } why ? Fail(SoakFault.Divergence, "digests differ", why) : null;
+        }
+
+        private SoakOutcome? Frame()
+        {
+            if (!_seatsSet && h.Clients.All(c => c.Table.mPlayers.Count > 0))
+            {
+                _seatsSet = true;
+                for (var i = 0; i < seats.Length; i++)
+                {
+                    h.Clients[i].Table.mAutoPlay = seats[i] == Seat.Computer;
+                }
+            }
+
+            foreach (var t in troubles)
+            {
+                if (!t.Done && Due(t) is { } victim)
+                {
+                    t.Done = true;
+                    switch (t.Kind)
+                    {
+                        case TroubleKind.Leave:
+                            h.Leave(victim);
+                            break;
+                        case TroubleKind.Kill:
+                            h.Kill(victim);
+                            break;
+                        default:
+                            victim.Frozen = true;
+                            break;
+                    }
+                }
+            }
+
+            foreach (var c in h.Playing)
+            {
+                var t = c.Table;
+                if (t.turnSerial != _seenTurn[c.Index])
+                {
+                    _seenTurn[c.Index] = t.turnSerial;
+                    _lastProgress = h.Now;
+                    if (Cards(c) is { } cards)
+                    {
+                        return cards;
+                    }
+                }
+
+                if (t.mIsEndGame || t.mIsGameOver)
+                {
+                    continue;
+                }
+
+                if (t.mPlayers.Count > 0 && (t.mCurPlayerIndex != 0 || t.hasTurnEnded())
+                    && t.mPlayers[0].mCards.Any(k => k.mIsTappable))
+                {
+                    return Fail(SoakFault.TappableOutOfTurn, "a card is tappable outside its seat's turn",
+                        $"client {c.Index} at turn {t.turnSerial}, seat {t.mCurPlayerIndex}, ended {t.hasTurnEnded()}");
+                }
+
+                if (seats[c.Index] == Seat.Person && t.mPlayers.Count > 0)
+                {
+                    Person(c);
+                }
+            }
+
+            return null;
+        }
+
+        private SoakOutcome? Cards(OnlineClient c)
+        {
+            var t = c.Table;
+            var all = new HashSet<Card>(t.mCards);
+            all.UnionWith(t.mDroppedCards);
+            var held = t.mCards.Count + t.mDroppedCards.Count;
+            foreach (var p in t.mPlayers)
+            {
+                all.UnionWith(p.mCards);
+                held += p.mCards.Count;
+            }
+
+            return all.Count == Deck.DECK_SIZE && held == Deck.DECK_SIZE ? null
+                : Fail(SoakFault.Cards, "not the 54 distinct cards", $"client {c.Index} at turn {t.turnSerial}: {all.Count} distinct of {held}");
+        }
+
+        /// <summary>A person at the table: now and then a tap on what is there to tap, sometimes several at once.</summary>
+        private void Person(OnlineClient c)
+        {
+            var t = c.Table;
+            var mine = t.mCurPlayerIndex == 0 && !t.hasTurnEnded();
+            var timer = t.mTimers.Count > 0 ? t.mTimers[0].GetComponent<Timer>() : null;
+            var lastMoments = mine && timer is { onlineTimer: < 0.6f };
+            var inDrawWait = _drawnAt[c.Index] >= 0 && h.Now - _drawnAt[c.Index] < 1.0;
+            var chance = lastMoments || inDrawWait ? 0.25 : mine ? 0.03 : 0.005;
+
+            // Most people see the call button soon enough; the catch rule would otherwise make rounds endless.
+            if (t.mPlayerKeshBtn is { ActiveSelf: true } && rng.NextDouble() < 0.04)
+            {
+                t.onPlayerHitKesh();
+            }
+
+            if (rng.NextDouble() >= chance)
+            {
+                return;
+            }
+
+            var acts = rng.Next(6) == 0 ? 3 : 1;
+            for (var i = 0; i < acts; i++)
+            {
+                switch (rng.Next(5))
+                {
+                    case 0:
+                    case 1:
+                        var tappable = t.mPlayers[0].mCards.Where(k => k.mIsTappable).ToList();
+                        if (tappable.Count > 0)
+                        {
+                            tappable[rng.Next(tappable.Count)].onTap();
+                        }
+
+                        break;
+                    case 2:
+                        // Mostly one draws for want of a card that fits; now and then with one in hand.
+                        if (t.mDeckTapCard?.GetComponent<Kesh.Platform.UI.Image>() is { RaycastTarget: true }
+                            && (!t.mPlayers[0].mCards.Any(k => k.mIsTappable) || rng.Next(10) == 0))
+                        {
+                            _drawnAt[c.Index] = h.Now;
+                            t.onPlayerDeckTap();
+                        }
+
+                        break;
+                    case 3:
+                        t.onColorButton(rng.Next(4));
+                        break;
+                    default:
+                        if (t.mPlayerKeshBtn is { ActiveSelf: true })
+                        {
+                            t.onPlayerHitKesh();
+                        }
+
+                        break;
+                }
+            }
+        }
+
+        private OnlineClient? Due(Trouble t)
+        {
+            var master = h.Playing.FirstOrDefault(c => c.Match.isMasterClient());
+            if (master is null)
+            {
+                return null;
+            }
+
+            var table = master.Table;
+            var due = t.Moment switch
+            {
+                Moment.Deal => table.mPlayers.Count > 0 && table.turnSerial == 0,
+                Moment.Turn => table.turnSerial >= t.Turn,
+                Moment.AfterDraw => table.turnSerial >= t.Turn / 4 && table.drewThisTurn && table.hasTurnEnded(),
+                // A table has laid its last card and waits for the master's result.
+                Moment.RoundOverHere => h.Playing.Any(c => c.Table.mIsGameOver && c.WinOrder is null),
+                _ => table.turnSerial > 0 && table.playerAtSeat(table.mCurPlayerIndex) is { mCards.Count: 1 },
+            };
+            if (!due)
+            {
+                return null;
+            }
+
+            OnlineClient? ByActor(int actor) => h.Playing.FirstOrDefault(c => c.Actor == actor);
+            var current = table.playerAtSeat(table.mCurPlayerIndex);
+            return t.Target switch
+            {
+                Target.Master => master,
+                Target.Current when current is not null => ByActor(current.mID),
+                Target.Next when current is not null && table.turnSerial > 0 => ByActor(table.getNextPlayer(current.mID, false).mID),
+                Target.AnyOther => h.Playing.Where(c => c != master).Skip(rng.Next(3)).FirstOrDefault() ?? h.Playing.FirstOrDefault(c => c != master),
+                _ => master,
+            };
+        }
+
+        private string StallKind()
+        {
+            var waiting = h.Playing.Where(c => !(c.WinOrder is not null || c.Table.mIsEndGame)).ToList();
+            var frozenMaster = h.Clients.Any(c => c.Frozen && c.Room is { IsMasterClient: true });
+            var t = waiting.Count > 0 ? waiting[0].Table : null;
+            var phase = t is null ? "?" : t.mCurPlayerIndex == -1 ? "deal" : t.mIsGameOver ? "result" : t.hasTurnEnded() ? "turn ended" : t.drewThisTurn ? "after a draw" : t.laidThisTurn ? "after a lay" : "in a turn";
+            return $"no new turn ({phase}{(frozenMaster ? ", hung master" : "")})";
+        }
+
+        private string Describe() => string.Join("; ", h.Clients.Select(c =>
+            $"client {c.Index} actor {c.Actor} {(c.Gone ? "gone" : c.Frozen ? "hung" : seats[c.Index].ToString())} turn {c.Table.turnSerial} seat {c.Table.mCurPlayerIndex} endGame {c.Table.mIsEndGame} over {c.Table.mIsGameOver} order {c.WinOrder}"));
+
+        private SoakOutcome Fail(SoakFault fault, string kind, string detail) => Outcome(fault, kind, detail);
+
+        private SoakOutcome Outcome(SoakFault fault, string kind, string detail)
+        {
+            var turns = h.Clients.Max(c => c.Table.turnSerial);
+            var trace = string.Join("\n", h.Clients.Select(c => string.Join(",", c.Match.digestLog.Select(d => d.Digest.ToString("x", CultureInfo.InvariantCulture)))));
+            return new SoakOutcome(seed, fault, kind, detail, turns, h.Now, plan) { Trace = trace };
+        }
+    }
+}
+
+/// <summary>Counts of a soak run by fault and kind, with the seeds of every failure.</summary>
+internal sealed class SoakTally
+{
+    private readonly SortedDictionary<string, List<int>> _failures = new(StringComparer.Ordinal);
+
+    public int Rounds { get; private set; }
+
+    public int Failures { get; private set; }
+
+    public int Count(SoakFault fault) => _failures.Where(kv => kv.Key.StartsWith(fault + ":", StringComparison.Ordinal)).Sum(kv => kv.Value.Count);
+
+    public void Add(SoakOutcome outcome)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        Rounds++;
+        if (!outcome.Failed)
+        {
+            return;
+        }
+
+        Failures++;
+        var key = outcome.Fault + ": " + outcome.Kind;
+        if (!_failures.TryGetValue(key, out var seeds))
+        {
+            _failures[key] = seeds = [];
+        }
+
+        seeds.Add(outcome.Seed);
+    }
+
+    public override string ToString()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"rounds {Rounds}, failures {Failures}: divergences {Count(SoakFault.Divergence)}, stalls {Count(SoakFault.Stall)}, exceptions {Count(SoakFault.Exception)}");
+        foreach (var fault in new[] { SoakFault.TooLong, SoakFault.IdleTableTooLong, SoakFault.TappableOutOfTurn, SoakFault.Cards, SoakFault.WinOrders, SoakFault.HealthySeatRemoved })
+        {
+            sb.Append(CultureInfo.InvariantCulture, $", {fault} {Count(fault)}");
+        }
+
+        sb.Append('\n');
+        foreach (var (kind, seeds) in _failures)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"  {kind}: {seeds.Count}, seeds {string.Join(" ", seeds.Take(40))}{(seeds.Count > 40 ? " ..." : "")}\n");
+        }
+
+        return sb.ToString();
+    }
+}
