@@ -4,9 +4,10 @@ using Kesh.Platform.UI;
 
 namespace Kesh.Desktop.Rendering;
 
-/// <summary>One glyph of a laid-out label: its rectangle in the label's space (canvas units, y up) and its atlas rectangle.</summary>
+/// <summary>One glyph of a laid-out label: its rectangle in the label's space (canvas units, y up), its atlas page and rectangle there.</summary>
 internal struct PlacedGlyph
 {
+    public uint Texture;
     public float X0;
     public float Y0;
     public float X1;
@@ -428,17 +429,19 @@ internal sealed class TextLayout
         var index = piece.Index;
         var rec = face.Rec(index);
         var info = face.Info(index);
+        var page = face.Texture(index);
         var pad = face.Padding;
         ref var g = ref _glyphs[Count++];
+        g.Texture = page.Id;
         // Text space here: x right from the line start, y down from the line top.
         g.X0 = pen + ((info.OffsetX - pad + piece.OffsetX) * scale);
         g.X1 = g.X0 + ((rec.Width + (2 * pad)) * scale);
         g.Y0 = (info.OffsetY - pad - piece.OffsetY) * scale;
         g.Y1 = g.Y0 + ((rec.Height + (2 * pad)) * scale);
-        g.U0 = (rec.X - pad) / face.TextureWidth;
-        g.V0 = (rec.Y - pad) / face.TextureHeight;
-        g.U1 = (rec.X + rec.Width + pad) / face.TextureWidth;
-        g.V1 = (rec.Y + rec.Height + pad) / face.TextureHeight;
+        g.U0 = (rec.X - pad) / page.Width;
+        g.V0 = (rec.Y - pad) / page.Height;
+        g.U1 = (rec.X + rec.Width + pad) / page.Width;
+        g.V1 = (rec.Y + rec.Height + pad) / page.Height;
         g.Run = piece.Run;
         g.Bold = piece.Bold;
     }
