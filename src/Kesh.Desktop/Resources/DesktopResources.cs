@@ -33,6 +33,7 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<float[]>> _synthesizing = new(StringComparer.Ordinal);
     private readonly ILogger _log;
+    private bool _silent;
 
     public DesktopResources(ILogger log)
     {
@@ -90,6 +91,20 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         }
     }
 
+    /// <summary>
+    /// For a game without a sound device: from now on a sound is an empty clip, never synthesised, and the
+    /// samples made so far are let go.
+    /// </summary>
+    public void Silence()
+    {
+        _silent = true;
+        _synthesizing.Clear();
+        foreach (var clip in _clips.Values)
+        {
+            clip.Native = null;
+        }
+    }
+
     public Sprite? LoadSprite(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -122,6 +137,13 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         if (!_clips.TryGetValue(path, out var clip))
         {
             float[] samples;
+            if (_silent)
+            {
+                clip = new AudioClip(path, 0f);
+                _clips[path] = clip;
+                return clip;
+            }
+
             if (_synthesizing.Remove(path, out var started))
             {
                 samples = started.GetAwaiter().GetResult();
