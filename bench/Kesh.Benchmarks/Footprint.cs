@@ -6,9 +6,10 @@ using System.Text.Json.Nodes;
 namespace Kesh.Benchmarks;
 
 /// <summary>
-/// The window's footprint over one offline round (four seats, the computer on every one, seed 3): the game
-/// runs a few times with --frame-stats and the medians of its peak working set and allocation per steady
-/// frame are held against footprint-baseline.json beside this file. Frame times and the first frame are
+/// The window's footprint over one offline round (four seats, the computer on every one, seed 3), with house
+/// ads served by a room server of this build started on a free loopback port: the game runs a few times
+/// with --frame-stats and the medians of its peak working set and allocation per steady frame are held
+/// against footprint-baseline.json beside this file. Frame times and the first frame are
 /// printed beside them but not compared: on a shared machine they say more about the neighbours.
 /// <c>dotnet run -c Release --project bench/Kesh.Benchmarks -- footprint [--runs N] [--update]</c>, with an X
 /// display (DISPLAY) and software GL for figures comparable with the baseline.
@@ -56,10 +57,23 @@ internal static class Footprint
             return 2;
         }
 
+        var serverDll = Path.Combine(root, "src", "Kesh.RoomServer", "bin", "Release", "net10.0", "kesh-server.dll");
+        if (!File.Exists(serverDll))
+        {
+            Console.Error.WriteLine($"footprint: build the room server first: {serverDll} is missing");
+            return 2;
+        }
+
+        using var server = AdServer.Start(serverDll);
+        if (server is null)
+        {
+            return 1;
+        }
+
         var samples = Figures.ToDictionary(f => f, _ => new List<double>());
         for (var r = 0; r < runs; r++)
         {
-            var stats = RunOnce(game);
+            var stats = RunOnce(game, server.Address);
             if (stats is null)
             {
                 return 1;
@@ -113,7 +127,7 @@ internal static class Footprint
         return worse ? 1 : 0;
     }
 
-    private static JsonNode? RunOnce(string game)
+    private static JsonNode? RunOnce(string game, Uri adServer)
     {
         var scratch = Directory.CreateTempSubdirectory("kesh-footprint-");
         try
@@ -124,7 +138,7 @@ internal static class Footprint
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { game, "--data-dir", Path.Combine(scratch.FullName, "data"), "--table", "4", "--autoplay", "--rounds", "1", "--seed", "3", "--frame-stats", statsPath })
+            foreach (var a in new[] { game, "--data-dir", Path.Combine(scratch.FullName, "data"), "--table", "4", "--autoplay", "--rounds", "1", "--seed", "3", "--frame-stats", statsPath, "--setting", "adServer=" + adServer })
             {
                 start.ArgumentList.Add(a);
             }
@@ -183,5 +197,81 @@ internal static class Footprint
         }
 
         return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The room server with its house ads, on 127.0.0.1, for as long as the bench runs.</summary>
+    private sealed class AdServer : IDisposable
+    {
+        private readonly Process _process;
+
+        private AdServer(Process process, Uri address)
+        {
+            _process = process;
+            Address = address;
+        }
+
+        public Uri Address { get; }
+
+        public static AdServer? Start(string dll)
+        {
+            var port = FreePort();
+            var folder = Path.GetDirectoryName(dll)!;
+            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[]
+            {
+                dll, $"--urls=http://127.0.0.1:{port}", $"--Rooms:SiloPort={FreePort()}", $"--Rooms:GatewayPort={FreePort()}",
+                $"--Rooms:ClusterId=footprint-{Guid.NewGuid():N}", $"--HouseAds:Folder={Path.Combine(folder, "Ads", "house")}",
+            })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var server = new AdServer(Process.Start(start)!, new Uri($"http://127.0.0.1:{port}/"));
+            server._process.OutputDataReceived += static (_, _) => { };
+            server._process.ErrorDataReceived += static (_, _) => { };
+            server._process.BeginOutputReadLine();
+            server._process.BeginErrorReadLine();
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(30) && !server._process.HasExited)
+            {
+                try
+                {
+                    using var answer = http.GetAsync(new Uri(server.Address, "ads/banner?unit=kesh-banner")).GetAwaiter().GetResult();
+                    if (answer.IsSuccessStatusCode)
+                    {
+                        return server;
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    // Not listening yet.
+                }
+
+                Thread.Sleep(250);
+            }
+
+            Console.Error.WriteLine("footprint: the room server did not serve house ads within 30 seconds");
+            server.Dispose();
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+
+            _process.Dispose();
+        }
+
+        private static int FreePort()
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
     }
 }
