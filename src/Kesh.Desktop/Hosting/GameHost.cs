@@ -181,7 +181,8 @@ internal sealed partial class GameHost : IDisposable
         // A table opened from the command line needs all its art before its first frame.
         if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null)
         {
-            _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
+            // The seats' pictures and the felt are painted as the table asks for them: it shows a few of each.
+            _resources.Prepaint(faces.TakeReady, "cards/", "table/", "ui/", "results/", "Sound", "Sfx");
         }
         else
         {
