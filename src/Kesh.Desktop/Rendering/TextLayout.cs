@@ -43,6 +43,7 @@ internal sealed class TextLayout
     private readonly List<ShapedGlyph> _shaped = [];
     private readonly List<(int Length, int Strong, bool Mark)> _directions = [];
     private readonly List<(int Start, int Length, bool Rtl)> _stretches = [];
+    private bool[] _resolved = new bool[16];
 
     private string? _text;
     private bool _richText;
@@ -197,7 +198,12 @@ internal sealed class TextLayout
             _directions.Add((rune.Utf16SequenceLength, Strength(rune), IsMark(rune)));
         }
 
-        var resolved = new bool[_directions.Count];
+        if (_resolved.Length < _directions.Count)
+        {
+            _resolved = new bool[Math.Max(_directions.Count, _resolved.Length * 2)];
+        }
+
+        var resolved = _resolved;
         for (var i = 0; i < _directions.Count; i++)
         {
             var (_, strong, mark) = _directions[i];
@@ -244,7 +250,7 @@ internal sealed class TextLayout
 
         if (at > start)
         {
-            _stretches.Add((start, at - start, resolved[^1]));
+            _stretches.Add((start, at - start, resolved[_directions.Count - 1]));
         }
 
         for (var k = 0; k < _stretches.Count; k++)
