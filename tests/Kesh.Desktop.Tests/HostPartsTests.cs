@@ -82,6 +82,23 @@ public sealed class HostPartsTests
         Assert.Equal(0.8, r.AllocatedBytesPerFrame.Mean);
     }
 
+    [Fact]
+    public void Frame_stats_keep_every_frame_of_a_run_longer_than_their_first_room()
+    {
+        var stats = new FrameStats();
+        // Ten minutes at 60 frames a second, the slowest frame last and a slow interval near the end.
+        const int frames = 36_000;
+        for (var i = 1; i <= frames; i++)
+        {
+            stats.Record(i == frames ? 500 : 10, 1, i == frames - 1 ? 250 : 16.7, 0);
+        }
+
+        var r = stats.Summarise();
+        Assert.Equal(frames, r.FrameCount);
+        Assert.Equal((10, 500), (r.FrameMs.P99, r.FrameMs.Max));
+        Assert.Equal(250, r.IntervalMs.Max);
+    }
+
     public static TheoryData<string?, Dictionary<string, string>, string> LogCases => new()
     {
         { "/data/here", new() { ["KESH_DATA_DIR"] = "/env", ["XDG_STATE_HOME"] = "/state" }, "/data/here/kesh.log" },

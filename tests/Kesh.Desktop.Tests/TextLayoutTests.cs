@@ -200,7 +200,7 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         Assert.True(layout.Glyphs.Length > 0);
         foreach (var g in layout.Glyphs)
         {
-            Assert.False(g.U0 == box.U0 && g.V0 == box.V0, $"'{text}' has a missing-glyph box");
+            Assert.False(g.Texture == box.Texture && g.U0 == box.U0 && g.V0 == box.V0, $"'{text}' has a missing-glyph box");
         }
     }
 
@@ -210,13 +210,13 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         // The first letter typed is the rightmost drawn.
         var hebrew = Lay("אב", 400, TextAlignment.Center).Glyphs;
         var alef = Lay("א", 400, TextAlignment.Center).Glyphs[0];
-        Assert.Equal(alef.U0, hebrew[1].U0);
+        Assert.Equal((alef.Texture, alef.U0), (hebrew[1].Texture, hebrew[1].U0));
 
         // A joined beh is not the beh that stands alone.
         var alone = Lay("ب", 400, TextAlignment.Center).Glyphs[0];
         var joined = Lay("بب", 400, TextAlignment.Center).Glyphs;
         Assert.Equal(2, joined.Length);
-        Assert.All(joined.ToArray(), g => Assert.NotEqual(alone.U0, g.U0));
+        Assert.All(joined.ToArray(), g => Assert.NotEqual((alone.Texture, alone.U0), (g.Texture, g.U0)));
     }
 
     [Fact]
@@ -233,7 +233,47 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         Assert.Equal("\u0007", coverage.Undrawable("A\u0007B"));
     }
 
-    private TextLayout Lay(string text, float width, TextAlignment alignment, bool wrap = true)
+    [Fact]
+    public void A_script_s_page_is_made_the_first_time_a_text_needs_it_and_only_once()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        using var face = new FontFace(FontFace.Rasterize(Path.Combine(folder, "DejaVuSans.ttf")));
+        Assert.Equal(1, face.PagesLoaded);
+        var start = face.TextureBytes;
+
+        // The game's own texts, accents of Latin-1 and the ellipsis included, need nothing more.
+        var latin = Lay("Zoë plays 7 × 2 … €5", 400, TextAlignment.Left, face: face);
+        Assert.Equal(1, face.PagesLoaded);
+        var firstPage = latin.Glyphs[0].Texture;
+
+        var greek = Lay("Αλέξης", 400, TextAlignment.Left, face: face);
+        Assert.Equal(2, face.PagesLoaded);
+        Assert.All(greek.Glyphs.ToArray(), g => Assert.NotEqual(firstPage, g.Texture));
+        Assert.True(face.TextureBytes > start);
+
+        Lay("Νίκος", 400, TextAlignment.Left, face: face);
+        Assert.Equal(2, face.PagesLoaded);
+
+        // Asking whether a character can be drawn makes its page too; a character the font lacks makes none.
+        Assert.True(face.Has('Ж'));
+        Assert.Equal(3, face.PagesLoaded);
+        Assert.False(face.Has(0x1F600));
+        Assert.Equal(3, face.PagesLoaded);
+    }
+
+    [Fact]
+    public void The_first_page_alone_is_a_small_part_of_the_whole_font()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        using var face = new FontFace(FontFace.Rasterize(Path.Combine(folder, "DejaVuSans-Bold.ttf")));
+        var first = face.TextureBytes;
+        Lay("Zoë Ḿ Αλέξης Дмитрий שלום سلام ♠ →", 2000, TextAlignment.Left, face: face);
+
+        Assert.Equal(7, face.PagesLoaded);
+        Assert.True(first * 4 < face.TextureBytes, $"first page {first} B of {face.TextureBytes} B");
+    }
+
+    private TextLayout Lay(string text, float width, TextAlignment alignment, bool wrap = true, FontFace? face = null)
     {
         var o = _world.CreateObject("label");
         o.Size = new Vector2(width, 200);
@@ -245,7 +285,7 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
             l.WordWrap = wrap;
         });
         var layout = new TextLayout();
-        layout.Build(label, _fonts.Regular!, _fonts.Bold!);
+        layout.Build(label, face ?? _fonts.Regular!, face ?? _fonts.Bold!);
         Assert.True(layout.IsCurrent(label));
         label.Text = text + " ";
         Assert.False(layout.IsCurrent(label));

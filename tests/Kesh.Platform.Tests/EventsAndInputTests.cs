@@ -273,6 +273,38 @@ public class EventsAndInputTests
     }
 
     [Theory]
+    [InlineData("Zoë plays 7", true, 1)]
+    [InlineData("Zoë plays 7", false, 1)]
+    [InlineData("<b>not plain</b>", false, 1)] // mark-up off: one run of the text as written
+    [InlineData("", true, 0)]
+    public void A_plain_line_is_its_own_run_and_reading_it_allocates_nothing(string text, bool markup, int count)
+    {
+        var runs = new List<TextRun>(4);
+        RichText.Parse("warm", markup, runs);
+        runs.Clear();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        RichText.Parse(text, markup, runs);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(count, runs.Count);
+        if (count > 0)
+        {
+            Assert.Same(text, runs[0].Text);
+            Assert.Equal(new TextRun(text, false, null, null, false), runs[0]);
+        }
+    }
+
+    [Theory]
+    [InlineData("two\nlines", 2)]
+    [InlineData("a <b>b</b>", 2)]
+    public void A_line_break_or_a_tag_still_splits_the_text(string text, int runs)
+    {
+        Assert.Equal(runs, RichText.Parse(text).Count);
+    }
+
+    [Theory]
     [InlineData("<b>x</b>")]
     [InlineData("<#ff0000>x</color></align>")]
     [InlineData("<lt>b>")]

@@ -44,8 +44,69 @@ internal sealed class RaylibCreativePictures : ICreativePictures
             return null;
         }
 
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        ToRgba(ref image);
         return image;
+    }
+
+    /// <summary>
+    /// Widens 8-bit grey, grey and alpha, or RGB pixels to RGBA in their own buffer, from the last pixel back
+    /// so that no pixel is overwritten before it is read. The window library's own conversion goes through
+    /// four floats a pixel: for a full-window creative, a spike of some twenty megabytes.
+    /// </summary>
+    public static unsafe void ToRgba(ref Image image)
+    {
+        var from = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            _ => 0,
+        };
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            return;
+        }
+
+        if (from == 0 || image.Mipmaps != 1)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+
+        var pixels = image.Width * image.Height;
+        var data = (byte*)Raylib.MemRealloc(image.Data, (uint)(pixels * 4));
+        if (data == null)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+
+        for (var i = pixels - 1; i >= 0; i--)
+        {
+            var src = data + (i * from);
+            byte r = src[0], g, b, a;
+            switch (from)
+            {
+                case 1:
+                    (g, b, a) = (r, r, 255);
+                    break;
+                case 2:
+                    (g, b, a) = (r, r, src[1]);
+                    break;
+                default:
+                    (g, b, a) = (src[1], src[2], 255);
+                    break;
+            }
+
+            var dst = data + (i * 4);
+            dst[0] = r;
+            dst[1] = g;
+            dst[2] = b;
+            dst[3] = a;
+        }
+
+        image.Data = data;
+        image.Format = PixelFormat.UncompressedR8G8B8A8;
     }
 
     public Image? Decode(byte[] bytes) => DecodePng(bytes);
@@ -54,6 +115,8 @@ internal sealed class RaylibCreativePictures : ICreativePictures
     {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        // The decoder's buffers, a window's worth of pixels, are not needed again until the next creative.
+        Hosting.NativeHeap.GiveBack();
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         var picture = new NativePicture(texture, new Vector2(texture.Width, texture.Height), Vector4.Zero);

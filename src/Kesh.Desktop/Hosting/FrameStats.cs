@@ -17,9 +17,13 @@ internal sealed class FrameStats
     // Room for over an hour at 60 frames a second; later frames are not recorded.
     private const int Capacity = 1 << 18;
 
-    private readonly double[] _work = new double[Capacity];
-    private readonly double[] _tick = new double[Capacity];
-    private readonly double[] _interval = new double[Capacity];
+    // A minute to begin with, doubled as the run goes on: a short run does not hold an hour's room. The
+    // growth happens after a frame's allocation was measured, so it never counts against the frame.
+    private const int InitialCapacity = 1 << 12;
+
+    private double[] _work = new double[InitialCapacity];
+    private double[] _tick = new double[InitialCapacity];
+    private double[] _interval = new double[InitialCapacity];
     private readonly long _start = Stopwatch.GetTimestamp();
     private int _count;
     private int _intervals;
@@ -49,14 +53,25 @@ internal sealed class FrameStats
     public void Record(double workMs, double tickMs, double intervalMs, long allocatedBytes)
     {
         FrameCount++;
-        if (_count < Capacity)
+        if (_count == _work.Length && _count < Capacity)
+        {
+            Array.Resize(ref _work, _count * 2);
+            Array.Resize(ref _tick, _count * 2);
+        }
+
+        if (_intervals == _interval.Length && _intervals < Capacity)
+        {
+            Array.Resize(ref _interval, _intervals * 2);
+        }
+
+        if (_count < _work.Length)
         {
             _work[_count] = workMs;
             _tick[_count] = tickMs;
             _count++;
         }
 
-        if (intervalMs > 0 && _intervals < Capacity)
+        if (intervalMs > 0 && _intervals < _interval.Length)
         {
             _interval[_intervals++] = intervalMs;
         }

@@ -161,8 +161,19 @@ internal sealed partial class GameHost : IDisposable
         TableArt.Register(_resources);
         GameSounds.Register(_resources);
 
-        // Sounds and type are made on other cores while the pictures are painted.
-        _resources.StartSounds();
+        // Sounds and type are made on other cores while the pictures are painted. Without a sound device
+        // nothing would ever play them, so they are not made at all.
+        var audio = RaylibAudioBackend.Open(_log);
+        _audio = audio;
+        if (audio.IsAvailable)
+        {
+            _resources.StartSounds();
+        }
+        else
+        {
+            _resources.Silence();
+        }
+
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         var faces = SceneRenderer.RasterizeFaces(fontFolder);
         var glyphs = SceneRenderer.Coverage(fontFolder);
@@ -170,14 +181,13 @@ internal sealed partial class GameHost : IDisposable
         // A table opened from the command line needs all its art before its first frame.
         if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null)
         {
-            _resources.Prepaint(faces.TakeReady, "cards/", "table/", "BG", "ui/", "avatars/", "results/", "Sound", "Sfx");
+            // The seats' pictures and the felt are painted as the table asks for them: it shows a few of each.
+            _resources.Prepaint(faces.TakeReady, "cards/", "table/", "ui/", "results/", "Sound", "Sfx");
         }
         else
         {
             _resources.Prepaint(faces.TakeReady, "title/", "ui/", "avatars/", "Sound", "Sfx");
         }
-        var audio = RaylibAudioBackend.Open(_log);
-        _audio = audio;
         _renderer = new SceneRenderer(faces);
         if (_treeDump is not null)
         {
@@ -196,7 +206,12 @@ internal sealed partial class GameHost : IDisposable
             Log = _loggers.CreateLogger("game"),
         });
         _world = world;
-        world.Scenes.Loaded += name => LogSceneLoaded(_log, name);
+        world.Scenes.Loaded += name =>
+        {
+            LogSceneLoaded(_log, name);
+            // The scene's pictures are textures now and the last scene's buffers are freed.
+            NativeHeap.GiveBack();
+        };
         MatchManager.onTableNotice += (_, text) => NoticeBanner.Show(world, text);
         SceneCatalog.RegisterAll(world);
 

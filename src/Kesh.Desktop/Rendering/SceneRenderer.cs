@@ -345,8 +345,7 @@ internal sealed class SceneRenderer : IDisposable
                 tint = Draw2D.ToBytes(c);
             }
 
-            var face = g.Bold ? _bold : _regular;
-            Draw2D.LocalQuad(face.TextureId, m, g.X0, g.Y0, g.X1, g.Y1, g.U0, g.V0, g.U1, g.V1, tint, packed);
+            Draw2D.LocalQuad(g.Texture, m, g.X0, g.Y0, g.X1, g.Y1, g.U0, g.V0, g.U1, g.V1, tint, packed);
         }
     }
 

@@ -4,9 +4,10 @@ using Kesh.Platform.UI;
 
 namespace Kesh.Desktop.Rendering;
 
-/// <summary>One glyph of a laid-out label: its rectangle in the label's space (canvas units, y up) and its atlas rectangle.</summary>
+/// <summary>One glyph of a laid-out label: its rectangle in the label's space (canvas units, y up), its atlas page and rectangle there.</summary>
 internal struct PlacedGlyph
 {
+    public uint Texture;
     public float X0;
     public float Y0;
     public float X1;
@@ -42,6 +43,7 @@ internal sealed class TextLayout
     private readonly List<ShapedGlyph> _shaped = [];
     private readonly List<(int Length, int Strong, bool Mark)> _directions = [];
     private readonly List<(int Start, int Length, bool Rtl)> _stretches = [];
+    private bool[] _resolved = new bool[16];
 
     private string? _text;
     private bool _richText;
@@ -196,7 +198,12 @@ internal sealed class TextLayout
             _directions.Add((rune.Utf16SequenceLength, Strength(rune), IsMark(rune)));
         }
 
-        var resolved = new bool[_directions.Count];
+        if (_resolved.Length < _directions.Count)
+        {
+            _resolved = new bool[Math.Max(_directions.Count, _resolved.Length * 2)];
+        }
+
+        var resolved = _resolved;
         for (var i = 0; i < _directions.Count; i++)
         {
             var (_, strong, mark) = _directions[i];
@@ -243,7 +250,7 @@ internal sealed class TextLayout
 
         if (at > start)
         {
-            _stretches.Add((start, at - start, resolved[^1]));
+            _stretches.Add((start, at - start, resolved[_directions.Count - 1]));
         }
 
         for (var k = 0; k < _stretches.Count; k++)
@@ -428,17 +435,19 @@ internal sealed class TextLayout
         var index = piece.Index;
         var rec = face.Rec(index);
         var info = face.Info(index);
+        var page = face.Texture(index);
         var pad = face.Padding;
         ref var g = ref _glyphs[Count++];
+        g.Texture = page.Id;
         // Text space here: x right from the line start, y down from the line top.
         g.X0 = pen + ((info.OffsetX - pad + piece.OffsetX) * scale);
         g.X1 = g.X0 + ((rec.Width + (2 * pad)) * scale);
         g.Y0 = (info.OffsetY - pad - piece.OffsetY) * scale;
         g.Y1 = g.Y0 + ((rec.Height + (2 * pad)) * scale);
-        g.U0 = (rec.X - pad) / face.TextureWidth;
-        g.V0 = (rec.Y - pad) / face.TextureHeight;
-        g.U1 = (rec.X + rec.Width + pad) / face.TextureWidth;
-        g.V1 = (rec.Y + rec.Height + pad) / face.TextureHeight;
+        g.U0 = (rec.X - pad) / page.Width;
+        g.V0 = (rec.Y - pad) / page.Height;
+        g.U1 = (rec.X + rec.Width + pad) / page.Width;
+        g.V1 = (rec.Y + rec.Height + pad) / page.Height;
         g.Run = piece.Run;
         g.Bold = piece.Bold;
     }

@@ -25,18 +25,39 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     private readonly Dictionary<string, GeneratedArt> _art = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<float[]>> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NativePicture> _pictures = new(StringComparer.Ordinal);
+
+    // One texture per picture even where several paths name the same one.
+    private readonly Dictionary<GeneratedArt, NativePicture> _painted = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<float[]>> _synthesizing = new(StringComparer.Ordinal);
     private readonly ILogger _log;
+    private bool _silent;
 
     public DesktopResources(ILogger log)
     {
         _log = log;
     }
 
-    public int TextureCount => _pictures.Count;
+    /// <summary>Textures made so far; paths that share a picture share its texture.</summary>
+    public int TextureCount => Distinct().Count;
+
+    /// <summary>Bytes of the textures made so far (grey pictures take two a pixel, the rest four).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var picture in Distinct())
+            {
+                var t = picture.Texture;
+                bytes += (long)t.Width * t.Height * (t.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+            }
+
+            return bytes;
+        }
+    }
 
     public void AddArt(string path, GeneratedArt art)
     {
@@ -67,6 +88,20 @@ internal sealed partial class DesktopResources : IResources, IDisposable
             {
                 _synthesizing[path] = Task.Run(make);
             }
+        }
+    }
+
+    /// <summary>
+    /// For a game without a sound device: from now on a sound is an empty clip, never synthesised, and the
+    /// samples made so far are let go.
+    /// </summary>
+    public void Silence()
+    {
+        _silent = true;
+        _synthesizing.Clear();
+        foreach (var clip in _clips.Values)
+        {
+            clip.Native = null;
         }
     }
 
@@ -102,6 +137,13 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         if (!_clips.TryGetValue(path, out var clip))
         {
             float[] samples;
+            if (_silent)
+            {
+                clip = new AudioClip(path, 0f);
+                _clips[path] = clip;
+                return clip;
+            }
+
             if (_synthesizing.Remove(path, out var started))
             {
                 samples = started.GetAwaiter().GetResult();
@@ -125,13 +167,16 @@ internal sealed partial class DesktopResources : IResources, IDisposable
 
     public void Dispose()
     {
-        foreach (var picture in _pictures.Values)
+        foreach (var picture in Distinct())
         {
             Raylib.UnloadTexture(picture.Texture);
         }
 
         _pictures.Clear();
+        _painted.Clear();
     }
+
+    private HashSet<NativePicture> Distinct() => [.. _pictures.Values, .. _painted.Values];
 
     /// <summary>
     /// Paints every registered picture whose path starts with one of <paramref name="prefixes"/> on all
@@ -143,11 +188,19 @@ internal sealed partial class DesktopResources : IResources, IDisposable
     {
         ArgumentNullException.ThrowIfNull(prefixes);
         var todo = new List<(string Path, GeneratedArt Art)>();
+        var queued = new HashSet<GeneratedArt>(ReferenceEqualityComparer.Instance);
         foreach (var (path, art) in _art)
         {
             if (!_pictures.ContainsKey(path) && prefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
             {
-                todo.Add((path, art));
+                if (_painted.TryGetValue(art, out var shared))
+                {
+                    _pictures[path] = shared;
+                }
+                else if (queued.Add(art))
+                {
+                    todo.Add((path, art));
+                }
             }
         }
 
@@ -160,16 +213,26 @@ internal sealed partial class DesktopResources : IResources, IDisposable
             Parallel.For(0, count, options, i => images[i] = todo[start + i].Art.Paint());
             for (var i = 0; i < count; i++)
             {
-                var (path, art) = todo[start + i];
-                _pictures[path] = Upload(images[i], new Vector2(art.Width, art.Height), art.Border);
+                var (_, art) = todo[start + i];
+                _painted[art] = Upload(images[i], new Vector2(art.Width, art.Height), art.Border);
             }
 
             betweenBatches?.Invoke();
+        }
+
+        foreach (var (path, art) in _art)
+        {
+            if (!_pictures.ContainsKey(path) && _painted.TryGetValue(art, out var picture))
+            {
+                _pictures[path] = picture;
+            }
         }
     }
 
     private static NativePicture Upload(Image image, Vector2 size, Vector4 border)
     {
+        // Most of the interface and the card faces are greys meant to be tinted: two bytes a pixel hold them.
+        ToGreyAlphaIfGrey(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         // Pictures are painted at twice their size, so at the usual window sizes a bilinear sample is
@@ -177,6 +240,41 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new NativePicture(texture, size, border);
+    }
+
+    /// <summary>
+    /// Repacks a picture painted in RGBA whose every pixel is a grey as grey and alpha, which samples the
+    /// same (the texture repeats its grey into red, green and blue) in half the memory. Others are left as they are.
+    /// </summary>
+    public static unsafe bool ToGreyAlphaIfGrey(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Mipmaps != 1 || image.Data == null)
+        {
+            return false;
+        }
+
+        var pixels = image.Width * image.Height;
+        var rgba = (byte*)image.Data;
+        for (var i = 0; i < pixels; i++)
+        {
+            var p = rgba + (i * 4);
+            if (p[0] != p[1] || p[0] != p[2])
+            {
+                return false;
+            }
+        }
+
+        var grey = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        for (var i = 0; i < pixels; i++)
+        {
+            grey[i * 2] = rgba[i * 4];
+            grey[(i * 2) + 1] = rgba[(i * 4) + 3];
+        }
+
+        Raylib.MemFree(image.Data);
+        image.Data = grey;
+        image.Format = PixelFormat.UncompressedGrayAlpha;
+        return true;
     }
 
     private NativePicture Picture(string path)
@@ -191,6 +289,12 @@ internal sealed partial class DesktopResources : IResources, IDisposable
         var border = Vector4.Zero;
         if (_art.TryGetValue(path, out var art))
         {
+            if (_painted.TryGetValue(art, out picture))
+            {
+                _pictures[path] = picture;
+                return picture;
+            }
+
             image = art.Paint();
             size = new Vector2(art.Width, art.Height);
             border = art.Border;
@@ -204,6 +308,11 @@ internal sealed partial class DesktopResources : IResources, IDisposable
 
         picture = Upload(image, size, border);
         _pictures[path] = picture;
+        if (art is not null)
+        {
+            _painted[art] = picture;
+        }
+
         return picture;
     }
 

@@ -64,13 +64,16 @@ internal static class TableArt
         all.Add(("table/colour_wash", new GeneratedArt(1280, 720, () => Painter.Paint(320, 180, (x, y) => PaintWash(x * 4f, y * 4f)))));
         all.Add(("table/match_ring", BaseArt.Make(240, 240, static (x, y) => PaintSoftRing(x, y, 120, 100, 14, Vector4.One))));
 
-        all.Add(("table/wild_anim", Frame(WildBurst(0))));
-        all.Add(("table/colour_anim", Frame(static (x, y) => PaintSplash(x, y, 0))));
+        // The still picture of each animation is its first frame, one texture under both paths.
+        var wildStill = Frame(WildBurst(0));
+        var colourStill = Frame(static (x, y) => PaintSplash(x, y, 0));
+        all.Add(("table/wild_anim", wildStill));
+        all.Add(("table/colour_anim", colourStill));
         for (var f = 0; f < AnimFrames; f++)
         {
             var u = f / (float)(AnimFrames - 1);
-            all.Add((WildFrame(f), Frame(WildBurst(u))));
-            all.Add((ColourFrame(f), Frame((x, y) => PaintSplash(x, y, u))));
+            all.Add((WildFrame(f), f == 0 ? wildStill : Frame(WildBurst(u))));
+            all.Add((ColourFrame(f), f == 0 ? colourStill : Frame((x, y) => PaintSplash(x, y, u))));
         }
 
         all.Add(("Sound", BaseArt.Make(64, 64, static (x, y) => PaintToggle(x, y, music: true, on: true))));

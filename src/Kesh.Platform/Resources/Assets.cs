@@ -91,30 +91,57 @@ public sealed class PlaceholderResources : IResources
 
     public void MarkMissing(string path) => _missing.Add(path);
 
-    public Sprite? LoadSprite(string path) =>
-        Load(_sprites, path, p => { var (w, h) = SizeOf(p); return new Sprite(p, w, h); });
-
-    public Texture? LoadTexture(string path) =>
-        Load(_textures, path, p => { var (w, h) = SizeOf(p); return new Texture(p, w, h); });
-
-    public AudioClip? LoadAudio(string path) => Load(_clips, path, p => new AudioClip(p, DefaultClipLength));
-
-    private (int W, int H) SizeOf(string path) => _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
-
-    // One placeholder per path, so a sprite compares equal to itself wherever it is loaded.
-    private T? Load<T>(Dictionary<string, T> cache, string path, Func<string, T> make) where T : class
+    // One placeholder per path, so a sprite compares equal to itself wherever it is loaded. A path already
+    // asked for is answered from the cache without making anything, as a scene asks for the same few often.
+    public Sprite? LoadSprite(string path)
     {
         if (_missing.Contains(path))
         {
             return null;
         }
 
-        if (!cache.TryGetValue(path, out var item))
+        if (!_sprites.TryGetValue(path, out var sprite))
         {
-            item = make(path);
-            cache[path] = item;
+            var (w, h) = SizeOf(path);
+            sprite = new Sprite(path, w, h);
+            _sprites[path] = sprite;
         }
 
-        return item;
+        return sprite;
     }
+
+    public Texture? LoadTexture(string path)
+    {
+        if (_missing.Contains(path))
+        {
+            return null;
+        }
+
+        if (!_textures.TryGetValue(path, out var texture))
+        {
+            var (w, h) = SizeOf(path);
+            texture = new Texture(path, w, h);
+            _textures[path] = texture;
+        }
+
+        return texture;
+    }
+
+    public AudioClip? LoadAudio(string path)
+    {
+        if (_missing.Contains(path))
+        {
+            return null;
+        }
+
+        if (!_clips.TryGetValue(path, out var clip))
+        {
+            clip = new AudioClip(path, DefaultClipLength);
+            _clips[path] = clip;
+        }
+
+        return clip;
+    }
+
+    private (int W, int H) SizeOf(string path) => _sizes.TryGetValue(path, out var size) ? size : DefaultSize;
 }

@@ -32,6 +32,17 @@ public static class RichText
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(runs);
+        // Most labels are one plain line, and their text changes as play goes on: they are their own run.
+        if (text.AsSpan().IndexOfAny(markup ? "<\n" : "\n") < 0)
+        {
+            if (text.Length > 0)
+            {
+                runs.Add(new TextRun(text, false, null, null, false));
+            }
+
+            return;
+        }
+
         var bold = 0;
         var colors = new Stack<Color>();
         var aligns = new Stack<TextAlignment>();
