@@ -136,6 +136,15 @@ internal sealed partial class GameHost : IDisposable
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (WindowEventTap.Install())
+        {
+            LogInputEvents(_log);
+        }
+        else
+        {
+            LogInputStates(_log, WindowEventTap.Reason ?? string.Empty);
+        }
+
         // Only changes of focus pause or resume: a window that opens behind another is not "paused".
         _focused = Raylib.IsWindowFocused();
         return true;
@@ -466,6 +475,12 @@ internal sealed partial class GameHost : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The window {Change}")]
     private static partial void LogFocus(ILogger logger, string change);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Input is read as events, in the order they come")]
+    private static partial void LogInputEvents(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Input is read once a frame ({Reason}): a click inside one frame may be missed")]
+    private static partial void LogInputStates(ILogger logger, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The game asked to quit")]
     private static partial void LogQuit(ILogger logger);

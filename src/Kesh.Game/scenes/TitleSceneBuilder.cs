@@ -22,6 +22,7 @@ public static class TitleSceneBuilder
     private const string RING = "ui/ring";
     private const string ARROW = "ui/arrow";
     private const string WHITE = "ui/white";
+    private const string OUTLINE = "ui/outline";
 
     private static readonly Color Ink = Color.FromHex("#f4f1e8");
     private static readonly Color Muted = Color.FromHex("#a9b8c6");
@@ -30,6 +31,7 @@ public static class TitleSceneBuilder
     private static readonly Color Slate = Color.FromHex("#35506b");
     private static readonly Color FieldInk = Color.FromHex("#1b2330");
     private static readonly Color Hint = Color.FromHex("#8a96a6");
+    private static readonly Color Selected = new(0.45f, 0.65f, 0.95f, 0.45f);
     private static readonly Color Warning = Color.FromHex("#ff9c7a");
     private static readonly Color ChipTint = new(0.07f, 0.11f, 0.16f, 0.78f);
     private static readonly Color Shade = new(0.02f, 0.03f, 0.05f, 0.62f);
@@ -185,6 +187,7 @@ public static class TitleSceneBuilder
         });
         selector.mScroller.HorizontalNormalizedPosition = 0f;
         field.EndEdit += _ => selector.onNameEdited();
+        field.ValueChanged += _ => selector.onNameChanged();
         field.Refused += selector.onNameRefused;
 
         // Each arrow pushes the strip away from itself, bringing in what lies past it.
@@ -278,6 +281,7 @@ public static class TitleSceneBuilder
         title.mRoomCodeMessage = message;
         var code = field.TextLabel!;
         button(dlg, "JoinBtn", 0, -132, 240, 76, "Join", 30, Gold, GoldInk, () => title.onJoinPrivateRoom(code));
+        field.Submitted += _ => title.onJoinPrivateRoom(code);
         title.mRoomCodeField = field;
         title.mPrivateRoomJoinDlg = dialog;
     }
@@ -334,14 +338,20 @@ public static class TitleSceneBuilder
     {
         var o = node(parent, parent.World, name, x, y, width, height);
         picture(o, FIELD, Color.White, takesHits: true);
+        var selection = node(o, o.World, "Selection", 0, 0, width - 24, height - 18);
+        picture(selection, WHITE, Selected);
         var shown = text(o, "Text", 0, 0, width - 32, height - 12, string.Empty, fontSize, FieldInk, align: align);
         shown.WordWrap = false;
         var hint = text(o, "Placeholder", 0, 0, width - 32, height - 12, placeholder, fontSize * 0.8f, Hint, align: align);
+        var focus = node(o, o.World, "Focus", 0, 0, width + 8, height + 8);
+        picture(focus, OUTLINE, Gold);
         return o.AddComponent<InputField>(f =>
         {
             f.CharacterLimit = limit;
             f.TextLabel = shown;
             f.Placeholder = hint.SceneObject;
+            f.FocusMark = focus;
+            f.SelectionMark = selection;
         });
     }
 

@@ -423,11 +423,14 @@ public sealed class TitleScene : Component
         click();
         CREATE_PVT_ROOM = false;
         JOIN_PVT_ROOM = true;
-        var code = text.Text;
+        // The label shows the field's caret after the code while the field has the focus.
+        var code = text.Text.EndsWith(InputField.Caret, StringComparison.Ordinal) ? text.Text[..^InputField.Caret.Length] : text.Text;
         if (!isValidRoomCode(code))
         {
             showRoomCodeMessage(code.Length != ROOM_CODE_LENGTH ? ROOM_CODE_TOO_SHORT
                 : code[^1] is >= '0' and <= '9' ? ROOM_CODE_BAD_SEATS : ROOM_CODE_DIGITS_ONLY);
+            // The player fixes the code next: typing goes straight back into the field.
+            mRoomCodeField?.Focus();
             return;
         }
 

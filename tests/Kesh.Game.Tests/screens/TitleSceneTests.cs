@@ -34,10 +34,10 @@ public class TitleSceneTests
         { "create, two seats", [Play, Friends, Create, Seats2, ConfirmSeats], 2, false, true, true, false, "unchanged", "GameScene_2P" },
         { "create, three seats", [Play, Friends, Create, Seats3, ConfirmSeats], 3, false, true, true, false, "unchanged", "GameScene" },
         { "create, four seats", [Play, Friends, Create, Seats4, ConfirmSeats], 4, false, true, true, false, "unchanged", "GameScene" },
-        { "join a two-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=07422", JoinRoom], 2, false, true, false, true, "07422", "GameScene_2P" },
-        { "join a three-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=59993", JoinRoom], 3, false, true, false, true, "59993", "GameScene" },
-        { "join a four-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=00004", JoinRoom], 4, false, true, false, true, "00004", "GameScene" },
-        { "a sixth typed digit is refused", [Play, Friends, JoinWithCode, $"type:{CodeField}=074239", JoinRoom], 3, false, true, false, true, "07423", "GameScene" },
+        { "join a two-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=07422", JoinRoom], 2, false, true, false, true, "07422", "GameScene_2P" },
+        { "join a three-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=59993", JoinRoom], 3, false, true, false, true, "59993", "GameScene" },
+        { "join a four-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=00004", JoinRoom], 4, false, true, false, true, "00004", "GameScene" },
+        { "a sixth typed digit is refused", [Play, Friends, JoinWithCode, $"fill:{CodeField}=074239", JoinRoom], 3, false, true, false, true, "07423", "GameScene" },
         // Backing out of a create leaves its flag set; the offline path still plays offline.
         { "create abandoned, then offline", [Play, Friends, Create, "back", Play, Offline], 4, true, false, true, false, "unchanged", "GameScene" },
         { "join abandoned, then online", [Play, Friends, JoinWithCode, "back", Play, Online, Seats3, ConfirmSeats], 3, false, false, false, false, "unchanged", "GameScene" },
@@ -81,7 +81,7 @@ public class TitleSceneTests
     {
         using var t = new TitleHarness(TitleHarness.ReturningPlayer());
         PRIVATE_ROOM_CODE = null;
-        t.Run([Play, Friends, JoinWithCode, $"type:{CodeField}={typed}", JoinRoom]);
+        t.Run([Play, Friends, JoinWithCode, $"fill:{CodeField}={typed}", JoinRoom]);
         t.World.RunFor(1);
 
         Assert.Empty(t.Tables);
@@ -240,15 +240,15 @@ public class TitleSceneTests
     {
         using var t = new TitleHarness();
         t.Tap("ProfileLayout/NameField");
-        t.World.Input.TypeText(" Kit");
+        t.World.Input.TypeText("Kit");
         t.World.Step();
 
         t.Back();
         Assert.False(t.World.QuitRequested);
         Assert.True(t.Shown("TitleLayout"));
         Assert.False(t.Shown("ProfileLayout"));
-        Assert.Equal("GUEST Kit", t.NameLabel.Text);
-        Assert.Equal("GUEST Kit", PreferenceManager.playerName);
+        Assert.Equal("Kit", t.NameLabel.Text);
+        Assert.Equal("Kit", PreferenceManager.playerName);
     }
 
     [Fact]
