@@ -132,6 +132,9 @@ internal sealed partial class GameHost : IDisposable
         }
 
         _windowOpen = true;
+        // Past opening the window the library's notices (a font's tall glyphs, a missing sound card) are
+        // for developers; the game reports what a player needs to know itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Below this the table's smallest buttons and type get too small to hit and read.
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
