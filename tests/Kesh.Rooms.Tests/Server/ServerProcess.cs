@@ -36,10 +36,11 @@ public sealed class ServerProcess : IAsyncDisposable
 
     /// <param name="workingDirectory">Where it starts; not the program's own folder.</param>
     /// <param name="openFilesLimit">A hard open-files limit set before it starts, or none.</param>
-    public static ServerProcess Start(string workingDirectory, int? openFilesLimit = null)
+    /// <param name="extra">More command-line settings, each a single word.</param>
+    public static ServerProcess Start(string workingDirectory, int? openFilesLimit = null, params string[] extra)
     {
         var server = $"dotnet '{ProgramPath}' --urls=http://127.0.0.1:0 --Rooms:SiloPort={ServerBackend.FreePort()} "
-            + $"--Rooms:ClusterId=test-{Guid.NewGuid():N}";
+            + $"--Rooms:ClusterId=test-{Guid.NewGuid():N}" + string.Concat(extra.Select(static e => " " + e));
         var start = new ProcessStartInfo("/bin/sh")
         {
             WorkingDirectory = workingDirectory,
