@@ -128,6 +128,35 @@ public sealed class TitleScene : Component
         {
             onBackPressed();
         }
+
+        makeRoomForBanner(AdHelper.isBannerShowing(World));
+    }
+
+    private bool mRoomForBanner;
+
+    /// <summary>
+    /// While a banner runs along the bottom, everything of the screen but its backdrop is drawn a little
+    /// smaller above it, so the banner covers no control, no frame and no text of the screen.
+    /// </summary>
+    private void makeRoomForBanner(bool room)
+    {
+        if (room == mRoomForBanner)
+        {
+            return;
+        }
+
+        mRoomForBanner = room;
+        var strip = AdHelperBuilder.BANNER_HEIGHT;
+        var scale = room ? (World.CanvasHeight - strip) / World.CanvasHeight : 1f;
+        var lift = room ? strip / 2f : 0f;
+        foreach (var child in SceneObject.Children)
+        {
+            if (child.Name != "BG")
+            {
+                child.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+                child.Transform.LocalPosition = child.Transform.LocalPosition with { Y = lift };
+            }
+        }
     }
 
     /// <summary>True when the platform can reach a network (or the room server on this machine).</summary>

@@ -32,6 +32,12 @@ public sealed partial class AdHelper
             return;
         }
 
+        // With ads switched off there is no interstitial to be not ready.
+        if (!adsEnabled || mNetwork is null)
+        {
+            return;
+        }
+
         if (interstitial?.creative is not { } creative || mInterstitialScreen is null)
         {
             AdLog.notReady(World.Log, NOT_READY);

@@ -226,7 +226,15 @@ public sealed partial class AdHelper : Component, ITableAds
         // Scenes build their objects after this one: stay drawn over them, and over their taps.
         SceneObject.SetAsLastSibling();
         updateBanner();
+
+        // An interstitial belongs to the round that ended; the next scene (an unattended table's next
+        // round) does not start under it.
+        onInterstitialClose();
     }
+
+    /// <summary>A banner is on screen in this world: screens that reach the bottom edge make room for it.</summary>
+    public static bool isBannerShowing(World world) =>
+        myInstance is { IsDestroyed: false } ads && ads.World == world && ads.mBanner is { isShowing: true } banner && banner.root.ActiveInHierarchy;
 
     public static bool isTableScene(string? scene) => scene is GameScenes.GAME_SCENE or GameScenes.GAME_SCENE_2P;
 
