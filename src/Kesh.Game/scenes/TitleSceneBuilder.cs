@@ -214,17 +214,19 @@ public static class TitleSceneBuilder
 
     private static void buildProfileDlg(SceneObject root, TitleScene title)
     {
-        var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 400, "Welcome to KESH!", closeWith: null);
-        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour: it rings your picture at the table", 22, Muted);
+        var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 460, "Welcome to KESH!", closeWith: null);
+        text(dlg, "Body", 0, 116, 640, 64,
+            "Pick a lucky colour to ring your picture at the table.\nIt is only for looks: it changes nothing in the game.", 21, Muted);
         for (var i = 0; i < Tokens.Length; i++)
         {
             var (name, tint) = Tokens[i];
-            var token = node(dlg, dlg.World, "Token_" + name, -225 + (i * 150), -40, 116, 116);
+            var token = node(dlg, dlg.World, "Token_" + name, -225 + (i * 150), -6, 116, 116);
             picture(token, CIRCLE, tint, takesHits: true);
             picture(node(token, dlg.World, "Rim", 0, 0, 116, 116), RING, new Color(1, 1, 1, 0.55f));
             addButton(token, () => title.onProfileSelected(name));
         }
 
+        button(dlg, "SkipBtn", 0, -160, 220, 60, "Not now", 24, Slate, Ink, title.onSkipLuckyColour);
         title.mProfileDlg = dialog;
     }
 

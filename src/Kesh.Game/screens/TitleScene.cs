@@ -352,12 +352,21 @@ public sealed class TitleScene : Component
     {
         click();
         PreferenceManager.playerAvatar = name;
-        closeDlg(mProfileDlg, 0.4f, () =>
-        {
-            mIsShowingDlg = true;
-            showPlayChoices(true);
-        });
+        closeProfileDlg();
     }
+
+    /// <summary>The first-launch colour is a nicety: the player may go on to play without one.</summary>
+    public void onSkipLuckyColour()
+    {
+        click();
+        closeProfileDlg();
+    }
+
+    private void closeProfileDlg() => closeDlg(mProfileDlg, 0.4f, () =>
+    {
+        mIsShowingDlg = true;
+        showPlayChoices(true);
+    });
 
     public void onPlayLocal()
     {

@@ -189,6 +189,22 @@ public class TitleSceneTests
         Assert.True(later.Shown(Offline));
     }
 
+    [Fact]
+    public void TheFirstLaunchColourCanBeSkippedAndLeavesThePictureUnringed()
+    {
+        using var t = new TitleHarness();
+        t.Tap("ProfileLayout/ContinueBtn");
+        t.Tap(Play);
+        Assert.True(t.Shown("ProfileDlg/dlg"));
+        var avatarBefore = PreferenceManager.playerAvatar;
+
+        t.Tap("ProfileDlg/dlg/SkipBtn");
+        Assert.False(t.Shown("ProfileDlg"));
+        Assert.True(t.Shown(Offline));
+        Assert.Equal(avatarBefore, PreferenceManager.playerAvatar);
+        Assert.Null(GameScenes.luckyColour());
+    }
+
     // Each state the back key can meet with something open: one press leaves the bare title layout
     // without quitting, and the next press quits.
     public static TheoryData<string, string[]> OpenStates => new()
