@@ -44,7 +44,7 @@ public static partial class GameScenes
     [
         (new(20, 105, 0), new(105, 105, 0)),
         (new(125, 30, 0), new(125, -50, 0)),
-        (new(-45, -110, 0), new(45, -110, 0)),
+        (new(-45, -122, 0), new(45, -122, 0)),
         (new(-130, 30, 0), new(-130, -50, 0)),
     ];
 
@@ -405,9 +405,11 @@ public static partial class GameScenes
             t.timerImage = timer;
             t.mId = seat;
         });
-        var name = label(box, "Name", new Vector2(170, 30), new Vector3(0, -58, 0), string.Empty, 20);
+        // As wide as the seat's corner allows, so a full-length name keeps its size; the side seats' names
+        // lean inwards to stay inside the window.
+        var name = label(box, "Name", new Vector2(196, 30), new Vector3(inwards(at) * 0.75f, -58, 0), string.Empty, 20);
         name.RichText = false;
-        // One line under the picture: a long name shrinks, then ends in an ellipsis.
+        // One line under the picture: a longer name still shrinks a little, then ends in an ellipsis.
         name.WordWrap = false;
         if (seat > 0)
         {

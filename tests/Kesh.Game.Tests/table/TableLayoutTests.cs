@@ -78,7 +78,7 @@ public class TableLayoutTests
         Assert.NotEmpty(hands);
         for (var seat = 0; seat < seats; seat++)
         {
-            var signs = new[] { t.mPlusCardIndicators[seat], t.mSkipTurnBtns[seat], t.mKESHBtns[seat], t.mKeshChallenged[seat]! };
+            var signs = new[] { t.mPlusCardIndicators[seat], t.mSkipTurnBtns[seat], t.mKESHBtns[seat], t.mKeshChallenged[seat]!, t.mProfileNames[seat]!.SceneObject };
             foreach (var sign in signs)
             {
                 var box = FullSize(sign);
