@@ -112,6 +112,10 @@ public static class TitleSceneBuilder
         title.mSessionOnlyNotice = notice;
 
         button(layout, "QuitBtn", 574, 306, 112, 54, "Quit", 22, Slate, Ink, title.showQuitDlg);
+        // The player's own switch for the house ads, offered only where ads run at all.
+        var ads = button(layout, "AdsBtn", 284, 306, 130, 54, TitleScene.ADS_ON, 20, Slate, Ink, title.onAdsToggle);
+        ads.SetActive(false);
+        title.mAdsBtn = ads;
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);

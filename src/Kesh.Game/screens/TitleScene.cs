@@ -130,9 +130,42 @@ public sealed class TitleScene : Component
         }
 
         makeRoomForBanner(AdHelper.isBannerShowing(World));
+        updateAdsBtn();
     }
 
     private bool mRoomForBanner;
+
+    public const string ADS_ON = "Ads: on";
+    public const string ADS_OFF = "Ads: off";
+
+    /// <summary>The player's switch for the house ads; shown only while the ad system runs.</summary>
+    public SceneObject? mAdsBtn;
+
+    public void onAdsToggle()
+    {
+        click();
+        AdHelper.myInstance?.setShowAds(!PreferenceManager.showAds);
+        updateAdsBtn();
+    }
+
+    private void updateAdsBtn()
+    {
+        if (mAdsBtn is null)
+        {
+            return;
+        }
+
+        var available = AdHelper.isAvailable(World);
+        if (mAdsBtn.ActiveSelf != available)
+        {
+            mAdsBtn.SetActive(available);
+        }
+
+        if (available && mAdsBtn.Find("Text")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Text = PreferenceManager.showAds ? ADS_ON : ADS_OFF;
+        }
+    }
 
     /// <summary>
     /// While a banner runs along the bottom, everything of the screen but its backdrop is drawn a little

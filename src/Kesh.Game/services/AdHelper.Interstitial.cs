@@ -32,8 +32,8 @@ public sealed partial class AdHelper
             return;
         }
 
-        // With ads switched off there is no interstitial to be not ready.
-        if (!adsEnabled || mNetwork is null)
+        // With ads switched off (in the settings or by the player) there is no interstitial to be not ready.
+        if (!adsEnabled || mNetwork is null || !PreferenceManager.showAds)
         {
             return;
         }

@@ -389,16 +389,55 @@ public sealed class AdHelperTests : IDisposable
         Assert.Equal(2, _server.Of(AdKind.INTERSTITIAL).Count());
     }
 
-    [Fact]
-    public void While_a_banner_shows_the_title_screen_is_drawn_above_it()
+    /// <summary>The real title scene with the house ads, after the start delay (nothing served yet).</summary>
+    private World StartTitle()
     {
-        var world = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Seed = 3 });
+        var world = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Log = _log, Seed = 3 });
         AdHelper.networkFactory = () => _server;
         GameSettings.current = new GameSettings();
         TitleSceneBuilder.Register(world);
         world.Scenes.Load(TitleScene.TITLE_SCENE);
         _world = world;
         world.RunFor(AdHelper.START_DELAY + 0.1);
+        return world;
+    }
+
+    [Fact]
+    public void The_players_switch_on_the_title_takes_the_banner_and_the_interstitial_away_and_brings_them_back()
+    {
+        var world = StartTitle();
+        _server.Pending(AdKind.BANNER).Serve("b1");
+        _server.Pending(AdKind.INTERSTITIAL).Serve("i1");
+        world.Step(2);
+        Tap(world.Find("TitleScreen")!.Find("ProfileLayout/ContinueBtn")!);
+        world.Step();
+        var button = world.Find("TitleScreen")!.Find("TitleLayout/AdsBtn")!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.True(Obj("Banner").ActiveSelf);
+
+        Tap(button);
+        world.Step();
+        Assert.False(PreferenceManager.showAds);
+        Assert.False(Obj("Banner").ActiveSelf);
+        Assert.Equal(TitleScene.ADS_OFF, button.Find("Text")!.GetComponent<Label>()!.Text);
+        Ads.ShowInterstitial();
+        world.Step();
+        Assert.False(Obj("Interstitial").ActiveSelf);
+        Assert.DoesNotContain(_log.Lines, l => l.Text == AdHelper.NOT_READY);
+
+        Tap(button);
+        world.Step();
+        Assert.True(PreferenceManager.showAds);
+        Assert.True(Obj("Banner").ActiveSelf);
+        Ads.ShowInterstitial();
+        world.Step();
+        Assert.True(Obj("Interstitial").ActiveSelf);
+    }
+
+    [Fact]
+    public void While_a_banner_shows_the_title_screen_is_drawn_above_it()
+    {
+        var world = StartTitle();
         var layout = world.Find("TitleScreen")!.Find("TitleLayout")!;
         var rules = layout.Find("RulesBtn")!;
         float Bottom(SceneObject o) => Vector3.Transform(new Vector3(0, -o.Size.Y / 2, 0), o.Transform.LocalToCanvas).Y;
