@@ -25,6 +25,8 @@ public sealed partial class AdHelper
         ad.loadAd();
     }
 
+    public bool isInterstitialOpen => mInterstitialScreen?.isShowing == true;
+
     public void ShowInterstitial()
     {
         if (mInterstitialScreen?.isShowing == true)
