@@ -202,12 +202,14 @@ public sealed class TitleWindowTests : IDisposable
         var window = await XDo.FindWindowAsync(StepLimit);
         await XDo.FocusAsync(window);
 
-        // One xdotool run: the press and release of each click, and every key, reach the window together.
-        await XDo.MoveAsync(window, at["ProfileLayout/NameField"].X, at["ProfileLayout/NameField"].Y);
-        await XDo.RunAsync(StepLimit, "click", "1", "key", "--delay", "0", "BackSpace", "BackSpace", "BackSpace",
-            "type", "--delay", "0", "Nia K");
-        await XDo.MoveAsync(window, at["ProfileLayout/ContinueBtn"].X, at["ProfileLayout/ContinueBtn"].Y);
-        await XDo.RunAsync(StepLimit, "click", "1");
+        // One xdotool run: the press and release of each click, and every key, reach the window together, and
+        // the click on Continue comes right behind the last letter.
+        static string Px(float v) => ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var field = at["ProfileLayout/NameField"];
+        var next = at["ProfileLayout/ContinueBtn"];
+        await XDo.RunAsync(StepLimit, "mousemove", "--window", window, Px(field.X), Px(field.Y), "click", "1",
+            "key", "--delay", "0", "BackSpace", "BackSpace", "BackSpace", "shift+n", "i", "a", "space", "shift+k",
+            "mousemove", "--window", window, Px(next.X), Px(next.Y), "click", "1");
         await ExpectAsync(kesh, "title shows \"Nia K\"");
         kesh.Kill();
     }

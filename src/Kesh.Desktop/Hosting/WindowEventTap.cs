@@ -20,14 +20,19 @@ internal static unsafe class WindowEventTap
         Button,
         Key,
         Char,
+        Move,
     }
 
-    /// <summary>One event: the mouse button or key, its action (0 up, 1 down, 2 repeat), or a character.</summary>
-    public readonly record struct Event(Kind Kind, int Code, int Action);
+    /// <summary>
+    /// One event: the mouse button or key, its action (0 up, 1 down, 2 repeat), a character, or where the
+    /// pointer moved to (window pixels).
+    /// </summary>
+    public readonly record struct Event(Kind Kind, int Code, int Action, float X = 0, float Y = 0);
 
     private const int Release = 0;
     private const int CallbackSlots = 17;
     private const int MouseButtonSlot = 9;
+    private const int CursorSlot = 10;
     private const int KeySlot = 13;
     private const int CharSlot = 14;
 
@@ -37,6 +42,7 @@ internal static unsafe class WindowEventTap
     private static int _count;
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _nextCursor;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _nextKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _nextChar;
 
@@ -81,9 +87,11 @@ internal static unsafe class WindowEventTap
         }
 
         _nextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)slots[MouseButtonSlot];
+        _nextCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)slots[CursorSlot];
         _nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)slots[KeySlot];
         _nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)slots[CharSlot];
         slots[MouseButtonSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+        slots[CursorSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor;
         slots[KeySlot] = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
         slots[CharSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar;
         Installed = true;
@@ -115,6 +123,14 @@ internal static unsafe class WindowEventTap
     {
         Add(new Event(Kind.Button, button, action));
         _nextButton(window, button, action, mods);
+    }
+
+    // A press and its release may happen at two places inside one frame: each is taken where it happened.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        Add(new Event(Kind.Move, 0, 0, (float)x, (float)y));
+        _nextCursor(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -28,18 +28,14 @@ internal sealed class WindowInput
 
     public void Poll(in Viewport viewport)
     {
-        var pointer = viewport.ToCanvasPixels(Raylib.GetMousePosition());
-        if (pointer != _lastPointer)
-        {
-            _input.PointerMove(pointer);
-            _lastPointer = pointer;
-        }
-
         if (WindowEventTap.Installed)
         {
-            PollEvents(pointer);
+            PollEvents(viewport);
             return;
         }
+
+        var pointer = viewport.ToCanvasPixels(Raylib.GetMousePosition());
+        MoveTo(pointer);
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -55,8 +51,10 @@ internal sealed class WindowInput
     }
 
     /// <summary>The frame's buttons, keys and characters in the order they came, none lost to a slow frame.</summary>
-    private void PollEvents(Vector2 pointer)
+    private void PollEvents(in Viewport viewport)
     {
+        // Window pixels are mapped to the canvas as the window is now; the frame's moves are each taken in turn.
+        var pointer = float.IsNaN(_lastPointer.X) ? viewport.ToCanvasPixels(Raylib.GetMousePosition()) : _lastPointer;
         Span<WindowEventTap.Event> events = stackalloc WindowEventTap.Event[128];
         while (WindowEventTap.Pending > 0)
         {
@@ -66,6 +64,8 @@ internal sealed class WindowInput
                 switch (e.Kind)
                 {
                     case WindowEventTap.Kind.Button when e.Code == (int)MouseButton.Left:
+                        // What was typed before the click reaches the field before the click can end its edit.
+                        FlushTyped();
                         if (WindowEventTap.IsRelease(e))
                         {
                             _input.PointerUp(pointer);
@@ -75,6 +75,10 @@ internal sealed class WindowInput
                             _input.PointerDown(pointer);
                         }
 
+                        break;
+                    case WindowEventTap.Kind.Move:
+                        pointer = viewport.ToCanvasPixels(new Vector2(e.X, e.Y));
+                        MoveTo(pointer);
                         break;
                     case WindowEventTap.Kind.Char:
                         if (Rune.IsValid(e.Code))
@@ -91,6 +95,18 @@ internal sealed class WindowInput
         }
 
         FlushTyped();
+
+        // A window resized or moved under a still pointer changes where it lies on the canvas.
+        MoveTo(viewport.ToCanvasPixels(Raylib.GetMousePosition()));
+    }
+
+    private void MoveTo(Vector2 pointer)
+    {
+        if (pointer != _lastPointer)
+        {
+            _input.PointerMove(pointer);
+            _lastPointer = pointer;
+        }
     }
 
     private void OnKey(KeyboardKey key, bool repeat)
