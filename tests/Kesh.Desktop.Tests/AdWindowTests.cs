@@ -42,8 +42,17 @@ public sealed class AdWindowTests : IDisposable
             var window = await XDo.FindWindowAsync(StepLimit);
             await XDo.FocusAsync(window);
 
-            // A first start opens the profile editor; its Continue, just above the banner, still takes the click.
+            // A first start opens the profile editor; drawn above the banner, its Continue still takes the click.
+            var banner = await WaitForTreeAsync("AdHelper/Banner", StepLimit);
             var next = await WaitForTreeAsync("TitleScreen/ProfileLayout/ContinueBtn", StepLimit);
+            var watch = Stopwatch.StartNew();
+            while (next.Y + next.H > banner.Y && watch.Elapsed < StepLimit)
+            {
+                await Task.Delay(100);
+                next = await WaitForTreeAsync("TitleScreen/ProfileLayout/ContinueBtn", StepLimit);
+            }
+
+            Assert.True(next.Y + next.H <= banner.Y, $"Continue {next} reaches into the banner {banner}");
             await ClickAsync(window, next);
             Assert.True(await title.WaitForLogAsync("title shows", StepLimit), title.ReadLog());
             await Task.Delay(800);
@@ -58,7 +67,7 @@ public sealed class AdWindowTests : IDisposable
                 Assert.True(strip.R < 40 && strip.G < 40 && strip.B < 50, $"no banner strip at x {x}: {strip}");
             }
 
-            var banner = FindInTree("AdHelper/Banner");
+            banner = FindInTree("AdHelper/Banner")!;
             Assert.True(banner is { W: >= 1279, Y: >= 663 }, $"banner at {banner}");
             Assert.Equal(1, await server.WaitMetricAsync("kesh_ads_impressions_total", 1));
             title.Kill();

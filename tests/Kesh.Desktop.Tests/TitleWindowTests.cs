@@ -195,13 +195,36 @@ public sealed class TitleWindowTests : IDisposable
         return null;
     }
 
+    [Fact]
+    public async Task Quick_clicks_and_a_burst_of_keys_inside_one_frame_are_each_taken_in_order()
+    {
+        var at = TitleScreenPositions.Read();
+        using var kesh = KeshProcess.Start(_dir.Path, ["--seed", "3"]);
+        await ExpectAsync(kesh, "Scene TitleScene loaded");
+        await ExpectAsync(kesh, "profile editor open");
+        await ExpectAsync(kesh, "Input is read as events");
+        var window = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(window);
+
+        // One xdotool run: the press and release of each click, and every key, reach the window together, and
+        // the click on Continue comes right behind the last letter.
+        static string Px(float v) => ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var field = at["ProfileLayout/NameField"];
+        var next = at["ProfileLayout/ContinueBtn"];
+        await XDo.RunAsync(StepLimit, "mousemove", "--window", window, Px(field.X), Px(field.Y), "click", "1",
+            "key", "--delay", "0", "BackSpace", "BackSpace", "BackSpace", "shift+n", "i", "a", "space", "shift+k",
+            "mousemove", "--window", window, Px(next.X), Px(next.Y), "click", "1");
+        await ExpectAsync(kesh, "title shows \"Nia K\"");
+        kesh.Kill();
+    }
+
     private static async Task ExpectAsync(KeshProcess kesh, string line) =>
         Assert.True(await kesh.WaitForLogAsync(line, StepLimit), $"the log never said '{line}'; stderr: {kesh.Error}\nlog:\n{kesh.ReadLog()}");
 
     private static async Task ClickAsync(string window, Vector2 canvasPixels)
     {
         await XDo.MoveAsync(window, canvasPixels.X, canvasPixels.Y);
-        // The window reads the button once a frame: a press and release inside one frame would go unseen.
+        // A press held a moment, as a hand clicks; quick clicks have a test of their own.
         await XDo.DownAsync();
         await Task.Delay(120);
         await XDo.UpAsync();

@@ -39,6 +39,11 @@ public sealed class WindowTests : IDisposable
         using var png = new Picture(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
+        // A start says nothing to the terminal but, on a machine without a sound card, that one thing.
+        var said = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(said.Length == 0 || said is ["kesh: no sound device was found: the game runs without sound"],
+            "stderr: " + result.Error);
+
         // Each tinted dot shows its own colour where the layout puts it.
         for (var i = 0; i < ShowcaseLayout.Tints.Length; i++)
         {

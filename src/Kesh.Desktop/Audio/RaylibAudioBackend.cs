@@ -56,10 +56,12 @@ internal sealed partial class RaylibAudioBackend : IAudioBackend, IDisposable
     public static IAudioBackend Open(ILogger log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             LogNoDevice(log);
+            Console.Error.WriteLine("kesh: no sound device was found: the game runs without sound");
             return new SilentAudioBackend();
         }
 
@@ -270,6 +272,29 @@ internal sealed partial class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     private const uint DesktopRate = Resources.DesktopResources.SampleRate;
+
+    /// <summary>
+    /// The sound library's own error printer writes a dozen lines to the terminal when a machine has no
+    /// sound card; the game says it once itself, so that printer is given one that prints nothing.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)setHandler)((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&IgnoreAlsaError);
+        }
+    }
+
+    // The printer is variadic; what follows its format is never read here.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "No sound device: the game runs silent")]
     private static partial void LogNoDevice(ILogger logger);

@@ -132,10 +132,22 @@ internal sealed partial class GameHost : IDisposable
         }
 
         _windowOpen = true;
+        // Past opening the window the library's notices (a font's tall glyphs, a missing sound card) are
+        // for developers; the game reports what a player needs to know itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Below this the table's smallest buttons and type get too small to hit and read.
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         // Escape is the game's back key, not a way out; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (WindowEventTap.Install())
+        {
+            LogInputEvents(_log);
+        }
+        else
+        {
+            LogInputStates(_log, WindowEventTap.Reason ?? string.Empty);
+        }
+
         // Only changes of focus are logged: a window that opens behind another has lost nothing.
         _focused = Raylib.IsWindowFocused();
         return true;
@@ -496,6 +508,12 @@ internal sealed partial class GameHost : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Unattended: the table was lost; {Next}")]
     private static partial void LogTableLost(ILogger log, string next);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Input is read as events, in the order they come")]
+    private static partial void LogInputEvents(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Input is read once a frame ({Reason}): a click inside one frame may be missed")]
+    private static partial void LogInputStates(ILogger logger, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "The game asked to quit")]
     private static partial void LogQuit(ILogger logger);

@@ -28,12 +28,14 @@ internal sealed class WindowInput
 
     public void Poll(in Viewport viewport)
     {
-        var pointer = viewport.ToCanvasPixels(Raylib.GetMousePosition());
-        if (pointer != _lastPointer)
+        if (WindowEventTap.Installed)
         {
-            _input.PointerMove(pointer);
-            _lastPointer = pointer;
+            PollEvents(viewport);
+            return;
         }
+
+        var pointer = viewport.ToCanvasPixels(Raylib.GetMousePosition());
+        MoveTo(pointer);
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -48,6 +50,153 @@ internal sealed class WindowInput
         PollKeys();
     }
 
+    /// <summary>The frame's buttons, keys and characters in the order they came, none lost to a slow frame.</summary>
+    private void PollEvents(in Viewport viewport)
+    {
+        // Window pixels are mapped to the canvas as the window is now; the frame's moves are each taken in turn.
+        var pointer = float.IsNaN(_lastPointer.X) ? viewport.ToCanvasPixels(Raylib.GetMousePosition()) : _lastPointer;
+        Span<WindowEventTap.Event> events = stackalloc WindowEventTap.Event[128];
+        while (WindowEventTap.Pending > 0)
+        {
+            var n = WindowEventTap.Drain(events);
+            foreach (ref readonly var e in events[..n])
+            {
+                switch (e.Kind)
+                {
+                    case WindowEventTap.Kind.Button when e.Code == (int)MouseButton.Left:
+                        // What was typed before the click reaches the field before the click can end its edit.
+                        FlushTyped();
+                        if (WindowEventTap.IsRelease(e))
+                        {
+                            _input.PointerUp(pointer);
+                        }
+                        else
+                        {
+                            _input.PointerDown(pointer);
+                        }
+
+                        break;
+                    case WindowEventTap.Kind.Move:
+                        pointer = viewport.ToCanvasPixels(new Vector2(e.X, e.Y));
+                        MoveTo(pointer);
+                        break;
+                    case WindowEventTap.Kind.Char:
+                        if (Rune.IsValid(e.Code))
+                        {
+                            _typed.Append(new Rune(e.Code).ToString());
+                        }
+
+                        break;
+                    case WindowEventTap.Kind.Key when !WindowEventTap.IsRelease(e):
+                        OnKey((KeyboardKey)e.Code, repeat: e.Action == 2);
+                        break;
+                }
+            }
+        }
+
+        FlushTyped();
+
+        // A window resized or moved under a still pointer changes where it lies on the canvas.
+        MoveTo(viewport.ToCanvasPixels(Raylib.GetMousePosition()));
+    }
+
+    private void MoveTo(Vector2 pointer)
+    {
+        if (pointer != _lastPointer)
+        {
+            _input.PointerMove(pointer);
+            _lastPointer = pointer;
+        }
+    }
+
+    private void OnKey(KeyboardKey key, bool repeat)
+    {
+        // Characters typed before this key reach the field before the key acts on them.
+        FlushTyped();
+        if (key == KeyboardKey.Backspace)
+        {
+            _input.PressBackspace();
+            return;
+        }
+
+        if (repeat)
+        {
+            return;
+        }
+
+        switch (key)
+        {
+            case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                _input.PressKey(Key.Enter);
+                _input.PressEnter();
+                break;
+            case KeyboardKey.V or KeyboardKey.A when IsControlDown():
+                if (key == KeyboardKey.V)
+                {
+                    _input.TypeText(_clipboard.GetText());
+                }
+                else
+                {
+                    _input.SelectAll();
+                }
+
+                break;
+            default:
+                OnPlainKey(key);
+                break;
+        }
+    }
+
+    private static bool IsControlDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+    /// <summary>The keys that mean the same whatever else is typed: the back key, the picture key and keyboard play.</summary>
+    private void OnPlainKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Escape:
+                _input.PressBack();
+                break;
+            case KeyboardKey.F12:
+                ScreenshotAsked = true;
+                break;
+            case KeyboardKey.Left:
+                _input.PressKey(Key.Left);
+                break;
+            case KeyboardKey.Right:
+                _input.PressKey(Key.Right);
+                break;
+            case KeyboardKey.Up:
+                _input.PressKey(Key.Up);
+                break;
+            case KeyboardKey.Down:
+                _input.PressKey(Key.Down);
+                break;
+            case KeyboardKey.D:
+                _input.PressKey(Key.D);
+                break;
+            case KeyboardKey.K:
+                _input.PressKey(Key.K);
+                break;
+            case KeyboardKey.H:
+                _input.PressKey(Key.H);
+                break;
+            case KeyboardKey.P:
+                _input.PressKey(Key.P);
+                break;
+        }
+    }
+
+    private void FlushTyped()
+    {
+        if (_typed.Length > 0)
+        {
+            _input.TypeText(_typed.ToString());
+            _typed.Clear();
+        }
+    }
+
     /// <summary>F12 was pressed since the host last took a picture; the host clears it.</summary>
     public bool ScreenshotAsked { get; set; }
 
@@ -57,16 +206,11 @@ internal sealed class WindowInput
         var paste = false;
         var backspaces = 0;
         var enter = false;
+        var selectAll = false;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
             {
-                case KeyboardKey.Escape:
-                    _input.PressBack();
-                    break;
-                case KeyboardKey.F12:
-                    ScreenshotAsked = true;
-                    break;
                 case KeyboardKey.Backspace:
                     backspaces++;
                     break;
@@ -74,32 +218,14 @@ internal sealed class WindowInput
                     enter = true;
                     _input.PressKey(Key.Enter);
                     break;
-                case KeyboardKey.V:
-                    paste = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                case KeyboardKey.V when IsControlDown():
+                    paste = true;
                     break;
-                case KeyboardKey.Left:
-                    _input.PressKey(Key.Left);
+                case KeyboardKey.A when IsControlDown():
+                    selectAll = true;
                     break;
-                case KeyboardKey.Right:
-                    _input.PressKey(Key.Right);
-                    break;
-                case KeyboardKey.Up:
-                    _input.PressKey(Key.Up);
-                    break;
-                case KeyboardKey.Down:
-                    _input.PressKey(Key.Down);
-                    break;
-                case KeyboardKey.D:
-                    _input.PressKey(Key.D);
-                    break;
-                case KeyboardKey.K:
-                    _input.PressKey(Key.K);
-                    break;
-                case KeyboardKey.H:
-                    _input.PressKey(Key.H);
-                    break;
-                case KeyboardKey.P:
-                    _input.PressKey(Key.P);
+                default:
+                    OnPlainKey(key);
                     break;
             }
         }
@@ -117,10 +243,10 @@ internal sealed class WindowInput
             _typed.Append(_clipboard.GetText());
         }
 
-        if (_typed.Length > 0)
+        FlushTyped();
+        if (selectAll)
         {
-            _input.TypeText(_typed.ToString());
-            _typed.Clear();
+            _input.SelectAll();
         }
 
         // Text typed this frame goes in before the frame's Backspace and Enter act on it.

@@ -19,6 +19,7 @@ internal static class BaseArt
     public const string Box = "ui/box";
     public const string Loader = "ui/loader";
     public const string Click = "ui/click";
+    public const string Outline = "ui/outline";
 
     public static void Register(DesktopResources resources)
     {
@@ -44,6 +45,12 @@ internal static class BaseArt
             var d = Painter.RoundedRect(x, y, 48, 32, 48, 32, 14);
             var inner = Cov(d + 3f);
             return Painter.Over(Painter.Grey(1f, inner), Painter.Grey(0.55f, Cov(d)));
+        }, new Vector4(18)));
+        // The field's shape as a hollow rim, drawn round a field that has the focus.
+        resources.AddArt(Outline, Make(96, 64, static (x, y) =>
+        {
+            var d = MathF.Abs(Painter.RoundedRect(x, y, 48, 32, 46, 30, 16)) - 2f;
+            return Painter.Grey(1f, Cov(d));
         }, new Vector4(18)));
         resources.AddArt(Circle, Make(128, 128, static (x, y) => Painter.Grey(1, Cov(Painter.Circle(x, y, 64, 64, 63)))));
         resources.AddArt(Ring, Make(128, 128, static (x, y) =>

@@ -71,11 +71,17 @@ internal static class TitleArt
         return body with { W = 0.13f * Math.Clamp(0.5f - (d / 2f), 0, 1) };
     }
 
-    /// <summary>Four cards fanned from a point below, one of each colour.</summary>
+    /// <summary>
+    /// Four cards fanned from a point below, one of each colour, each with the table's own face: a coloured
+    /// body with its darker rim, the dark round window in the middle holding the colour's shape, and the
+    /// shape again in two corners, so the logo and the cards in play are one look.
+    /// </summary>
     private static Vector4 PaintCards(float x, float y)
     {
         ReadOnlySpan<float> angles = [-27, -9, 9, 27];
         var colours = new[] { Red, Yellow, Green, Blue };
+        // The colour numbers of those four, for their shapes.
+        ReadOnlySpan<int> marks = [0, 3, 1, 2];
         var c = Vector4.Zero;
         for (var i = 0; i < angles.Length; i++)
         {
@@ -86,16 +92,20 @@ internal static class TitleArt
                 continue;
             }
 
-            var face = Painter.RoundedRect(p.X, p.Y, 0, 0, 32, 50, 5);
-            var oval = (new Vector2(p.X / 24f, p.Y / 38f).Length() - 1) * 24;
-            var shade = 1f - (0.18f * Math.Clamp((p.Y + 56) / 112f, 0, 1));
-            var card = Rgb(250, 248, 242);
-            if (face < 0)
+            var tint = colours[i];
+            var rim = BaseArt.Cov(edge + 3f) > 0.5f ? 1f : 0.82f;
+            var face = new Vector4(tint.X * rim, tint.Y * rim, tint.Z * rim, 1f);
+            var window = Painter.Circle(p.X, p.Y, 0, 0, 22f);
+            face = Painter.Over(new Vector4(tint.X * 0.55f, tint.Y * 0.55f, tint.Z * 0.55f, BaseArt.Cov(window - 2.5f)), face);
+            face = Painter.Over(new Vector4(0.13f, 0.13f, 0.13f, BaseArt.Cov(window)), face);
+            face = Painter.Over(tint with { W = BaseArt.Cov(CardArt.MarkShape(marks[i], p, Vector2.Zero, 22f)) }, face);
+            foreach (var corner in (ReadOnlySpan<Vector2>)[new(-25, -41), new(25, 41)])
             {
-                card = oval < 0 ? Rgb(250, 248, 242) : colours[i];
+                face = Painter.Over(new Vector4(0.13f, 0.13f, 0.13f, BaseArt.Cov(CardArt.MarkShape(marks[i], p, corner, 11f))), face);
             }
 
-            card = new Vector4(card.X * shade, card.Y * shade, card.Z * shade, BaseArt.Cov(edge));
+            var shade = 1f - (0.14f * Math.Clamp((p.Y + 56) / 112f, 0, 1));
+            var card = new Vector4(face.X * shade, face.Y * shade, face.Z * shade, BaseArt.Cov(edge));
             // A faint shadow on the card beneath gives the fan depth.
             var shadow = new Vector4(0, 0, 0, 0.25f * BaseArt.Cov(edge - 3));
             c = Painter.Over(card, Painter.Over(shadow, c));

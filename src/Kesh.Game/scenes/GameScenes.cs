@@ -38,11 +38,26 @@ public static partial class GameScenes
         new(-420, -275, 0), new(-560, 215, 0), new(-300, 290, 0), new(560, 215, 0),
     ];
 
+    // Where each box shows its draw-penalty and skip markers: on the side towards the table, clear of the
+    // window's edges and of the hands (box 0 above the picture, the side boxes inwards, the top box below).
+    private static readonly (Vector3 Plus, Vector3 Skip)[] MarkerSpots =
+    [
+        (new(20, 105, 0), new(105, 105, 0)),
+        (new(125, 30, 0), new(125, -50, 0)),
+        (new(-45, -122, 0), new(45, -122, 0)),
+        (new(-130, 30, 0), new(-130, -50, 0)),
+    ];
+
+    /// <summary>Sideways shift of a box's wide panels (the call, the catch) so that they stay inside the window.</summary>
+    private static float inwards(Vector3 box) => box.X < -500 ? 40 : box.X > 500 ? -40 : 0;
+
     /// <summary>The colours' names and white shapes, in the order of the colour numbers.</summary>
     public static readonly string[] COLOUR_NAMES = ["Red", "Green", "Blue", "Yellow"];
     public static readonly string[] COLOUR_MARKS = ["cards/mark_red", "cards/mark_green", "cards/mark_blue", "cards/mark_yellow"];
 
     private static readonly Color ButtonTint = Color.FromHex("#35506b");
+    private static readonly Color DefaultTint = Color.FromHex("#f2b84b");
+    private static readonly Color DefaultInk = Color.FromHex("#3a2a0a");
     private static readonly Color PanelTint = Color.FromHex("#1c2733");
     private static readonly Color Ink = Color.FromHex("#f4f1e8");
 
@@ -166,7 +181,8 @@ public static partial class GameScenes
         keshCaption.FontSize = 34;
         keshCaption.Color = Color.FromBytes(40, 28, 0, 255);
         keshBtn.SetActive(false);
-        var taviInfo = label(canvas, "TaviInfo", new Vector2(380, 60), new Vector3(340, -105, 0), "Click KESH (or press K) before your last card!", 20).SceneObject;
+        // Above the button, clear of the right-hand seat's cards and of the match chip.
+        var taviInfo = label(canvas, "TaviInfo", new Vector2(260, 60), new Vector3(340, -110, 0), "Press KESH (or K) before your last card!", 20).SceneObject;
         taviInfo.Transform.LocalScale = Vector3.Zero;
         taviInfo.SetActive(false);
 
@@ -186,6 +202,8 @@ public static partial class GameScenes
 
         var picker = dialog(canvas, "ColorPickerDlg", new Vector2(480, 230));
         var pickerBox = picker.Find("dlg")!;
+        // Over the piles, above the match chip, which goes on telling what is to be matched.
+        pickerBox.Transform.LocalPosition = new Vector3(0, 66, 0);
         label(pickerBox, "Title", new Vector2(440, 40), new Vector3(0, 80, 0), "Choose a colour", 24).Bold = true;
         var pickerButtons = new SceneObject[4];
         for (var c = 0; c < 4; c++)
@@ -203,7 +221,8 @@ public static partial class GameScenes
         }
 
         // The card to match in words, with its colour's shape, whatever angle the card landed at.
-        var chip = node(canvas, "MatchChip", new Vector2(230, 52), new Vector3(340, 40, 0));
+        // Under the discard pile: clear of the colour choice, the chat panel and the right-hand seat.
+        var chip = node(canvas, "MatchChip", new Vector2(230, 52), new Vector3(90, -80, 0));
         image(chip, "Panel", chip.Size, Vector3.Zero, "ui/panel", raycast: false).Color = PanelTint with { A = 0.9f };
         var chipMark = image(chip, "Mark", new Vector2(34, 34), new Vector3(-88, 0, 0), COLOUR_MARKS[0], raycast: false);
         var chipText = label(chip, "Text", new Vector2(170, 44), new Vector3(20, 0, 0), string.Empty, 22);
@@ -217,14 +236,20 @@ public static partial class GameScenes
         var chat = buildChat(canvas, chatIcon);
 
         var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
-        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, 120, 0), "Quit");
-        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 52, 0), "Resume");
-        var menuRules = button(menu.Find("dlg")!, "Rules", new Vector2(200, 56), new Vector3(0, -16, 0), RulesPage.TITLE);
-        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -110, 0));
+        // Going on comes first; leaving is last, apart from the rest.
+        var menuClose = button(menu.Find("dlg")!, "Close", new Vector2(200, 56), new Vector3(0, 120, 0), "Resume");
+        menuClose.GetComponent<Image>()!.Color = DefaultTint;
+        menuClose.Find("Label")!.GetComponent<Label>()!.Color = DefaultInk;
+        var menuRules = button(menu.Find("dlg")!, "Rules", new Vector2(200, 56), new Vector3(0, 52, 0), RulesPage.TITLE);
+        SoundManagerBuilder.BuildToggles(menu.Find("dlg")!, new Vector3(0, -32, 0));
+        var menuQuit = button(menu.Find("dlg")!, "Quit", new Vector2(200, 56), new Vector3(0, -126, 0), "Leave table");
         var quit = dialog(canvas, "QuitDlg", new Vector2(380, 200));
         label(quit.Find("dlg")!, "Question", new Vector2(340, 60), new Vector3(0, 45, 0), "Leave this table?", 26);
-        var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(120, 56), new Vector3(-80, -40, 0), "Yes");
-        var quitNo = button(quit.Find("dlg")!, "No", new Vector2(120, 56), new Vector3(80, -40, 0), "No");
+        var quitYes = button(quit.Find("dlg")!, "Yes", new Vector2(140, 56), new Vector3(-80, -40, 0), "Leave");
+        // Staying is the safe answer: it is the bright one, and Enter gives it.
+        var quitNo = button(quit.Find("dlg")!, "No", new Vector2(140, 56), new Vector3(80, -40, 0), "Stay");
+        quitNo.GetComponent<Image>()!.Color = DefaultTint;
+        quitNo.Find("Label")!.GetComponent<Label>()!.Color = DefaultInk;
         // Who left, and the two ways on that fit the room: its caption is set when it opens.
         var playerLeft = dialog(canvas, "PlayerLeftDlg", new Vector2(460, 220));
         label(playerLeft.Find("dlg")!, "Text", new Vector2(420, 90), new Vector3(0, 40, 0), string.Empty, 22).RichText = false;
@@ -392,9 +417,11 @@ public static partial class GameScenes
             t.timerImage = timer;
             t.mId = seat;
         });
-        var name = label(box, "Name", new Vector2(170, 30), new Vector3(0, -58, 0), string.Empty, 20);
+        // As wide as the seat's corner allows, so a full-length name keeps its size; the side seats' names
+        // lean inwards to stay inside the window.
+        var name = label(box, "Name", new Vector2(196, 30), new Vector3(inwards(at) * 0.75f, -58, 0), string.Empty, 20);
         name.RichText = false;
-        // One line under the picture: a long name shrinks, then ends in an ellipsis.
+        // One line under the picture: a longer name still shrinks a little, then ends in an ellipsis.
         name.WordWrap = false;
         if (seat > 0)
         {
@@ -409,19 +436,27 @@ public static partial class GameScenes
 
         var pass = button(box, "Pass", new Vector2(90, 40), new Vector3(0, -95, 0), "Pass");
         pass.SetActive(false);
-        var plus = image(box, "PlusCardIndicator", new Vector2(80, 80), new Vector3(60, 50, 0), "table/plus_two", raycast: false).SceneObject;
+        var spots = MarkerSpots[boxIndex];
+        var plus = image(box, "PlusCardIndicator", new Vector2(80, 80), spots.Plus, "table/plus_two", raycast: false).SceneObject;
         plus.Transform.LocalScale = Vector3.Zero;
         plus.SetActive(false);
-        var skip = image(box, "SkipTurn", new Vector2(80, 80), new Vector3(-60, 50, 0), "table/skip", raycast: false).SceneObject;
+        var skip = image(box, "SkipTurn", new Vector2(80, 80), spots.Skip, "table/skip", raycast: false).SceneObject;
         skip.Transform.LocalScale = Vector3.Zero;
         skip.SetActive(false);
-        var call = label(box, "KeshCall", new Vector2(120, 40), new Vector3(0, 80, 0), "KESH!", 30).SceneObject;
+        // A call is as plain as a catch: a bright panel over the caller's picture.
+        var callPanel = image(box, "KeshCall", new Vector2(190, 72), new Vector3(inwards(at), 10, 0), "ui/panel", raycast: false);
+        callPanel.Color = Color.FromBytes(255, 198, 0, 250);
+        var callText = label(callPanel.SceneObject, "Text", new Vector2(180, 64), Vector3.Zero, "KESH!", 38);
+        callText.Bold = true;
+        callText.Color = Color.FromBytes(40, 28, 0, 255);
+        var call = callPanel.SceneObject;
         call.AddComponent<FrameAnimation>();
+        call.Transform.LocalScale = Vector3.Zero;
         call.SetActive(false);
         var left = label(box, "PlayerLeft", new Vector2(150, 30), new Vector3(0, 0, 0), "Left", 24).SceneObject;
         left.Transform.LocalScale = Vector3.Zero;
         // The catch is told on a panel of its own over the seat, big enough to read from across the table.
-        var caught = image(box, "KeshChallenged", new Vector2(230, 84), new Vector3(0, 10, 0), "ui/panel", raycast: false);
+        var caught = image(box, "KeshChallenged", new Vector2(230, 84), new Vector3(inwards(at), 10, 0), "ui/panel", raycast: false);
         caught.Color = Color.FromHex("#7a1424") with { A = 0.96f };
         var caughtText = label(caught.SceneObject, "Text", new Vector2(220, 76), Vector3.Zero, "Caught! +2", 20);
         caughtText.Bold = true;

@@ -15,12 +15,14 @@ public static class ResultScreenBuilder
     public const string PANEL = "ResultScreen";
     public const string LOST_TEXT = "This round is lost";
     public const string PLAY_AGAIN = "PlayAgain";
+    public const string BACK_TO_TITLE = "Back to title";
 
     public static readonly string[] PLACE_LABELS = ["1st Place", "2nd Place", "3rd Place", "4th Place"];
 
     private static readonly string[] SlotNames = ["1stPlace", "2ndPlace", "3rdPlace", "4thPlace"];
 
     private const float SlotX = 250f;
+    private const float RibbonWidth = 124f;
     private const float OffCanvasX = 960f;
     private const float WinnerX = -250f;
 
@@ -51,7 +53,10 @@ public static class ResultScreenBuilder
         var winnerFb = raw(winner, "WinnerFBImage", new Vector2(200, 200), new Vector3(0, 20, 0));
         label(winner, "Crown", new Vector2(300, 50), new Vector3(0, -120, 0), "You win!", 40).Bold = true;
 
-        var lost = label(panel, "YouLostText", new Vector2(420, 80), new Vector3(WinnerX, 10, 0), LOST_TEXT, 40).SceneObject;
+        // On a panel of its own, so it reads as the result and not as writing on the dimmed table.
+        var lostPanel = image(panel, "YouLostText", new Vector2(440, 120), new Vector3(WinnerX, 10, 0), "results/slot");
+        label(lostPanel.SceneObject, "Text", new Vector2(400, 80), Vector3.Zero, LOST_TEXT, 38).Bold = true;
+        var lost = lostPanel.SceneObject;
         lost.SetActive(false);
 
         var rows = seats == 3 ? new[] { 190f, 70f, -170f, -50f } : [190f, 70f, -50f, -170f];
@@ -70,7 +75,10 @@ public static class ResultScreenBuilder
         }
 
         var offline = Constants.PLAY_LOCAL;
-        var cont = resultButton(panel, "Continue", offline ? -130 : 0, "Continue", Color.FromBytes(255, 198, 0, 255), Color.FromBytes(40, 28, 0, 255));
+        // Only a private room plays on after the results; every other table leaves for the title.
+        var leaves = !Constants.PLAY_WITH_FRIENDS;
+        var cont = resultButton(panel, "Continue", offline ? -130 : 0, leaves ? BACK_TO_TITLE : "Continue", Color.FromBytes(255, 198, 0, 255),
+            Color.FromBytes(40, 28, 0, 255));
         if (offline)
         {
             screen.mPlayAgainBtn = resultButton(panel, PLAY_AGAIN, 130, "Play again", Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
@@ -112,19 +120,28 @@ public static class ResultScreenBuilder
         var glow = image(slot, "Glow", new Vector2(436, 140), Vector3.Zero, "results/slot_glow").SceneObject;
         glow.SetActive(false);
         image(slot, "Panel", slot.Size, Vector3.Zero, "results/slot");
-        var badge = image(slot, "Image (2)", new Vector2(104, 44), new Vector3(-130, 0, 0), "results/badge");
+        var badge = image(slot, "Image (2)", new Vector2(RibbonWidth, 44), new Vector3(-136, 0, 0), "results/badge");
         badge.Color = i == 0 ? Color.FromBytes(255, 198, 0, 255) : Color.FromBytes(200, 208, 222, 255);
-        var score = label(badge.SceneObject, "score", badge.SceneObject.Size, Vector3.Zero, PLACE_LABELS[i], 20);
+        // The words keep to the ribbon's band, clear of its notched ends.
+        var score = label(badge.SceneObject, "score", new Vector2(RibbonWidth - 34, 40), Vector3.Zero, PLACE_LABELS[i], 18);
         score.Bold = true;
+        score.WordWrap = false;
         score.Color = Color.FromBytes(30, 30, 40, 255);
-        image(slot, "Frame", new Vector2(84, 84), new Vector3(-30, 0, 0), "ui/frame");
-        var avatar = image(slot, "Image", new Vector2(72, 72), new Vector3(-30, 0, 0), null);
-        var fb = raw(slot, "fb", new Vector2(72, 72), new Vector3(-30, 0, 0));
+        image(slot, "Frame", new Vector2(84, 84), new Vector3(-24, 0, 0), "ui/frame");
+        var avatar = image(slot, "Image", new Vector2(72, 72), new Vector3(-24, 0, 0), null);
+        var fb = raw(slot, "fb", new Vector2(72, 72), new Vector3(-24, 0, 0));
         fb.SceneObject.SetActive(false);
-        var name = label(slot, "Name", new Vector2(180, 40), new Vector3(105, 0, 0), string.Empty, 26);
+        var name = label(slot, "Name", new Vector2(170, 36), new Vector3(108, 13, 0), string.Empty, 26);
         name.RichText = false;
         name.WordWrap = false;
         name.Alignment = TextAlignment.Left;
+        // What decided the place: the cards still held.
+        var cards = label(slot, "Cards", new Vector2(170, 26), new Vector3(108, -22, 0), string.Empty, 18);
+        cards.RichText = false;
+        cards.WordWrap = false;
+        cards.Alignment = TextAlignment.Left;
+        cards.Color = Color.FromBytes(190, 200, 214, 255);
+        screen.mCardsLeft.Add(cards);
         screen.mProfileImages.Add(avatar);
         screen.mFBProfileImages.Add(fb);
         screen.mProfileNames.Add(name);

@@ -22,6 +22,7 @@ public static partial class TitleSceneBuilder
     private const string RING = "ui/ring";
     private const string ARROW = "ui/arrow";
     private const string WHITE = "ui/white";
+    private const string OUTLINE = "ui/outline";
 
     private static readonly Color Ink = Color.FromHex("#f4f1e8");
     private static readonly Color Muted = Color.FromHex("#a9b8c6");
@@ -30,6 +31,7 @@ public static partial class TitleSceneBuilder
     private static readonly Color Slate = Color.FromHex("#35506b");
     private static readonly Color FieldInk = Color.FromHex("#1b2330");
     private static readonly Color Hint = Color.FromHex("#8a96a6");
+    private static readonly Color Selected = new(0.45f, 0.65f, 0.95f, 0.45f);
     private static readonly Color Warning = Color.FromHex("#ff9c7a");
     private static readonly Color ChipTint = new(0.07f, 0.11f, 0.16f, 0.78f);
     private static readonly Color Shade = new(0.02f, 0.03f, 0.05f, 0.62f);
@@ -111,6 +113,10 @@ public static partial class TitleSceneBuilder
         title.mSessionOnlyNotice = notice;
 
         button(layout, "QuitBtn", 574, 306, 112, 54, "Quit", 22, Slate, Ink, title.showQuitDlg);
+        // The player's own switch for the house ads, offered only where ads run at all.
+        var ads = button(layout, "AdsBtn", 284, 306, 130, 54, TitleScene.ADS_ON, 20, Slate, Ink, title.onAdsToggle);
+        ads.SetActive(false);
+        title.mAdsBtn = ads;
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
@@ -186,6 +192,7 @@ public static partial class TitleSceneBuilder
         });
         selector.mScroller.HorizontalNormalizedPosition = 0f;
         field.EndEdit += _ => selector.onNameEdited();
+        field.ValueChanged += _ => selector.onNameChanged();
         field.Refused += selector.onNameRefused;
 
         // Each arrow pushes the strip away from itself, bringing in what lies past it.
@@ -212,17 +219,19 @@ public static partial class TitleSceneBuilder
 
     private static void buildProfileDlg(SceneObject root, TitleScene title)
     {
-        var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 400, "Welcome to KESH!", closeWith: null);
-        text(dlg, "Body", 0, 88, 620, 32, "Pick your lucky colour: it rings your picture at the table", 22, Muted);
+        var (dialog, dlg) = makeDialog(root, "ProfileDlg", 720, 460, "Welcome to KESH!", closeWith: null);
+        text(dlg, "Body", 0, 116, 640, 64,
+            "Pick a lucky colour to ring your picture at the table.\nIt is only for looks: it changes nothing in the game.", 21, Muted);
         for (var i = 0; i < Tokens.Length; i++)
         {
             var (name, tint) = Tokens[i];
-            var token = node(dlg, dlg.World, "Token_" + name, -225 + (i * 150), -40, 116, 116);
+            var token = node(dlg, dlg.World, "Token_" + name, -225 + (i * 150), -6, 116, 116);
             picture(token, CIRCLE, tint, takesHits: true);
             picture(node(token, dlg.World, "Rim", 0, 0, 116, 116), RING, new Color(1, 1, 1, 0.55f));
             addButton(token, () => title.onProfileSelected(name));
         }
 
+        button(dlg, "SkipBtn", 0, -160, 220, 60, "Not now", 24, Slate, Ink, title.onSkipLuckyColour);
         title.mProfileDlg = dialog;
     }
 
@@ -280,6 +289,7 @@ public static partial class TitleSceneBuilder
         title.mRoomCodeMessage = message;
         var code = field.TextLabel!;
         button(dlg, "JoinBtn", 0, -132, 240, 76, "Join", 30, Gold, GoldInk, () => title.onJoinPrivateRoom(code));
+        field.Submitted += _ => title.onJoinPrivateRoom(code);
         title.mRoomCodeField = field;
         title.mPrivateRoomJoinDlg = dialog;
     }
@@ -336,14 +346,20 @@ public static partial class TitleSceneBuilder
     {
         var o = node(parent, parent.World, name, x, y, width, height);
         picture(o, FIELD, Color.White, takesHits: true);
+        var selection = node(o, o.World, "Selection", 0, 0, width - 24, height - 18);
+        picture(selection, WHITE, Selected);
         var shown = text(o, "Text", 0, 0, width - 32, height - 12, string.Empty, fontSize, FieldInk, align: align);
         shown.WordWrap = false;
         var hint = text(o, "Placeholder", 0, 0, width - 32, height - 12, placeholder, fontSize * 0.8f, Hint, align: align);
+        var focus = node(o, o.World, "Focus", 0, 0, width + 8, height + 8);
+        picture(focus, OUTLINE, Gold);
         return o.AddComponent<InputField>(f =>
         {
             f.CharacterLimit = limit;
             f.TextLabel = shown;
             f.Placeholder = hint.SceneObject;
+            f.FocusMark = focus;
+            f.SelectionMark = selection;
         });
     }
 

@@ -50,10 +50,13 @@ public sealed class ProfileSelector : Component
         }
 
         setName(PreferenceManager.playerName);
-        if (mNameMessage is not null)
+        if (mNameField is not null)
         {
-            mNameMessage.Text = string.Empty;
+            // A name the game gave (the first-launch one, or the social network's) is typed over, not added to.
+            mNameField.SelectAllOnFocus = !PreferenceManager.isProfileNameChanged;
         }
+
+        onNameChanged();
 
         PreferenceManager.isProfileSet = true;
         TitleLog.editorOpened(World.Log, PreferenceManager.profileID);
@@ -85,21 +88,37 @@ public sealed class ProfileSelector : Component
         }
 
         var name = cleanName(mNameField.Text);
-        if (World.Glyphs.Undrawable(name) is { Length: > 0 } undrawable)
+        var undrawable = World.Glyphs.Undrawable(name);
+        if (undrawable.Length > 0)
         {
-            onNameRefused(undrawable);
             name = string.Empty;
         }
 
         if (name.Length == 0)
         {
             setName(PreferenceManager.playerName);
-            return;
+        }
+        else
+        {
+            PreferenceManager.playerName = name;
+            PreferenceManager.isProfileNameChanged = true;
+            setName(name);
         }
 
-        PreferenceManager.playerName = name;
-        PreferenceManager.isProfileNameChanged = true;
-        setName(name);
+        // Said after the name is put back, which clears any earlier message.
+        if (undrawable.Length > 0)
+        {
+            onNameRefused(undrawable);
+        }
+    }
+
+    /// <summary>The name changed: a message about characters left out earlier no longer applies.</summary>
+    public void onNameChanged()
+    {
+        if (mNameMessage is not null)
+        {
+            mNameMessage.Text = string.Empty;
+        }
     }
 
     /// <summary>The name field left out characters that would show as empty boxes.</summary>
@@ -111,25 +130,27 @@ public sealed class ProfileSelector : Component
         }
     }
 
+    public const string EMOJI_REFUSED = "Emoji can't be used in names";
+    public const string CHARACTERS_REFUSED = "Some of those characters can't be used in names";
+
     /// <summary>The short message for characters a name cannot hold.</summary>
     public static string nameRefusedMessage(string characters)
     {
         ArgumentNullException.ThrowIfNull(characters);
-
-        // The characters themselves would draw as the very boxes being refused: name them by number.
-        var named = new StringBuilder();
         foreach (var rune in characters.EnumerateRunes())
         {
-            if (named.Length > 0)
+            if (!isEmojiPart(rune))
             {
-                named.Append(' ');
+                return CHARACTERS_REFUSED;
             }
-
-            named.Append(CultureInfo.InvariantCulture, $"U+{rune.Value:X4}");
         }
 
-        return named + " cannot be shown at the table: left out";
+        return EMOJI_REFUSED;
     }
+
+    // Pictographs, symbols drawn as emoji, flags, and the joiners and selectors that build them.
+    private static bool isEmojiPart(Rune rune) => rune.Value is (>= 0x1F000 and <= 0x1FAFF) or (>= 0x2600 and <= 0x27BF)
+        or (>= 0x2300 and <= 0x23FF) or (>= 0x2B00 and <= 0x2BFF) or 0x200D or 0xFE0F or 0x20E3 or (>= 0xE0020 and <= 0xE007F);
 
     public void onContinue()
     {

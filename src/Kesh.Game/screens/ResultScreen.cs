@@ -20,6 +20,9 @@ public sealed class ResultScreen : Component, ITableResults
     public List<Image?> mProfileImages = [];
     public List<RawImage?> mFBProfileImages = [];
     public List<Label?> mProfileNames = [];
+
+    /// <summary>Per slot, the cards the player still held: what decided the place.</summary>
+    public List<Label?> mCardsLeft = [];
     public Image? mWinnerImage;
     public RawImage? mWinnerFBImage;
     public SceneObject? mWinnerFBImageBorder;
@@ -227,7 +230,19 @@ public sealed class ResultScreen : Component, ITableResults
     {
         showPicture(at(mProfileImages, slot), at(mFBProfileImages, slot), p);
         setName(slot, p.mName);
+        if (at(mCardsLeft, slot) is { } cards)
+        {
+            cards.Text = cardsLeftText(p.mCards.Count);
+        }
     }
+
+    /// <summary>"No cards left", "1 card left", "3 cards left".</summary>
+    public static string cardsLeftText(int count) => count switch
+    {
+        0 => "No cards left",
+        1 => "1 card left",
+        _ => count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " cards left",
+    };
 
     // A social picture goes to the raw image, an avatar to the image; the other one of the pair is hidden.
     private static void showPicture(Image? avatar, RawImage? social, Player p)

@@ -128,6 +128,68 @@ public sealed partial class TitleScene : Component
         {
             onBackPressed();
         }
+
+        makeRoomForBanner(AdHelper.isBannerShowing(World));
+        updateAdsBtn();
+    }
+
+    private bool mRoomForBanner;
+
+    public const string ADS_ON = "Ads: on";
+    public const string ADS_OFF = "Ads: off";
+
+    /// <summary>The player's switch for the house ads; shown only while the ad system runs.</summary>
+    public SceneObject? mAdsBtn;
+
+    public void onAdsToggle()
+    {
+        click();
+        AdHelper.myInstance?.setShowAds(!PreferenceManager.showAds);
+        updateAdsBtn();
+    }
+
+    private void updateAdsBtn()
+    {
+        if (mAdsBtn is null)
+        {
+            return;
+        }
+
+        var available = AdHelper.isAvailable(World);
+        if (mAdsBtn.ActiveSelf != available)
+        {
+            mAdsBtn.SetActive(available);
+        }
+
+        if (available && mAdsBtn.Find("Text")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Text = PreferenceManager.showAds ? ADS_ON : ADS_OFF;
+        }
+    }
+
+    /// <summary>
+    /// While a banner runs along the bottom, everything of the screen but its backdrop is drawn a little
+    /// smaller above it, so the banner covers no control, no frame and no text of the screen.
+    /// </summary>
+    private void makeRoomForBanner(bool room)
+    {
+        if (room == mRoomForBanner)
+        {
+            return;
+        }
+
+        mRoomForBanner = room;
+        var strip = AdHelperBuilder.BANNER_HEIGHT;
+        var scale = room ? (World.CanvasHeight - strip) / World.CanvasHeight : 1f;
+        var lift = room ? strip / 2f : 0f;
+        foreach (var child in SceneObject.Children)
+        {
+            if (child.Name != "BG")
+            {
+                child.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+                child.Transform.LocalPosition = child.Transform.LocalPosition with { Y = lift };
+            }
+        }
     }
 
     /// <summary>True when the platform can reach a network (or the room server on this machine).</summary>
@@ -324,12 +386,21 @@ public sealed partial class TitleScene : Component
     {
         click();
         PreferenceManager.playerAvatar = name;
-        closeDlg(mProfileDlg, 0.4f, () =>
-        {
-            mIsShowingDlg = true;
-            showPlayChoices(true);
-        });
+        closeProfileDlg();
     }
+
+    /// <summary>The first-launch colour is a nicety: the player may go on to play without one.</summary>
+    public void onSkipLuckyColour()
+    {
+        click();
+        closeProfileDlg();
+    }
+
+    private void closeProfileDlg() => closeDlg(mProfileDlg, 0.4f, () =>
+    {
+        mIsShowingDlg = true;
+        showPlayChoices(true);
+    });
 
     public void onPlayMultiplayer()
     {
@@ -414,11 +485,15 @@ public sealed partial class TitleScene : Component
         click();
         CREATE_PVT_ROOM = false;
         JOIN_PVT_ROOM = true;
-        var code = Kesh.Rooms.RoomCodes.Digits(text.Text);
+        // The label shows the field's caret after the code while the field has the focus.
+        var typed = text.Text.EndsWith(InputField.Caret, StringComparison.Ordinal) ? text.Text[..^InputField.Caret.Length] : text.Text;
+        var code = Kesh.Rooms.RoomCodes.Digits(typed);
         if (!isValidRoomCode(code))
         {
             showRoomCodeMessage(code.Length != ROOM_CODE_LENGTH ? ROOM_CODE_TOO_SHORT
                 : code[^1] is >= '0' and <= '9' ? ROOM_CODE_BAD_SEATS : ROOM_CODE_DIGITS_ONLY);
+            // The player fixes the code next: typing goes straight back into the field.
+            mRoomCodeField?.Focus();
             return;
         }
 

@@ -25,9 +25,17 @@ public sealed partial class AdHelper
         ad.loadAd();
     }
 
+    public bool isInterstitialOpen => mInterstitialScreen?.isShowing == true;
+
     public void ShowInterstitial()
     {
         if (mInterstitialScreen?.isShowing == true)
+        {
+            return;
+        }
+
+        // With ads switched off (in the settings or by the player) there is no interstitial to be not ready.
+        if (!adsEnabled || mNetwork is null || !PreferenceManager.showAds)
         {
             return;
         }

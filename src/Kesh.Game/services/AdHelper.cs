@@ -202,7 +202,7 @@ public sealed partial class AdHelper : Component, ITableAds
         }
 
         var creative = bannerView?.creative;
-        if (creative is null || isTableScene(World.Scenes.Current))
+        if (creative is null || isTableScene(World.Scenes.Current) || !PreferenceManager.showAds)
         {
             mBanner.hide();
             return;
@@ -226,7 +226,32 @@ public sealed partial class AdHelper : Component, ITableAds
         // Scenes build their objects after this one: stay drawn over them, and over their taps.
         SceneObject.SetAsLastSibling();
         updateBanner();
+
+        // An interstitial belongs to the round that ended; the next scene (an unattended table's next
+        // round) does not start under it.
+        onInterstitialClose();
     }
+
+    /// <summary>The ad system runs in this world (the settings allow ads and an ad server is set), so the player's switch means something.</summary>
+    public static bool isAvailable(World world) =>
+        myInstance is { IsDestroyed: false } ads && ads.World == world && ads.adsEnabled && ads.mNetwork is not null;
+
+    /// <summary>The player's switch: off hides the banner and any interstitial at once and shows none until it is on again.</summary>
+    public void setShowAds(bool on)
+    {
+        PreferenceManager.showAds = on;
+        AdLog.playerSwitch(World.Log, on);
+        if (!on)
+        {
+            onInterstitialClose();
+        }
+
+        updateBanner();
+    }
+
+    /// <summary>A banner is on screen in this world: screens that reach the bottom edge make room for it.</summary>
+    public static bool isBannerShowing(World world) =>
+        myInstance is { IsDestroyed: false } ads && ads.World == world && ads.mBanner is { isShowing: true } banner && banner.root.ActiveInHierarchy;
 
     public static bool isTableScene(string? scene) => scene is GameScenes.GAME_SCENE or GameScenes.GAME_SCENE_2P;
 

@@ -47,4 +47,9 @@ internal static class AdLog
     public static void rewarded(ILogger log, double amount) => RewardLine(log, amount, null);
 
     public static void off(ILogger log) => OffLine(log, null);
+
+    private static readonly Action<ILogger, string, Exception?> SwitchLine =
+        LoggerMessage.Define<string>(LogLevel.Information, new EventId(9, "ads-player-switch"), "the player switched ads {State}");
+
+    public static void playerSwitch(ILogger log, bool on) => SwitchLine(log, on ? "on" : "off", null);
 }

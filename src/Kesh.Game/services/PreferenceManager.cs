@@ -93,6 +93,9 @@ public sealed partial class PreferenceManager : Component
 
     public static bool adsEnabled { get => GetBool("adsEnabled", false); set => SetBool("adsEnabled", value); }
 
+    /// <summary>The player's own switch for the house ads (the title screen's Ads button); on until switched off.</summary>
+    public static bool showAds { get => GetBool("showAds", true); set => SetBool("showAds", value); }
+
     public static float sfxVolume { get => GetFloat("sfxVolume", 0f); set => SetFloat("sfxVolume", value); }
 
     public static float audioVolume { get => GetFloat("audioVolume", 0f); set => SetFloat("audioVolume", value); }

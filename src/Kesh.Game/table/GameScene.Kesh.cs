@@ -92,7 +92,10 @@ public sealed partial class GameScene
 
     public void hideTAVIinfo() => mTaviInfo?.Transform.ScaleTo(0f, 0.3f);
 
-    /// <summary>The call at a seat: the seat's call marker pops and goes.</summary>
+    /// <summary>Seconds a seat's call stays on screen at full size: long enough to be read across the table.</summary>
+    public const float CALL_SHOWN_FOR = 1.6f;
+
+    /// <summary>The call at a seat: the seat's call panel grows over the caller's picture, stays, and goes.</summary>
     private void playCallAnimation(int seat)
     {
         if (seat < 0 || seat >= mKESHBtns.Count)
@@ -102,9 +105,11 @@ public sealed partial class GameScene
 
         var o = mKESHBtns[seat];
         o.SetActive(true);
+        o.SetAsLastSibling();
         o.GetComponent<FrameAnimation>()?.Play("call", 0);
         World.Tweens.Kill(o);
-        o.Transform.LocalScale = Vector3.One;
-        o.Transform.PunchScale(new Vector3(0.3f), 0.9f, 7, 1f).OnComplete(() => o.SetActive(false));
+        o.Transform.LocalScale = new Vector3(0.4f);
+        o.Transform.ScaleTo(1f, 0.25f);
+        o.Transform.ScaleTo(0f, 0.3f).SetDelay(CALL_SHOWN_FOR).OnComplete(() => o.SetActive(false));
     }
 }

@@ -536,6 +536,13 @@ public sealed partial class GameScene
     private void updateKeyboardPlay()
     {
         var input = World.Input;
+        // The quit question's safe answer is the one Enter gives: stay.
+        if (mQuitDlg is { ActiveSelf: true } && mIsShowingQuitDlg && !mIsLeavingTable && input.GetKeyDown(Key.Enter))
+        {
+            onQuitGameNo();
+            return;
+        }
+
         if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0 || mChatComp is { ownsKeys: true })
         {
             return;

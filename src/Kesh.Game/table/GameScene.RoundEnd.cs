@@ -99,8 +99,28 @@ public sealed partial class GameScene
         onRoundFinished(winOrder);
         if (mAutoPlay)
         {
-            Invoke(onContinueGame, autoPlayContinueDelay);
+            mAutoPlayAdWait = 0f;
+            Invoke(continueAutoPlay, autoPlayContinueDelay);
         }
+    }
+
+    /// <summary>Seconds an unattended table waits for an open interstitial to be closed before it moves on.</summary>
+    public const float AUTOPLAY_AD_WAIT = 6f;
+
+    private float mAutoPlayAdWait;
+
+    // The next round does not start under the last one's interstitial: the table waits for it to be closed,
+    // as a player would close it, and after a while moves on (the next scene takes the ad away).
+    private void continueAutoPlay()
+    {
+        if (mAdHelper is { isInterstitialOpen: true } && mAutoPlayAdWait < AUTOPLAY_AD_WAIT)
+        {
+            mAutoPlayAdWait += 0.5f;
+            Invoke(continueAutoPlay, 0.5f);
+            return;
+        }
+
+        onContinueGame();
     }
 
     private void captureProfilePictures()

@@ -22,6 +22,9 @@ public interface ITableSound
 public interface ITableAds
 {
     void ShowInterstitial();
+
+    /// <summary>An interstitial is over the table.</summary>
+    bool isInterstitialOpen => false;
 }
 
 /// <summary>The chat panel.</summary>

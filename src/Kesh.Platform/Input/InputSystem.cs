@@ -42,6 +42,7 @@ public sealed class InputSystem
         Backspace,
         Submit,
         Key,
+        SelectAll,
     }
 
     private readonly record struct Queued(Kind Kind, Vector2 Position, string? Text, Key Key = Key.Count);
@@ -88,6 +89,9 @@ public sealed class InputSystem
     public void PressBackspace() => _queue.Add(new Queued(Kind.Backspace, default, null));
 
     public void PressEnter() => _queue.Add(new Queued(Kind.Submit, default, null));
+
+    /// <summary>Ctrl+A, for the focused field.</summary>
+    public void SelectAll() => _queue.Add(new Queued(Kind.SelectAll, default, null));
 
     /// <summary>A key the game may act on (play by keyboard); Enter also goes to a focused field as <see cref="PressEnter"/>.</summary>
     public void PressKey(Key key) => _queue.Add(new Queued(Kind.Key, default, null, key));
@@ -158,6 +162,10 @@ public sealed class InputSystem
                 break;
             case Kind.Key:
                 _keysThisFrame[(int)q.Key] = true;
+                FocusedReceiver?.OnKey(q.Key);
+                break;
+            case Kind.SelectAll:
+                FocusedReceiver?.OnSelectAll();
                 break;
         }
     }
@@ -306,7 +314,11 @@ public sealed class InputSystem
         return null;
     }
 
-    /// <summary>The topmost active object under a point (canvas units from the centre) with a graphic that takes hits.</summary>
+    /// <summary>
+    /// The topmost active object under a point (canvas units from the centre) with a graphic that takes hits.
+    /// Objects still scaling in are tested where they will stand, so a click on a dialog's button as the
+    /// dialog grows is the click the player aimed; a dialog whose box "dlg" is shrinking away takes no taps.
+    /// </summary>
     public SceneObject? HitTest(Vector2 p)
     {
         SceneObject? best = null;
@@ -318,9 +330,9 @@ public sealed class InputSystem
         return best;
     }
 
-    private static void HitTest(SceneObject o, Vector2 p, ref SceneObject? best)
+    private void HitTest(SceneObject o, Vector2 p, ref SceneObject? best)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || IsClosingDialog(o))
         {
             return;
         }
@@ -328,7 +340,7 @@ public sealed class InputSystem
         var clips = false;
         foreach (var c in o.Components)
         {
-            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && Contains(o, p))
+            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && SettledContains(o, p))
             {
                 best = o;
             }
@@ -337,7 +349,7 @@ public sealed class InputSystem
         }
 
         // A scroll view shows its content only inside itself, so what is scrolled out of sight takes no taps.
-        if (clips && !Contains(o, p))
+        if (clips && !SettledContains(o, p))
         {
             return;
         }
@@ -348,17 +360,48 @@ public sealed class InputSystem
         }
     }
 
+    private bool IsClosingDialog(SceneObject o)
+    {
+        foreach (var child in o.Children)
+        {
+            if (child.Name == "dlg")
+            {
+                return _world.Tweens.TryGetScaleTarget(child, out var to) && to == Vector3.Zero;
+            }
+        }
+
+        return false;
+    }
+
+    private bool SettledContains(SceneObject o, Vector2 p)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = o; t is not null; t = t.Parent)
+        {
+            var tr = t.Transform;
+            var scale = _world.Tweens.TryGetScaleTarget(t, out var to) ? to : tr.LocalScale;
+            m *= Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(tr.LocalRotation) * Matrix4x4.CreateTranslation(tr.LocalPosition);
+        }
+
+        return Contains(m, o.Size, p);
+    }
+
     /// <summary>Whether a point (canvas units from the centre) lies inside the object's rectangle as drawn.</summary>
     public static bool Contains(SceneObject o, Vector2 p)
     {
         ArgumentNullException.ThrowIfNull(o);
-        if (!Matrix4x4.Invert(o.Transform.LocalToCanvas, out var inv))
+        return Contains(o.Transform.LocalToCanvas, o.Size, p);
+    }
+
+    private static bool Contains(Matrix4x4 localToCanvas, Vector2 size, Vector2 p)
+    {
+        if (!Matrix4x4.Invert(localToCanvas, out var inv))
         {
             return false;
         }
 
         var local = Vector3.Transform(new Vector3(p, 0), inv);
-        var half = o.Size / 2f;
+        var half = size / 2f;
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y;
     }
 }

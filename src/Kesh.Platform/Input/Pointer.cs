@@ -52,4 +52,14 @@ public interface ITextReceiver
     void OnSubmit();
 
     void OnBlur();
+
+    /// <summary>Ctrl+A: the whole text is selected, so what is typed next replaces it.</summary>
+    void OnSelectAll()
+    {
+    }
+
+    /// <summary>A key of keyboard play pressed while focused (the arrows end a selection).</summary>
+    void OnKey(Key key)
+    {
+    }
 }

@@ -61,6 +61,9 @@ public sealed class Tween
 
     public bool IsComplete { get; private set; }
 
+    /// <summary>Past its delay (or made without one): its change is under way.</summary>
+    public bool IsRunning => IsActive && (_started || Delay <= 0f);
+
     internal float Elapsed;
     internal long CreatedFrame;
     internal Vector3 To;

@@ -62,6 +62,24 @@ public sealed class TweenManager
         return false;
     }
 
+    /// <summary>The scale the object is growing or shrinking to, when a scale tween of it is running (past its delay).</summary>
+    public bool TryGetScaleTarget(SceneObject target, out System.Numerics.Vector3 to)
+    {
+        // The last one started wins, as it does on screen.
+        for (var i = _tweens.Count - 1; i >= 0; i--)
+        {
+            var t = _tweens[i];
+            if (t.Target == target && t.IsRunning && t.Kind == TweenKind.Scale)
+            {
+                to = t.To;
+                return true;
+            }
+        }
+
+        to = default;
+        return false;
+    }
+
     internal void KillTarget(SceneObject target) => Kill(target);
 
     internal void Run(float dt, float unscaledDt)

@@ -203,6 +203,25 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
     /// <summary>Shown while the field is empty.</summary>
     public SceneObject? Placeholder { get; set; }
 
+    /// <summary>Shown while the field has the focus (a frame around it), so the player sees where typing goes.</summary>
+    public SceneObject? FocusMark { get; set; }
+
+    /// <summary>Shown while the whole text is selected.</summary>
+    public SceneObject? SelectionMark { get; set; }
+
+    /// <summary>A click that focuses the field selects its text, so a name given by the game is typed over, not added to.</summary>
+    public bool SelectAllOnFocus { get; set; }
+
+    public bool IsAllSelected { get; private set; }
+
+    /// <summary>The caret drawn after the text while the field has the focus; it blinks at this half-period.</summary>
+    public const string Caret = "|";
+
+    public const double CaretBlinkSeconds = 0.53;
+
+    private bool _caretShown;
+    private double _focusedAt;
+
     public bool IsFocused => World.Input.FocusedReceiver == this;
 
     public event Action<string> ValueChanged = static _ => { };
@@ -228,12 +247,47 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
         }
     }
 
-    public void OnPointerClick(PointerEvent e) => Focus();
+    public void OnPointerClick(PointerEvent e)
+    {
+        var wasFocused = IsFocused;
+        Focus();
+        if (!wasFocused && IsFocused && SelectAllOnFocus)
+        {
+            SelectAll();
+        }
+    }
 
-    void ITextReceiver.OnFocus() => Refresh();
+    public void SelectAll()
+    {
+        IsAllSelected = _text.Length > 0;
+        Refresh();
+    }
+
+    void ITextReceiver.OnFocus()
+    {
+        _focusedAt = World.RealTimeSinceStartup;
+        Refresh();
+    }
+
+    void ITextReceiver.OnSelectAll() => SelectAll();
+
+    void ITextReceiver.OnKey(Key key)
+    {
+        if (IsAllSelected && key is Key.Left or Key.Right or Key.Up or Key.Down)
+        {
+            IsAllSelected = false;
+            Refresh();
+        }
+    }
 
     void ITextReceiver.OnText(string text)
     {
+        if (IsAllSelected)
+        {
+            IsAllSelected = false;
+            _text = string.Empty;
+        }
+
         var refused = World.Glyphs.Undrawable(text);
         if (Accepts is { } accepts)
         {
@@ -252,14 +306,20 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
             return;
         }
 
-        // Keep what can be taken; say what could not.
+        // Keep what can be taken; say what could not. The joiners and selectors that bound a refused
+        // character to its neighbours go with it, or they would stay behind in the text unseen.
         var kept = new StringBuilder(text.Length);
+        var previousRefused = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (refused.IndexOf(rune.ToString(), StringComparison.Ordinal) < 0)
+            var isRefused = refused.IndexOf(rune.ToString(), StringComparison.Ordinal) >= 0
+                || (previousRefused && rune.Value is 0x200D or 0xFE0F or 0x20E3);
+            if (!isRefused)
             {
                 kept.Append(rune.ToString());
             }
+
+            previousRefused = isRefused;
         }
 
         Text = _text + kept;
@@ -268,6 +328,14 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     void ITextReceiver.OnBackspace()
     {
+        if (IsAllSelected)
+        {
+            IsAllSelected = false;
+            Text = string.Empty;
+            Refresh();
+            return;
+        }
+
         if (_text.Length == 0)
         {
             return;
@@ -285,6 +353,7 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     void ITextReceiver.OnBlur()
     {
+        IsAllSelected = false;
         Refresh();
         EndEdit(_text);
     }
@@ -293,15 +362,30 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     protected override void OnDisable() => Blur();
 
+    protected override void Update(float deltaTime)
+    {
+        if (IsFocused && CaretPhase() != _caretShown)
+        {
+            Refresh();
+        }
+    }
+
+    // On for the first half-period after focus, so the caret shows at once where typing goes.
+    private bool CaretPhase() => ((long)Math.Floor((World.RealTimeSinceStartup - _focusedAt) / CaretBlinkSeconds) & 1) == 0;
+
     private void Refresh()
     {
+        var focused = IsFocused;
+        _caretShown = focused && CaretPhase();
         if (TextLabel is not null)
         {
             TextLabel.RichText = false;
-            TextLabel.Text = _text;
+            TextLabel.Text = _caretShown && !IsAllSelected ? _text + Caret : _text;
         }
 
-        Placeholder?.SetActive(_text.Length == 0);
+        Placeholder?.SetActive(_text.Length == 0 && !focused);
+        FocusMark?.SetActive(focused);
+        SelectionMark?.SetActive(focused && IsAllSelected);
     }
 
     private string Clip(string s)

@@ -154,7 +154,7 @@ if __name__ == '__main__':
     os.makedirs(out, exist_ok=True)
     banner(os.path.join(out, 'banner-online.png'), "PLAY KESH ONLINE", "A RANDOM ROOM OF TWO TO FOUR SEATS, ANY TIME")
     banner(os.path.join(out, 'banner-friends.png'), "PLAY WITH FRIENDS", "OPEN A PRIVATE ROOM AND SHARE ITS TEN-DIGIT CODE")
-    full(os.path.join(out, 'interstitial-call.png'), "KESH!", ["ONE CARD LEFT?", "CALL IT FIRST,", "OR DRAW TWO."],
+    full(os.path.join(out, 'interstitial-call.png'), "KESH!", ["TWO CARDS LEFT?", "CALL KESH AS", "YOU LAY ONE,", "OR DRAW TWO."],
          "A REMINDER FROM THE KESH TABLE", (36, 58, 48))
     full(os.path.join(out, 'interstitial-chat.png'), "CHAT", ["SAY HELLO AT", "ONLINE TABLES:", "TAP CHAT."],
          "NEW IN KESH", (34, 44, 70))

@@ -283,4 +283,31 @@ public class ResultScreenTests
         Assert.All(s.mGlows, g => Assert.False(g!.ActiveSelf));
         Assert.Equal(home, p.Slot(3).Transform.Position);
     }
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    public void Each_place_shows_the_cards_its_player_still_held(int seats, int localPlace)
+    {
+        var panel = new Panel(seats);
+        var order = Order(seats, localPlace);
+        for (var place = 0; place < seats; place++)
+        {
+            for (var c = 0; c < place * 2; c++)
+            {
+                order[place].mCards.Add(Kesh.Game.Tests.Cards.Cards.Make("r" + c));
+            }
+        }
+
+        panel.Screen.showResult(order);
+        panel.RunUntil(2);
+        // At three seats the third place is shown in slot 3.
+        var slots = seats == 3 ? new[] { 0, 1, 3 } : [0, 1, 2, 3];
+        string[] expected = ["No cards left", "2 cards left", "4 cards left", "6 cards left"];
+        for (var place = 0; place < seats; place++)
+        {
+            Assert.Equal(expected[place], panel.Screen.mCardsLeft[slots[place]]!.Text);
+        }
+
+        Assert.Equal("1 card left", ResultScreen.cardsLeftText(1));
+    }
 }

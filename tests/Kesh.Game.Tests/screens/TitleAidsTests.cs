@@ -49,6 +49,46 @@ public sealed class TitleAidsTests
     }
 
     [Theory]
+    [InlineData("Sam\U0001F600", ProfileSelector.EMOJI_REFUSED)]
+    [InlineData("Sam\U0001F469\u200D\U0001F4BB", ProfileSelector.EMOJI_REFUSED)]
+    [InlineData("Sam\u0007", ProfileSelector.CHARACTERS_REFUSED)]
+    public void The_note_on_left_out_characters_says_what_they_were_and_goes_once_the_name_changes(string typed, string note)
+    {
+        using var t = new TitleHarness(glyphs: new FontsLikeTheGame());
+        t.Tap(NameField);
+        t.World.Input.TypeText(typed);
+        t.World.Step();
+        Assert.Equal(note, t.Editor.mNameMessage!.Text);
+
+        t.World.Input.TypeText("i");
+        t.World.Step();
+        Assert.Equal(string.Empty, t.Editor.mNameMessage!.Text);
+        t.World.Input.PressEnter();
+        t.World.Step();
+        Assert.Equal("Sami", PreferenceManager.playerName);
+    }
+
+    [Fact]
+    public void The_room_code_field_has_the_focus_when_its_dialog_opens_and_again_after_a_code_is_refused()
+    {
+        using var t = new TitleHarness(TitleHarness.ReturningPlayer());
+        t.Run(["TitleLayout/PlayBtn", "TitleLayout/PlayChoices/FriendsBtn", "PrivateRoomDlg/dlg/JoinBtn"]);
+        t.World.Input.TypeText("123456789");
+        t.World.Step();
+        var field = t.Obj(CodeField).GetComponent<InputField>()!;
+        Assert.Equal("123456789", field.Text);
+
+        t.Tap(JoinRoom);
+        Assert.Equal(TitleScene.ROOM_CODE_TOO_SHORT, t.Title.mRoomCodeMessage!.Text);
+        Assert.True(field.IsFocused);
+        t.World.Input.TypeText("2");
+        t.World.Input.PressEnter();
+        t.World.RunFor(0.1);
+        Assert.Equal(["GameScene_2P"], t.Tables);
+        Assert.Equal("1234567892", Constants.PRIVATE_ROOM_CODE);
+    }
+
+    [Theory]
     [InlineData("12a45", "1245", TitleScene.ROOM_CODE_TOO_SHORT)]
     [InlineData("1234512345", "1234512345", TitleScene.ROOM_CODE_BAD_SEATS)]
     [InlineData("123 456-7895", "1234567895", TitleScene.ROOM_CODE_BAD_SEATS)]

@@ -94,6 +94,14 @@ internal sealed class TitleHarness : IDisposable
     /// <summary>Focuses a field by tapping it, clears it, types, and ends the edit with Enter.</summary>
     public void Type(string path, string text)
     {
+        Fill(path, text);
+        World.Input.PressEnter();
+        World.Step();
+    }
+
+    /// <summary>Focuses a field by tapping it, clears it and types, leaving the field focused.</summary>
+    public void Fill(string path, string text)
+    {
         Tap(path);
         var field = Obj(path).GetComponent<InputField>()!;
         Assert.True(field.IsFocused);
@@ -103,7 +111,6 @@ internal sealed class TitleHarness : IDisposable
         }
 
         World.Input.TypeText(text);
-        World.Input.PressEnter();
         World.Step();
     }
 
@@ -113,7 +120,7 @@ internal sealed class TitleHarness : IDisposable
         World.Step();
     }
 
-    /// <summary>Runs a script of steps: "back", "type:path=text", or a path to tap.</summary>
+    /// <summary>Runs a script of steps: "back", "type:path=text" (ends with Enter), "fill:path=text", or a path to tap.</summary>
     public void Run(IEnumerable<string> steps)
     {
         foreach (var step in steps)
@@ -127,6 +134,11 @@ internal sealed class TitleHarness : IDisposable
             {
                 var eq = step.IndexOf('=', StringComparison.Ordinal);
                 Type(step[5..eq], step[(eq + 1)..]);
+            }
+            else if (step.StartsWith("fill:", StringComparison.Ordinal))
+            {
+                var eq = step.IndexOf('=', StringComparison.Ordinal);
+                Fill(step[5..eq], step[(eq + 1)..]);
             }
             else
             {

@@ -37,10 +37,10 @@ public class TitleSceneTests
         { "create, two seats", [Play, Friends, Create, Seats2, ConfirmSeats], 2, false, true, true, false, "unchanged", "GameScene_2P" },
         { "create, three seats", [Play, Friends, Create, Seats3, ConfirmSeats], 3, false, true, true, false, "unchanged", "GameScene" },
         { "create, four seats", [Play, Friends, Create, Seats4, ConfirmSeats], 4, false, true, true, false, "unchanged", "GameScene" },
-        { "join a two-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=0742207422", JoinRoom], 2, false, true, false, true, "0742207422", "GameScene_2P" },
-        { "join a three-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=5999359993", JoinRoom], 3, false, true, false, true, "5999359993", "GameScene" },
-        { "join a four-seat room", [Play, Friends, JoinWithCode, $"type:{CodeField}=0000000004", JoinRoom], 4, false, true, false, true, "0000000004", "GameScene" },
-        { "an eleventh typed digit is refused", [Play, Friends, JoinWithCode, $"type:{CodeField}=07423074239", JoinRoom], 3, false, true, false, true, "0742307423", "GameScene" },
+        { "join a two-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=0742207422", JoinRoom], 2, false, true, false, true, "0742207422", "GameScene_2P" },
+        { "join a three-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=5999359993", JoinRoom], 3, false, true, false, true, "5999359993", "GameScene" },
+        { "join a four-seat room", [Play, Friends, JoinWithCode, $"fill:{CodeField}=0000000004", JoinRoom], 4, false, true, false, true, "0000000004", "GameScene" },
+        { "an eleventh typed digit is refused", [Play, Friends, JoinWithCode, $"fill:{CodeField}=07423074239", JoinRoom], 3, false, true, false, true, "0742307423", "GameScene" },
         // Backing out of a create leaves its flag set; the offline path clears it and plays offline.
         { "create abandoned, then offline", [Play, Friends, Create, "back", Play, Offline, OfflinePlay], 4, true, false, false, false, "unchanged", "GameScene" },
         { "join abandoned, then online", [Play, Friends, JoinWithCode, "back", Play, Online, Seats3, ConfirmSeats], 3, false, false, false, false, "unchanged", "GameScene" },
@@ -84,7 +84,7 @@ public class TitleSceneTests
     {
         using var t = new TitleHarness(TitleHarness.ReturningPlayer());
         PRIVATE_ROOM_CODE = null;
-        t.Run([Play, Friends, JoinWithCode, $"type:{CodeField}={typed}", JoinRoom]);
+        t.Run([Play, Friends, JoinWithCode, $"fill:{CodeField}={typed}", JoinRoom]);
         t.World.RunFor(1);
 
         Assert.Empty(t.Tables);
@@ -193,6 +193,22 @@ public class TitleSceneTests
         Assert.True(later.Shown(Offline));
     }
 
+    [Fact]
+    public void TheFirstLaunchColourCanBeSkippedAndLeavesThePictureUnringed()
+    {
+        using var t = new TitleHarness();
+        t.Tap("ProfileLayout/ContinueBtn");
+        t.Tap(Play);
+        Assert.True(t.Shown("ProfileDlg/dlg"));
+        var avatarBefore = PreferenceManager.playerAvatar;
+
+        t.Tap("ProfileDlg/dlg/SkipBtn");
+        Assert.False(t.Shown("ProfileDlg"));
+        Assert.True(t.Shown(Offline));
+        Assert.Equal(avatarBefore, PreferenceManager.playerAvatar);
+        Assert.Null(GameScenes.luckyColour());
+    }
+
     // Each state the back key can meet with something open: one press leaves the bare title layout
     // without quitting, and the next press quits.
     public static TheoryData<string, string[]> OpenStates => new()
@@ -244,15 +260,15 @@ public class TitleSceneTests
     {
         using var t = new TitleHarness();
         t.Tap("ProfileLayout/NameField");
-        t.World.Input.TypeText(" Kit");
+        t.World.Input.TypeText("Kit");
         t.World.Step();
 
         t.Back();
         Assert.False(t.World.QuitRequested);
         Assert.True(t.Shown("TitleLayout"));
         Assert.False(t.Shown("ProfileLayout"));
-        Assert.Equal("GUEST Kit", t.NameLabel.Text);
-        Assert.Equal("GUEST Kit", PreferenceManager.playerName);
+        Assert.Equal("Kit", t.NameLabel.Text);
+        Assert.Equal("Kit", PreferenceManager.playerName);
     }
 
     [Fact]

@@ -367,8 +367,90 @@ public sealed class AdHelperTests : IDisposable
         Assert.Empty(_server.Loads);
         Assert.False(Obj("Banner").ActiveSelf);
         Assert.False(Obj("Interstitial").ActiveSelf);
+        Assert.DoesNotContain(_log.Lines, l => l.Text == AdHelper.NOT_READY);
         TapAt(0, 0);
         Assert.Equal(1, _underTaps);
+    }
+
+    [Fact]
+    public void The_next_scene_does_not_start_under_the_interstitial_of_the_round_before()
+    {
+        StartWithInterstitial("i1");
+        Ads.ShowInterstitial();
+        _world.Step();
+        Assert.True(Obj("Interstitial").ActiveSelf);
+
+        _world.Scenes.Load(GameScenes.GAME_SCENE);
+        _world.Step();
+        Assert.False(Obj("Interstitial").ActiveSelf);
+        TapAt(0, 0);
+        Assert.Equal(1, _underTaps);
+        // Closed as if by hand: the next one is asked for.
+        Assert.Equal(2, _server.Of(AdKind.INTERSTITIAL).Count());
+    }
+
+    /// <summary>The real title scene with the house ads, after the start delay (nothing served yet).</summary>
+    private World StartTitle()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(1.0 / 60.0), Log = _log, Seed = 3 });
+        AdHelper.networkFactory = () => _server;
+        GameSettings.current = new GameSettings();
+        TitleSceneBuilder.Register(world);
+        world.Scenes.Load(TitleScene.TITLE_SCENE);
+        _world = world;
+        world.RunFor(AdHelper.START_DELAY + 0.1);
+        return world;
+    }
+
+    [Fact]
+    public void The_players_switch_on_the_title_takes_the_banner_and_the_interstitial_away_and_brings_them_back()
+    {
+        var world = StartTitle();
+        _server.Pending(AdKind.BANNER).Serve("b1");
+        _server.Pending(AdKind.INTERSTITIAL).Serve("i1");
+        world.Step(2);
+        Tap(world.Find("TitleScreen")!.Find("ProfileLayout/ContinueBtn")!);
+        world.Step();
+        var button = world.Find("TitleScreen")!.Find("TitleLayout/AdsBtn")!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.True(Obj("Banner").ActiveSelf);
+
+        Tap(button);
+        world.Step();
+        Assert.False(PreferenceManager.showAds);
+        Assert.False(Obj("Banner").ActiveSelf);
+        Assert.Equal(TitleScene.ADS_OFF, button.Find("Text")!.GetComponent<Label>()!.Text);
+        Ads.ShowInterstitial();
+        world.Step();
+        Assert.False(Obj("Interstitial").ActiveSelf);
+        Assert.DoesNotContain(_log.Lines, l => l.Text == AdHelper.NOT_READY);
+
+        Tap(button);
+        world.Step();
+        Assert.True(PreferenceManager.showAds);
+        Assert.True(Obj("Banner").ActiveSelf);
+        Ads.ShowInterstitial();
+        world.Step();
+        Assert.True(Obj("Interstitial").ActiveSelf);
+    }
+
+    [Fact]
+    public void While_a_banner_shows_the_title_screen_is_drawn_above_it()
+    {
+        var world = StartTitle();
+        var layout = world.Find("TitleScreen")!.Find("TitleLayout")!;
+        var rules = layout.Find("RulesBtn")!;
+        float Bottom(SceneObject o) => Vector3.Transform(new Vector3(0, -o.Size.Y / 2, 0), o.Transform.LocalToCanvas).Y;
+        Assert.True(Bottom(rules) < -(World.CanvasHeight / 2f) + AdHelperBuilder.BANNER_HEIGHT, "the button should reach into the strip");
+
+        _server.Pending(AdKind.BANNER).Serve("b1");
+        world.Step(2);
+        Assert.True(AdHelper.isBannerShowing(world));
+        var strip = -(World.CanvasHeight / 2f) + AdHelperBuilder.BANNER_HEIGHT;
+        foreach (var o in new[] { rules, layout.Find("Version")!, world.Find("TitleScreen")!.Find("ProfileLayout/Panel")! })
+        {
+            Assert.True(Bottom(o) >= strip - 0.5f, $"{o.Name} reaches down to {Bottom(o)}, into the banner's strip above {strip}");
+        }
     }
 
     public void Dispose()

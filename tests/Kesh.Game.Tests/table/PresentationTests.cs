@@ -256,6 +256,26 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
+    public void EnterAtTheQuitQuestionStaysAtTheTableAndLaysNoCard()
+    {
+        using var h = LocalTurn();
+        var t = h.Table;
+        var hand = t.mPlayers[0].mCards.Count;
+        h.World.Input.PressKey(Kesh.Platform.Input.Key.Right);
+        h.World.Step();
+        h.World.Input.PressBack();
+        h.Run(0.3);
+        Assert.True(Open(t.mQuitDlg));
+
+        h.World.Input.PressKey(Kesh.Platform.Input.Key.Enter);
+        h.Run(0.4);
+        Assert.False(t.mQuitDlg!.ActiveSelf);
+        Assert.False(t.mIsShowingQuitDlg);
+        Assert.Equal(GameScenes.GAME_SCENE, h.World.Scenes.Current);
+        Assert.Equal(hand, t.mPlayers[0].mCards.Count);
+    }
+
+    [Fact]
     public void TheBackKeyOverTheMenuClosesItAndTheMenusQuitReplacesItWithTheQuitDialog()
     {
         using var h = LocalTurn();

@@ -27,6 +27,8 @@ public class RoundEndTests
         public void stopBGSound() => Calls.Add(("bg off", World.Time));
 
         public void ShowInterstitial() => Calls.Add(("interstitial", World.Time));
+
+        public bool isInterstitialOpen { get; set; }
     }
 
     private static TableHarness WithServices(out RecordingServices services, bool autoPlay = false, int seats = 4)
@@ -216,6 +218,28 @@ public class RoundEndTests
         Assert.True(h.RunUntil(() => h.RoundsFinished == 2, 3600));
         Assert.True(first.IsDestroyed);
         Assert.Equal(3, second.mPlayers.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnattendedTableStartsItsNextRoundOnlyOnceTheInterstitialIsClosedOrHasWaitedItsTime(bool closedByHand)
+    {
+        using var h = WithServices(out _, autoPlay: true, seats: 3);
+        var ads = h.World.Find("AdHelper")!.GetComponent<RecordingServices>()!;
+        ads.isInterstitialOpen = true;
+        var first = h.Table;
+        Assert.True(h.RunRound());
+        h.Run(GameScene.autoPlayContinueDelay + 2);
+        Assert.Same(first, h.World.FindComponent<GameScene>());
+
+        if (closedByHand)
+        {
+            ads.isInterstitialOpen = false;
+        }
+
+        var limit = closedByHand ? 0.6 : GameScene.AUTOPLAY_AD_WAIT;
+        Assert.True(h.RunUntil(() => h.World.FindComponent<GameScene>() is { } next && next != first, limit));
     }
 
     /// <summary>Two taps on a button within one frame: both reach it, since the scene changes only at the frame's end.</summary>

@@ -15,16 +15,28 @@ public sealed class ServerHostingTests : IDisposable
     public void Dispose() => Directory.Delete(_elsewhere, true);
 
     [Fact]
-    public async Task Started_from_another_folder_it_loads_the_settings_beside_it()
+    public async Task Started_from_another_folder_it_loads_the_settings_beside_it_and_writes_plain_lines()
     {
         await using var server = ServerProcess.Start(_elsewhere);
         await server.ListeningAsync();
 
-        // The settings beside the program ask for JSON log entries; without them the console writes plain text.
+        // The settings beside the program ask for one plain line an entry, stamped with the time.
+        var lines = server.Lines;
+        Assert.All(lines, line => Assert.Null(ServerProcess.JsonMessage(line)));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^\d\d:\d\d:\d\d info: Microsoft\.Hosting\.Lifetime\[\d+\] Now listening on: http://127\.0\.0\.1:\d+$"));
+        Assert.Contains(lines, l => l.Contains("Content root path: " + AppContext.BaseDirectory.TrimEnd('/'), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("warn:", StringComparison.Ordinal) || l.Contains("fail:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_log_collector_gets_json_entries_when_it_asks()
+    {
+        await using var server = ServerProcess.Start(_elsewhere, null, "--Logging:Console:FormatterName=json");
+        await server.ListeningAsync();
+
         var messages = server.Lines.Select(ServerProcess.JsonMessage).ToList();
         Assert.Contains(messages, m => m is not null && m.StartsWith("Now listening on", StringComparison.Ordinal));
-        Assert.Contains(messages, m => m is not null && m.StartsWith("Content root path: ", StringComparison.Ordinal)
-            && m.Contains(AppContext.BaseDirectory.TrimEnd('/'), StringComparison.Ordinal));
     }
 
     [Fact]
