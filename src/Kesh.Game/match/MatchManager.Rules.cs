@@ -82,7 +82,7 @@ public sealed partial class MatchManager
                 return "a turn in place of the catch the table owes";
             }
 
-            expected = table.getNextPlayer(current.mID, isSkipAfter((int)table.lastCardType, mNumOfActivePlayers));
+            expected = table.getNextPlayer(current.mID, isSkipAfter((int)table.lastCardType, table.activeAtTurnStart));
         }
 
         return expected.mID == actor ? null : "a turn to another seat than the next";

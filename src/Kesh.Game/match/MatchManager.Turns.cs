@@ -47,7 +47,14 @@ public sealed partial class MatchManager
             return;
         }
 
-        var skip = isSkipAfter(lastAction, mNumOfActivePlayers);
+        // The card this table has landed decides, as it does for every table's check of the next turn; the
+        // action an acknowledgement carried can be stale when a departure completes the count.
+        if (table.laidThisTurn && table.lastCardType != ACTION_CARDS.None)
+        {
+            lastAction = (int)table.lastCardType;
+        }
+
+        var skip = isSkipAfter(lastAction, table.activeAtTurnStart);
         var current = table.playerAtSeat(table.mCurPlayerIndex);
         if (current is null)
         {

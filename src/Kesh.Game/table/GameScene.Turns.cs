@@ -175,6 +175,12 @@ public sealed partial class GameScene
     // at different moments of a card's flight, so who a penalty hits is settled by the turn's start.
     private readonly HashSet<int> mActiveAtTurnStart = [];
 
+    /// <summary>
+    /// Seats in play when the running turn began. Whether a reverse skips (at two seats) is settled by it, as a
+    /// penalty's victim is: a departure may reach the master before or after it decides, never the turn's start.
+    /// </summary>
+    public int activeAtTurnStart => mActiveAtTurnStart.Count > 0 ? mActiveAtTurnStart.Count : getActivePlayersCount();
+
     /// <summary>The seat a penalty laid by this actor hits: the next one that was in play when the turn began.</summary>
     public Player penaltyVictim(int curPlayerID)
     {

@@ -35,4 +35,18 @@ public class SoakTests
         Assert.Equal(first.Trace, second.Trace);
         Assert.True(first.Turns > 10, first.Plan);
     }
+
+    // Rounds of the long run where the master decided the next turn from a different count of seats, or a
+    // different action, than every table's check of it: two seats leaving after a reverse, the seat that laid
+    // a draw two leaving before the master's own acknowledgement.
+    [Theory]
+    [InlineData(858)]
+    [InlineData(1636)]
+    [InlineData(3374)]
+    [InlineData(3552)]
+    public void ADepartureAroundTheMastersDecisionLeavesTheTablesAgreeing(int seed)
+    {
+        var o = SoakRound.Play(seed);
+        Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+    }
 }
