@@ -117,6 +117,13 @@ public static class RoomServerHost
             signalR.AddStackExchangeRedis(settings.Redis);
         }
 
+        // Whichever lifetime manager SignalR was given, the hub's wraps it to know this server's connections.
+        var manager = builder.Services.Last(d => d.ServiceType == typeof(HubLifetimeManager<>)).ImplementationType!
+            .MakeGenericType(typeof(RoomHub));
+        builder.Services.AddSingleton(services =>
+            new LocalConnections((HubLifetimeManager<RoomHub>)ActivatorUtilities.CreateInstance(services, manager)));
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(services => services.GetRequiredService<LocalConnections>());
+
         builder.Services.RemoveAll<Orleans.Statistics.IEnvironmentStatisticsProvider>();
         builder.Services.AddSingleton<Orleans.Statistics.IEnvironmentStatisticsProvider, ProcessStatistics>();
 

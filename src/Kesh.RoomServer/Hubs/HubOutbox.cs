@@ -2,6 +2,7 @@ using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kesh.RoomServer.Hubs;
 
@@ -10,13 +11,40 @@ namespace Kesh.RoomServer.Hubs;
 /// and SignalR writes one connection's messages in the order started, so no await is needed here; that
 /// keeps a grain from waiting on a slow socket.
 /// </summary>
-public sealed class HubOutbox(IHubContext<RoomHub, IRoomReceiver> hub, RoomMetrics metrics, ILogger<HubOutbox> log)
+public sealed class HubOutbox(
+    IHubContext<RoomHub, IRoomReceiver> hub, LocalConnections local, RoomMetrics metrics, ILogger<HubOutbox> log)
     : IRoomOutbox
 {
     public void Send(string memberId, ServerMessage message) => Send(For(memberId), memberId, message);
 
     /// <summary>A connection's proxy; a grain keeps these for its members rather than making one per message.</summary>
     public IRoomReceiver For(string memberId) => hub.Clients.Client(memberId);
+
+    /// <summary>The member's connection when it is open on this server, for <see cref="Write"/>.</summary>
+    public HubConnectionContext? Local(string memberId) => local.Find(memberId);
+
+    /// <summary>A relayed call in the form every member's connection can be handed, serialized at its first write.</summary>
+    public static SerializedHubMessage Serialize(ServerMessage call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return new SerializedHubMessage(
+            new InvocationMessage(nameof(IRoomReceiver.Call), [call.Number, call.Text, call.Data]));
+    }
+
+    /// <summary>
+    /// Writes a serialized call to a connection of this server: the step SignalR's own send ends in, so one
+    /// connection's messages keep their order whichever way each went.
+    /// </summary>
+    public void Write(HubConnectionContext connection, string memberId, SerializedHubMessage call)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        metrics.CallsOut.Add(1);
+        var writing = connection.WriteAsync(call);
+        if (!writing.IsCompletedSuccessfully)
+        {
+            _ = Observe(writing.AsTask(), memberId);
+        }
+    }
 
     public void Send(IRoomReceiver client, string memberId, ServerMessage message)
     {
