@@ -123,6 +123,7 @@ public static class RoomServerHost
         builder.Services.AddSingleton(services =>
             new LocalConnections((HubLifetimeManager<RoomHub>)ActivatorUtilities.CreateInstance(services, manager)));
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(services => services.GetRequiredService<LocalConnections>());
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
 
         builder.Services.RemoveAll<Orleans.Statistics.IEnvironmentStatisticsProvider>();
         builder.Services.AddSingleton<Orleans.Statistics.IEnvironmentStatisticsProvider, ProcessStatistics>();

@@ -2,19 +2,20 @@ using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Hubs;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kesh.RoomServer.Grains;
 
 /// <summary>
 /// One room's outbox: the hub outbox with each member's connection proxy kept while it is a member. A call
-/// goes to every member on this server as one serialized message, written straight to their connections;
+/// goes to every member on this server as one hub message, written straight to their connections;
 /// members elsewhere in the cluster are reached through SignalR's backplane as before.
 /// </summary>
 internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
 {
     private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
     private ServerMessage? _call;
-    private SerializedHubMessage? _serialized;
+    private InvocationMessage? _invocation;
 
     public void Send(string memberId, ServerMessage message)
     {
@@ -30,10 +31,10 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
         {
             if (!ReferenceEquals(_call, message))
             {
-                (_call, _serialized) = (message, HubOutbox.Serialize(message));
+                (_call, _invocation) = (message, HubOutbox.Invocation(message));
             }
 
-            hub.Write(connection, memberId, _serialized!);
+            hub.Write(connection, memberId, _invocation!);
             return;
         }
 
@@ -41,7 +42,7 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
     }
 
     /// <summary>Ends a relay's sends, so its arguments are not held until the room's next call.</summary>
-    public void Sent() => (_call, _serialized) = (null, null);
+    public void Sent() => (_call, _invocation) = (null, null);
 
     public void Forget(string memberId) => _members.Remove(memberId);
 

@@ -23,19 +23,21 @@ public sealed class HubOutbox(
     /// <summary>The member's connection when it is open on this server, for <see cref="Write"/>.</summary>
     public HubConnectionContext? Local(string memberId) => local.Find(memberId);
 
-    /// <summary>A relayed call in the form every member's connection can be handed, serialized at its first write.</summary>
-    public static SerializedHubMessage Serialize(ServerMessage call)
+    /// <summary>
+    /// A relayed call as the one hub message all of its receivers here are handed: each connection writes it
+    /// straight into its own output, so sharing it costs no copy.
+    /// </summary>
+    public static InvocationMessage Invocation(ServerMessage call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        return new SerializedHubMessage(
-            new InvocationMessage(nameof(IRoomReceiver.Call), [call.Number, call.Text, call.Data]));
+        return new InvocationMessage(nameof(IRoomReceiver.Call), [Boxed(call.Number), call.Text, call.Data]);
     }
 
     /// <summary>
-    /// Writes a serialized call to a connection of this server: the step SignalR's own send ends in, so one
-    /// connection's messages keep their order whichever way each went.
+    /// Writes a call to a connection of this server: the step SignalR's own send ends in, so one connection's
+    /// messages keep their order whichever way each went.
     /// </summary>
-    public void Write(HubConnectionContext connection, string memberId, SerializedHubMessage call)
+    public void Write(HubConnectionContext connection, string memberId, InvocationMessage call)
     {
         ArgumentNullException.ThrowIfNull(connection);
         metrics.CallsOut.Add(1);
@@ -45,6 +47,11 @@ public sealed class HubOutbox(
             _ = Observe(writing.AsTask(), memberId);
         }
     }
+
+    // Actor numbers are small; a boxed one is immutable, so one box each serves every call.
+    private static readonly object[] Actors = Enumerable.Range(0, 64).Select(n => (object)n).ToArray();
+
+    private static object Boxed(int actor) => (uint)actor < (uint)Actors.Length ? Actors[actor] : actor;
 
     public void Send(IRoomReceiver client, string memberId, ServerMessage message)
     {
