@@ -57,10 +57,12 @@ public static class RoomServerHost
         builder.Services.AddSingleton<ClusterRooms>();
         builder.Services.AddSingleton<ServerGuards>();
         builder.Services.AddHostedService<ClusterWatch>();
+        builder.Services.AddHostedService<KeepAlive>();
 
         var signalR = builder.Services.AddSignalR(o =>
         {
-            o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            // The server's pings are its own (KeepAlive), sent only to connections that heard nothing else.
+            o.KeepAliveInterval = TimeSpan.FromDays(1);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
             o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
             o.EnableDetailedErrors = false;

@@ -1,7 +1,6 @@
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Hubs;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kesh.RoomServer.Grains;
@@ -38,6 +37,7 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
             return;
         }
 
+        member.Connection?.Sent(Environment.TickCount64);
         hub.Send(member.Proxy, memberId, message);
     }
 
@@ -46,11 +46,11 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
 
     public void Forget(string memberId) => _members.Remove(memberId);
 
-    private sealed class Member(IRoomReceiver proxy, HubConnectionContext? connection)
+    private sealed class Member(IRoomReceiver proxy, LocalConnection? connection)
     {
         public IRoomReceiver Proxy { get; } = proxy;
 
         /// <summary>Null for a member on another server of the cluster.</summary>
-        public HubConnectionContext? Connection { get; } = connection;
+        public LocalConnection? Connection { get; } = connection;
     }
 }

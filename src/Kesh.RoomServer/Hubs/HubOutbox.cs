@@ -21,7 +21,7 @@ public sealed class HubOutbox(
     public IRoomReceiver For(string memberId) => hub.Clients.Client(memberId);
 
     /// <summary>The member's connection when it is open on this server, for <see cref="Write"/>.</summary>
-    public HubConnectionContext? Local(string memberId) => local.Find(memberId);
+    public LocalConnection? Local(string memberId) => local.Find(memberId);
 
     /// <summary>
     /// A relayed call as the one hub message all of its receivers here are handed: each connection writes it
@@ -37,11 +37,12 @@ public sealed class HubOutbox(
     /// Writes a call to a connection of this server: the step SignalR's own send ends in, so one connection's
     /// messages keep their order whichever way each went.
     /// </summary>
-    public void Write(HubConnectionContext connection, string memberId, InvocationMessage call)
+    public void Write(LocalConnection connection, string memberId, InvocationMessage call)
     {
         ArgumentNullException.ThrowIfNull(connection);
         metrics.CallsOut.Add(1);
-        var writing = connection.WriteAsync(call);
+        connection.Sent(Environment.TickCount64);
+        var writing = connection.Context.WriteAsync(call);
         if (!writing.IsCompletedSuccessfully)
         {
             _ = Observe(writing.AsTask(), memberId);
@@ -84,6 +85,29 @@ public sealed class HubOutbox(
         if (!sending.IsCompletedSuccessfully)
         {
             _ = Observe(sending, memberId);
+        }
+    }
+
+    /// <summary>
+    /// Pings every connection of this server that was sent nothing of a room's for <paramref name="interval"/>
+    /// (milliseconds). SignalR's own keep-alive pings each connection at that pace however busy it is: on a
+    /// playing server that was most of what the server allocated, each ping a fresh buffer in the connection's
+    /// pipe. A client's time-out counts from anything it receives, so a call does a ping's work.
+    /// </summary>
+    public void PingIdle(long interval)
+    {
+        var now = Environment.TickCount64;
+        foreach (var connection in local.All)
+        {
+            if (now - connection.SentAt >= interval)
+            {
+                connection.Sent(now);
+                var writing = connection.Context.WriteAsync(PingMessage.Instance);
+                if (!writing.IsCompletedSuccessfully)
+                {
+                    _ = Observe(writing.AsTask(), connection.Context.ConnectionId);
+                }
+            }
         }
     }
 

@@ -6,20 +6,22 @@ namespace Kesh.RoomServer.Hubs;
 
 /// <summary>
 /// SignalR's own lifetime manager (the plain one, or the Redis backplane's in a cluster) with this server's
-/// connections kept by id, so a room can write one serialized call to each of its members here instead of
-/// handing every copy to the manager to build and serialize again.
+/// connections kept by id, so a room can hand one call to each of its members here instead of handing every
+/// copy to the manager to build again, and so the keep-alive knows which connections heard nothing lately.
 /// </summary>
 public sealed class LocalConnections(HubLifetimeManager<RoomHub> inner) : HubLifetimeManager<RoomHub>
 {
-    private readonly ConcurrentDictionary<string, HubConnectionContext> _connections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, LocalConnection> _connections = new(StringComparer.Ordinal);
 
     /// <summary>The connection with this id when it is open on this server.</summary>
-    public HubConnectionContext? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
+    public LocalConnection? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
+
+    public ICollection<LocalConnection> All => _connections.Values;
 
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        _connections[connection.ConnectionId] = connection;
+        _connections[connection.ConnectionId] = new LocalConnection(connection);
         return inner.OnConnectedAsync(connection);
     }
 
@@ -85,4 +87,17 @@ public sealed class LocalConnections(HubLifetimeManager<RoomHub> inner) : HubLif
 
     public override bool TryGetReturnType(string invocationId, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type) =>
         inner.TryGetReturnType(invocationId, out type);
+}
+
+/// <summary>A connection of this server and when it was last sent a room's message.</summary>
+public sealed class LocalConnection(HubConnectionContext context)
+{
+    private long _sentAt = Environment.TickCount64;
+
+    public HubConnectionContext Context { get; } = context;
+
+    /// <summary>Milliseconds on <see cref="Environment.TickCount64"/>.</summary>
+    public long SentAt => Volatile.Read(ref _sentAt);
+
+    public void Sent(long now) => Volatile.Write(ref _sentAt, now);
 }
