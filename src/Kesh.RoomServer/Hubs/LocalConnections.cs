@@ -16,7 +16,20 @@ public sealed class LocalConnections(HubLifetimeManager<RoomHub> inner) : HubLif
     /// <summary>The connection with this id when it is open on this server.</summary>
     public LocalConnection? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
 
-    public ICollection<LocalConnection> All => _connections.Values;
+    /// <summary>
+    /// Every connection open here, read without locking the table (its Values property would lock it and copy
+    /// it whole).
+    /// </summary>
+    public IEnumerable<LocalConnection> All
+    {
+        get
+        {
+            foreach (var (_, connection) in _connections)
+            {
+                yield return connection;
+            }
+        }
+    }
 
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
