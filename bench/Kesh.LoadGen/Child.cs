@@ -53,14 +53,15 @@ internal sealed class Child
         }
     }
 
-    public static Child Start(string[] args)
+    /// <param name="cores">The cores to pin the client to, or null to leave it free.</param>
+    public static Child Start(string[] args, int[]? cores = null)
     {
         var start = SelfLaunch.StartInfo(args);
 
         // Idle pool threads that spin for work took about a third of each client's processor time, which
         // the server under test then lacked; a client waits on its sockets anyway.
         start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
-        return new Child(Process.Start(start)!);
+        return new Child(Process.Start(Cores.Pin(start, cores))!);
     }
 
     public void Tell(string command)

@@ -13,8 +13,31 @@ namespace Kesh.LoadGen;
 /// </summary>
 internal static class Comparison
 {
+    /// <summary>How one comparison runs: pinned to some cores or to all, with or without a hog beside them.</summary>
+    private sealed record Way(int? Cores, bool Busy);
+
+    /// <summary>Each server's runs of one way, and the bare echo's.</summary>
+    private sealed class Runs : Dictionary<string, List<Dictionary<string, double>>>
+    {
+        public Runs()
+            : base(StringComparer.Ordinal)
+        {
+            this[Plain] = [];
+            this[Kesh] = [];
+        }
+
+        public List<double> Floors { get; } = [];
+    }
+
     private const string Kesh = "kesh-server";
     private const string Plain = "baseline";
+
+    /// <summary>The figures whose ratios the last table sets side by side, way by way.</summary>
+    private static readonly string[] Targets =
+    [
+        "relay p50 ms", "relay p99 ms", "server cores", "resident KB per connection", "allocated bytes per call in",
+        "collections per second",
+    ];
 
     public static async Task<int> RunAsync(LoadOptions options)
     {
@@ -25,27 +48,75 @@ internal static class Comparison
             return 2;
         }
 
-        var runs = new Dictionary<string, List<Dictionary<string, double>>>(StringComparer.Ordinal)
+        var allowed = Cores.Allowed();
+        Way[] ways = options.EveryWay
+            ? [new(null, false), new(null, true), new(options.Cores, false), new(options.Cores, true)]
+            : [new(options.Cores, options.Busy)];
+        var done = new List<(string Label, Runs Runs)>();
+        foreach (var way in ways)
         {
-            [Plain] = [],
-            [Kesh] = [],
-        };
-        var floors = new List<double>();
+            var (cores, beside) = Cores.Split(allowed, way.Cores);
+            var label = Label(way, cores, beside);
+            Console.WriteLine($"\n==== {label} ====");
+            using var hog = way.Busy ? Hog.Start(beside) : null;
+            var runs = new Runs();
+            var code = await RunRoundsAsync(options, server, way.Cores is null ? null : cores, runs).ConfigureAwait(false);
+            if (code != 0)
+            {
+                return code;
+            }
+
+            Print(label, runs);
+            done.Add((label, runs));
+        }
+
+        if (done.Count > 1)
+        {
+            PrintWays(done);
+        }
+
+        return 0;
+    }
+
+    private static string Label(Way way, int[] cores, int[] beside)
+    {
+        var pinned = way.Cores is null ? $"all {cores.Length} cores ({Cores.Format(cores)})" : $"{cores.Length} cores ({Cores.Format(cores)})";
+        var busy = !way.Busy ? "quiet"
+            : ReferenceEquals(beside, cores) ? $"busy: a hog on the same {beside.Length} cores"
+            : $"busy: a hog on the {beside.Length} beside them ({Cores.Format(beside)})";
+        return $"{pinned}, {busy}";
+    }
+
+    private static async Task<int> RunRoundsAsync(LoadOptions options, string server, int[]? cores, Runs runs)
+    {
         for (var round = 1; round <= options.Rounds; round++)
         {
             string[] order = round % 2 == 1 ? [Plain, Kesh] : [Kesh, Plain];
             foreach (var name in order)
             {
                 Console.WriteLine($"\n== round {round} of {options.Rounds}: {name} ==");
-                await using var process = name == Plain ? ServerProcess.StartBaseline() : ServerProcess.StartKesh(server);
-                var hub = await process.ReadyAsync().ConfigureAwait(false);
+                // kesh-server's ports are picked free just before it starts; another program may take one first.
+                ServerProcess? process = null;
+                Uri? hub = null;
+                for (var attempt = 0; attempt < 3 && hub is null; attempt++)
+                {
+                    if (process is not null)
+                    {
+                        await process.DisposeAsync().ConfigureAwait(false);
+                    }
+
+                    process = name == Plain ? ServerProcess.StartBaseline(cores) : ServerProcess.StartKesh(server, cores);
+                    hub = await process.ReadyAsync().ConfigureAwait(false);
+                }
+
+                await using var started = process!;
                 if (hub is null)
                 {
                     Console.Error.WriteLine($"kesh-loadgen: {name} did not start");
                     return 2;
                 }
 
-                var coordinator = new Coordinator(options.WithHub(hub, process.MetricsOf(hub)));
+                var coordinator = new Coordinator(options.WithHub(hub, started.MetricsOf(hub))) { ClientCores = cores };
                 var code = await coordinator.RunAsync().ConfigureAwait(false);
                 if (code != 0)
                 {
@@ -62,18 +133,17 @@ internal static class Comparison
                 Console.WriteLine($"\n== round {round} of {options.Rounds}: bare echo, one message every {pace} ms ==");
                 if (await EchoFloor.MeasureAsync(options.Seconds, pace).ConfigureAwait(false) is { } trip)
                 {
-                    floors.Add(trip.Quantile(0.5) / 1000);
+                    runs.Floors.Add(trip.Quantile(0.5) / 1000);
                 }
             }
         }
 
-        Print(runs, floors);
         return 0;
     }
 
-    private static void Print(Dictionary<string, List<Dictionary<string, double>>> runs, List<double> floors)
+    private static void Print(string label, Runs runs)
     {
-        Console.WriteLine($"\nkesh-server against the baseline, {runs[Kesh].Count} runs each (each run's figure, then kesh-server's median over the baseline's); load average now {Coordinator.LoadAverage()}");
+        Console.WriteLine($"\nkesh-server against the baseline, {label}, {runs[Kesh].Count} runs each (each run's figure, then kesh-server's median over the baseline's); load average now {Coordinator.LoadAverage()}");
         var names = runs[Kesh].SelectMany(f => f.Keys).Distinct().ToList();
         var width = Math.Max(names.Max(n => n.Length), "relay p50 over bare echo p50".Length);
         Console.WriteLine($"  {"figure".PadRight(width)}  {Kesh,-24}  {Plain,-24}  ratio");
@@ -81,17 +151,40 @@ internal static class Comparison
         {
             var kesh = runs[Kesh].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList();
             var plain = runs[Plain].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList();
-            var ratio = Median(plain) == 0 || double.IsNaN(Median(plain)) || double.IsNaN(Median(kesh))
-                ? "-"
-                : (Median(kesh) / Median(plain)).ToString("F2", CultureInfo.InvariantCulture) + "x";
-            Console.WriteLine($"  {name.PadRight(width)}  {Values(kesh),-24}  {Values(plain),-24}  {ratio}");
+            Console.WriteLine($"  {name.PadRight(width)}  {Values(kesh),-24}  {Values(plain),-24}  {Ratio(runs, name)}");
         }
 
-        if (floors.Count > 0)
+        if (runs.Floors.Count > 0)
         {
-            var floor = Median(floors);
+            var floor = Median(runs.Floors);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {"relay p50 over bare echo p50".PadRight(width)}  {Median(runs[Kesh].Select(f => f["relay p50 ms"]).ToList()) / floor,-24:F2}  {Median(runs[Plain].Select(f => f["relay p50 ms"]).ToList()) / floor,-24:F2}  (bare echo p50 {Values(floors)} ms)"));
+                $"  {"relay p50 over bare echo p50".PadRight(width)}  {Median(runs[Kesh].Select(f => f["relay p50 ms"]).ToList()) / floor,-24:F2}  {Median(runs[Plain].Select(f => f["relay p50 ms"]).ToList()) / floor,-24:F2}  (bare echo p50 {Values(runs.Floors)} ms)"));
+        }
+    }
+
+    /// <summary>kesh-server's median over the baseline's, or "-" when either is missing or the baseline's is 0.</summary>
+    private static string Ratio(Runs runs, string name)
+    {
+        var kesh = Median(runs[Kesh].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList());
+        var plain = Median(runs[Plain].Select(f => f.GetValueOrDefault(name, double.NaN)).ToList());
+        return plain == 0 || double.IsNaN(plain) || double.IsNaN(kesh)
+            ? "-"
+            : (kesh / plain).ToString("F2", CultureInfo.InvariantCulture) + "x";
+    }
+
+    private static void PrintWays(List<(string Label, Runs Runs)> ways)
+    {
+        Console.WriteLine("\nkesh-server over the baseline, every way (medians' ratio):");
+        for (var i = 0; i < ways.Count; i++)
+        {
+            Console.WriteLine($"  ({i + 1}) {ways[i].Label}");
+        }
+
+        var width = Targets.Max(t => t.Length);
+        Console.WriteLine($"  {"figure".PadRight(width)}  {string.Join("  ", ways.Select((_, i) => $"({i + 1})".PadLeft(7)))}");
+        foreach (var name in Targets)
+        {
+            Console.WriteLine($"  {name.PadRight(width)}  {string.Join("  ", ways.Select(w => Ratio(w.Runs, name).PadLeft(7)))}");
         }
     }
 
@@ -138,14 +231,14 @@ internal static class Comparison
         }
 
         /// <summary>The baseline runs with the server collector, as an ASP.NET Core app does by default.</summary>
-        public static ServerProcess StartBaseline()
+        public static ServerProcess StartBaseline(int[]? cores)
         {
             var start = SelfLaunch.StartInfo(["--baseline-hub"]);
             start.Environment["DOTNET_gcServer"] = "1";
-            return new ServerProcess(start, null);
+            return new ServerProcess(Cores.Pin(start, cores), null);
         }
 
-        public static ServerProcess StartKesh(string program)
+        public static ServerProcess StartKesh(string program, int[]? cores)
         {
             var port = FreePort();
             var metricsPort = FreePort();
@@ -168,7 +261,7 @@ internal static class Comparison
             start.RedirectStandardOutput = true;
             start.RedirectStandardInput = true;
             start.UseShellExecute = false;
-            return new ServerProcess(start, new Uri($"http://127.0.0.1:{port}{HubPath}"),
+            return new ServerProcess(Cores.Pin(start, cores), new Uri($"http://127.0.0.1:{port}{HubPath}"),
                 new Uri($"http://127.0.0.1:{metricsPort}/metrics"));
         }
 

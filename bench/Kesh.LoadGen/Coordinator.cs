@@ -15,6 +15,9 @@ internal sealed class Coordinator(LoadOptions options)
     /// <summary>The final table's figures by name, for a comparison of two servers; empty until a run ends.</summary>
     public Dictionary<string, double> Figures { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The cores the client processes are pinned to, or null to leave them free.</summary>
+    public int[]? ClientCores { get; init; }
+
     /// <summary>How long a reading of /metrics may take; a slower one is left out of the table.</summary>
     public TimeSpan MetricsTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -39,7 +42,7 @@ internal sealed class Coordinator(LoadOptions options)
         for (var i = 0; i < processes; i++)
         {
             var share = ((units / processes) + (i < units % processes ? 1 : 0)) * unit;
-            _children.Add(Child.Start(options.ChildArgs(i, share, run)));
+            _children.Add(Child.Start(options.ChildArgs(i, share, run), ClientCores));
         }
 
         var seating = TimeSpan.FromSeconds(180);
@@ -246,6 +249,7 @@ internal sealed class Coordinator(LoadOptions options)
             Figures["server cores"] = cores;
             Figures["resident KB per connection"] = rssGrowth / perConnection;
             Figures["allocated bytes per call in"] = allocated / Math.Max(1, callsIn);
+            Figures["collections per second"] = Collections(start, end, 0) / span;
             if (ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.5) is { } hop50
                 && ServerSample.Quantile(start, end, "kesh_relay_hop_seconds", 0.99) is { } hop99)
             {

@@ -56,6 +56,16 @@ internal sealed class LoadOptions
 
     public Uri? MetricsUrl { get; private set; }
 
+    /// <summary>With <see cref="Baseline"/>: the servers and their clients pinned to this many cores.</summary>
+    public int? Cores { get; private set; }
+
+    /// <summary>With <see cref="Baseline"/>: a hog spinning on the cores beside them (see <see cref="LoadGen.Cores.Split"/>).</summary>
+    public bool Busy { get; private set; }
+
+    /// <summary>With <see cref="Baseline"/> and <see cref="Cores"/>: all cores and the few, each quiet and busy.</summary>
+    public bool EveryWay { get; private set; }
+
+
     public static string Usage => """
         kesh-loadgen: opens real connections to a running KESH room server, fills random rooms and plays at human pace.
           --url URL[,URL...] hub address (default http://127.0.0.1:5180/rooms); loopback only. Several
@@ -77,6 +87,12 @@ internal sealed class LoadOptions
           the order swapped each round), drives each with the same load, and prints both and their ratios;
           --with-floor adds the bare echo below at the run's pace. PATH: kesh-server.dll or its apphost
           (default: the Release build in this source tree)
+            --cores N        pins each server and its client processes to N of the cores this command may use
+                             (the first N; start it under taskset to choose them)
+            --busy           a hog spins on the cores beside them (all this command may use but theirs; when
+                             none is left over, the same cores, competing with them)
+            --every-way      with --cores: runs the comparison four ways in turn (all cores quiet, all busy,
+                             N cores quiet, N busy) and ends with each way's ratios side by side
         kesh-loadgen --floor [--seconds S]: times a bare WebSocket echo between two processes at the idle run's
           pace, the floor under any relay's idle latency on this machine (no server needed)
         """;
@@ -86,10 +102,12 @@ internal sealed class LoadOptions
         var o = new LoadOptions();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--baseline" or "--with-floor")
+            if (args[i] is "--baseline" or "--with-floor" or "--busy" or "--every-way")
             {
                 o.Baseline |= args[i] == "--baseline";
                 o.WithFloor |= args[i] == "--with-floor";
+                o.Busy |= args[i] == "--busy";
+                o.EveryWay |= args[i] == "--every-way";
                 continue;
             }
 
@@ -112,6 +130,7 @@ internal sealed class LoadOptions
                 case "--run": o.Run = value; break;
                 case "--server": o.ServerPath = value; break;
                 case "--rounds": o.Rounds = Int(value); break;
+                case "--cores": o.Cores = Int(value); break;
                 default: throw new ArgumentException($"unknown option {args[i - 1]}");
             }
         }
@@ -144,6 +163,16 @@ internal sealed class LoadOptions
         if (o.Rounds is < 1 or > 10 || (o.WithFloor && !o.Baseline))
         {
             throw new ArgumentException("--rounds 1 to 10; --with-floor only with --baseline");
+        }
+
+        if ((o.Cores is not null || o.Busy || o.EveryWay) && !o.Baseline)
+        {
+            throw new ArgumentException("--cores, --busy and --every-way only with --baseline");
+        }
+
+        if (o.Cores is < 1 || (o.EveryWay && (o.Cores is null || o.Busy)))
+        {
+            throw new ArgumentException("--cores must be at least 1; --every-way needs --cores and runs busy itself");
         }
 
         return o;

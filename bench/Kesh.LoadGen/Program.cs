@@ -11,6 +11,11 @@ if (args is ["--floor-echo"])
     return await EchoFloor.ServeAsync().ConfigureAwait(false);
 }
 
+if (args is ["--hog"])
+{
+    return Hog.Spin();
+}
+
 if (args is ["--baseline-hub"])
 {
     return await BaselineHub.ServeAsync().ConfigureAwait(false);

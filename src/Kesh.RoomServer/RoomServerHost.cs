@@ -94,10 +94,12 @@ public static class RoomServerHost
         builder.Services.AddSingleton(new BufferBudget(settings.Limits.MaxBufferedBytesTotal));
         builder.Services.AddSingleton<ServerGuards>();
         builder.Services.AddHostedService<ClusterWatch>();
+        builder.Services.AddHostedService<KeepAlive>();
 
         var signalR = builder.Services.AddSignalR(o =>
         {
-            o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            // The server's pings are its own (KeepAlive), sent only to connections that heard nothing else.
+            o.KeepAliveInterval = TimeSpan.FromDays(1);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
             o.MaximumReceiveMessageSize = settings.MaxFrameBytes;
             o.EnableDetailedErrors = false;
@@ -153,6 +155,14 @@ public static class RoomServerHost
         {
             signalR.AddStackExchangeRedis(settings.Redis);
         }
+
+        // Whichever lifetime manager SignalR was given, the hub's wraps it to know this server's connections.
+        var manager = builder.Services.Last(d => d.ServiceType == typeof(HubLifetimeManager<>)).ImplementationType!
+            .MakeGenericType(typeof(RoomHub));
+        builder.Services.AddSingleton(services =>
+            new LocalConnections((HubLifetimeManager<RoomHub>)ActivatorUtilities.CreateInstance(services, manager)));
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(services => services.GetRequiredService<LocalConnections>());
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
 
         builder.Services.RemoveAll<Orleans.Statistics.IEnvironmentStatisticsProvider>();
         builder.Services.AddSingleton<Orleans.Statistics.IEnvironmentStatisticsProvider, ProcessStatistics>();

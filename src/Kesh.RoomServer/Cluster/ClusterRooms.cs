@@ -11,7 +11,7 @@ namespace Kesh.RoomServer.Cluster;
 /// </summary>
 public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo)
 {
-    private readonly ConcurrentDictionary<string, byte> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomGrain> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConnectionState> _members = new(StringComparer.Ordinal);
 
     public SiloAddress LocalSilo => silo.SiloAddress;
@@ -19,9 +19,13 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoo
     /// <summary>Connections of this server that are in a room.</summary>
     public int MemberCount => _members.Count;
 
-    public void RoomActivated(string key) => _rooms[key] = 0;
+    public void RoomActivated(string key, RoomGrain room) => _rooms[key] = room;
 
-    public void RoomDeactivated(string key) => _rooms.TryRemove(key, out _);
+    /// <summary>Forgets this activation only, should a newer one of the same room have started already.</summary>
+    public void RoomDeactivated(string key, RoomGrain room) => _rooms.TryRemove(KeyValuePair.Create(key, room));
+
+    /// <summary>The room's activation when it lives on this server, which this server's hub may relay into directly.</summary>
+    public RoomGrain? ActiveHere(string key) => _rooms.GetValueOrDefault(key);
 
     public void Entered(string connectionId, ConnectionState state) => _members[connectionId] = state;
 

@@ -1,24 +1,56 @@
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Hubs;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kesh.RoomServer.Grains;
 
-/// <summary>One room's outbox: the hub outbox with each member's connection proxy kept while it is a member.</summary>
+/// <summary>
+/// One room's outbox: the hub outbox with each member's connection proxy kept while it is a member. A call
+/// goes to every member on this server as one hub message, written straight to their connections;
+/// members elsewhere in the cluster are reached through SignalR's backplane as before.
+/// </summary>
 internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
 {
-    private readonly Dictionary<string, IRoomReceiver> _receivers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
+    private ServerMessage? _call;
+    private InvocationMessage? _invocation;
 
     public void Send(string memberId, ServerMessage message)
     {
-        if (!_receivers.TryGetValue(memberId, out var receiver))
+        ArgumentNullException.ThrowIfNull(message);
+        if (!_members.TryGetValue(memberId, out var member))
         {
-            receiver = hub.For(memberId);
-            _receivers[memberId] = receiver;
+            // A connection of this server is known from its opening, long before it can join a room.
+            member = new Member(hub.For(memberId), hub.Local(memberId));
+            _members[memberId] = member;
         }
 
-        hub.Send(receiver, memberId, message);
+        if (message.Kind == ServerMessageKind.Call && member.Connection is { } connection)
+        {
+            if (!ReferenceEquals(_call, message))
+            {
+                (_call, _invocation) = (message, HubOutbox.Invocation(message));
+            }
+
+            hub.Write(connection, memberId, _invocation!);
+            return;
+        }
+
+        member.Connection?.Sent(Environment.TickCount64);
+        hub.Send(member.Proxy, memberId, message);
     }
 
-    public void Forget(string memberId) => _receivers.Remove(memberId);
+    /// <summary>Ends a relay's sends, so its arguments are not held until the room's next call.</summary>
+    public void Sent() => (_call, _invocation) = (null, null);
+
+    public void Forget(string memberId) => _members.Remove(memberId);
+
+    private sealed class Member(IRoomReceiver proxy, LocalConnection? connection)
+    {
+        public IRoomReceiver Proxy { get; } = proxy;
+
+        /// <summary>Null for a member on another server of the cluster.</summary>
+        public LocalConnection? Connection { get; } = connection;
+    }
 }

@@ -17,6 +17,8 @@ namespace Kesh.RoomServer.Grains;
 /// stay in the process and a cluster's rooms spread as its players do. A room is not persisted:
 /// when its server dies its members are told the room is lost, since a game cannot go on without the
 /// players that server held anyway.
+/// Calls from this server's own hub come in straight, on the hub's thread, rather than as grain messages:
+/// the room's lock, taken by every method here, keeps the room's one order between them and the grain's turns.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [PreferLocalPlacement]
@@ -27,6 +29,7 @@ public sealed class RoomGrain(
     private readonly RoomLimits _limits = settings.Value.Limits;
     private readonly MemberOutbox _outbox = new(hub);
     private readonly RelayOrder _order = new();
+    private readonly Lock _gate = new();
     private Action<RelayRequest>? _deliver;
     private readonly Dictionary<string, SiloAddress?> _memberSilos = new(StringComparer.Ordinal);
     private Room? _room;
@@ -35,7 +38,7 @@ public sealed class RoomGrain(
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        cluster.RoomActivated(this.GetPrimaryKeyString());
+        cluster.RoomActivated(this.GetPrimaryKeyString(), this);
         var every = TimeSpan.FromSeconds(Math.Clamp(_limits.AloneSeconds / 4, 0.25, 30));
         this.RegisterGrainTimer(EndLoneStay, new GrainTimerCreationOptions(every, every) { KeepAlive = false, Interleave = false });
         return Task.CompletedTask;
@@ -43,6 +46,17 @@ public sealed class RoomGrain(
 
     /// <summary>A member alone past the limit leaves; once out of any room, the hub's lobby limit applies to it.</summary>
     private Task EndLoneStay(CancellationToken cancel)
+    {
+        // The hub's calls reach the room directly under its lock; the timer takes the same lock.
+        lock (_gate)
+        {
+            EndLoneStayLocked();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void EndLoneStayLocked()
     {
         if (_room is { PlayerCount: 1 } && _aloneSince is { } since
             && RoomHub.Now - since > TimeSpan.FromSeconds(_limits.AloneSeconds))
@@ -53,27 +67,28 @@ public sealed class RoomGrain(
                 cluster.RoomGone(member);
             }
         }
-
-        return Task.CompletedTask;
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        cluster.RoomDeactivated(this.GetPrimaryKeyString());
+        cluster.RoomDeactivated(this.GetPrimaryKeyString(), this);
 
         // A room goes on its own only when empty; one taken with members still in it (the runtime moving or
         // dropping it) is lost to them, and they hear so rather than talk into a room that is gone.
-        if (_room is { IsEmpty: false })
+        lock (_gate)
         {
-            foreach (var member in _memberSilos.Keys)
+            if (_room is { IsEmpty: false })
             {
-                _outbox.Send(member, ServerMessage.RoomLost);
-                cluster.RoomGone(member);
-            }
+                foreach (var member in _memberSilos.Keys)
+                {
+                    _outbox.Send(member, ServerMessage.RoomLost);
+                    cluster.RoomGone(member);
+                }
 
-            _room.ReleaseBuffered();
-            _room = null;
-            metrics.Rooms.Add(-1);
+                _room.ReleaseBuffered();
+                _room = null;
+                metrics.Rooms.Add(-1);
+            }
         }
 
         return Task.CompletedTask;
@@ -83,9 +98,17 @@ public sealed class RoomGrain(
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(creation);
+        lock (_gate)
+        {
+            return Task.FromResult(CreateRoom(request, creation));
+        }
+    }
+
+    private JoinResult CreateRoom(JoinRequest request, RoomCreation creation)
+    {
         if (_room is not null)
         {
-            return Task.FromResult(new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo));
+            return new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo);
         }
 
         var room = new Room(creation.Name, creation.ToSetup(), _limits, buffers);
@@ -93,7 +116,7 @@ public sealed class RoomGrain(
         if (failure != JoinFailure.None)
         {
             DeactivateOnIdle();
-            return Task.FromResult(new JoinResult((int)failure, null));
+            return new JoinResult((int)failure, null);
         }
 
         _room = room;
@@ -101,16 +124,24 @@ public sealed class RoomGrain(
         _lobbyKeys = LobbyKeys(request.Version, room);
         metrics.Rooms.Add(1);
         Relist();
-        return Task.FromResult(new JoinResult(0, ListingInfo.From(room), cluster.LocalSilo));
+        return new JoinResult(0, ListingInfo.From(room), cluster.LocalSilo);
     }
 
     public Task<JoinResult> Join(JoinRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        lock (_gate)
+        {
+            return Task.FromResult(JoinRoom(request));
+        }
+    }
+
+    private JoinResult JoinRoom(JoinRequest request)
+    {
         if (_room is null)
         {
             DeactivateOnIdle();
-            return Task.FromResult(new JoinResult((int)JoinFailure.NoSuchRoom, null));
+            return new JoinResult((int)JoinFailure.NoSuchRoom, null);
         }
 
         var failure = _room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
@@ -120,16 +151,33 @@ public sealed class RoomGrain(
             Relist();
         }
 
-        return Task.FromResult(new JoinResult((int)failure, ListingInfo.From(_room), cluster.LocalSilo));
+        return new JoinResult((int)failure, ListingInfo.From(_room), cluster.LocalSilo);
     }
 
-    public Task<bool> Leave(string connectionId, bool tellLeaver) => Task.FromResult(Remove(connectionId, tellLeaver));
+    public Task<bool> Leave(string connectionId, bool tellLeaver)
+    {
+        lock (_gate)
+        {
+            return Task.FromResult(Remove(connectionId, tellLeaver));
+        }
+    }
 
     public Task MembersLost(SiloAddress silo)
     {
+        ArgumentNullException.ThrowIfNull(silo);
+        lock (_gate)
+        {
+            LoseMembers(silo);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void LoseMembers(SiloAddress silo)
+    {
         if (_room is null)
         {
-            return Task.CompletedTask;
+            return;
         }
 
         List<string>? lost = null;
@@ -151,8 +199,6 @@ public sealed class RoomGrain(
         {
             Relist();
         }
-
-        return Task.CompletedTask;
     }
 
     private void Admitted(JoinRequest request)
@@ -177,42 +223,79 @@ public sealed class RoomGrain(
         return true;
     }
 
+    /// <summary>A call from another server's hub; its sequence puts it back in its sender's order.</summary>
     public Task Relay(RelayRequest call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        var connectionId = call.ConnectionId;
-
-        // Timestamps compare only within one machine, so only calls from this server's own hub are timed.
-        if (_memberSilos.TryGetValue(connectionId, out var silo) && cluster.LocalSilo.Equals(silo))
+        lock (_gate)
         {
-            metrics.GrainHop.Record(call.SentAt);
-        }
-
-        if (_room is null || !_order.Accept(call, _deliver ??= Deliver))
-        {
-            _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
+            if (_room is null || !_order.Accept(call, _deliver ??= Deliver))
+            {
+                NotInRoom(call.ConnectionId);
+            }
         }
 
         return Task.CompletedTask;
     }
 
-    private void Deliver(RelayRequest call)
+    /// <summary>
+    /// A call from this server's hub, on the hub's thread. SignalR runs one request of a connection at a time,
+    /// so a sender's calls arrive here in the order sent and need no sequence; <paramref name="sentAt"/> is the
+    /// hub's <see cref="System.Diagnostics.Stopwatch"/> timestamp, so the hop's figure shows any wait for the lock.
+    /// </summary>
+    public void RelayHere(string connectionId, int target, int actor, string method, byte[] args, long sentAt)
     {
-        var connectionId = call.ConnectionId;
-        var error = _room!.Relay(connectionId, (CallTarget)call.Target, call.Actor, call.Method, call.Args, _outbox);
+        lock (_gate)
+        {
+            metrics.GrainHop.Record(sentAt);
+            if (_room is null)
+            {
+                NotInRoom(connectionId);
+                return;
+            }
+
+            Deliver(connectionId, target, actor, method, args);
+        }
+    }
+
+    private void Deliver(RelayRequest call) => Deliver(call.ConnectionId, call.Target, call.Actor, call.Method, call.Args);
+
+    private void Deliver(string connectionId, int target, int actor, string method, byte[] args)
+    {
+        var error = _room!.Relay(connectionId, (CallTarget)target, actor, method, args, _outbox);
+        _outbox.Sent();
         if (error != ErrorCode.None)
         {
             _outbox.Send(connectionId, ServerMessage.Error(error, error.ToString()));
         }
     }
 
-    public Task<int> SetPlayerProperties(string connectionId, byte[] changes) =>
-        Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom));
+    private void NotInRoom(string connectionId) =>
+        _outbox.Send(connectionId, ServerMessage.Error(ErrorCode.NotInRoom, nameof(ErrorCode.NotInRoom)));
 
-    public Task<int> SetOpen(string connectionId, bool isOpen) => Changed(_room?.SetOpen(connectionId, isOpen, _outbox));
+    public Task<int> SetPlayerProperties(string connectionId, byte[] changes)
+    {
+        lock (_gate)
+        {
+            return Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom));
+        }
+    }
 
-    public Task<int> SetVisible(string connectionId, bool isVisible) =>
-        Changed(_room?.SetVisible(connectionId, isVisible, _outbox));
+    public Task<int> SetOpen(string connectionId, bool isOpen)
+    {
+        lock (_gate)
+        {
+            return Changed(_room?.SetOpen(connectionId, isOpen, _outbox));
+        }
+    }
+
+    public Task<int> SetVisible(string connectionId, bool isVisible)
+    {
+        lock (_gate)
+        {
+            return Changed(_room?.SetVisible(connectionId, isVisible, _outbox));
+        }
+    }
 
     private static string[] LobbyKeys(string version, Room room)
     {

@@ -25,6 +25,9 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
     /// <summary>The room this connection is in, kept so that each call skips the grain lookup.</summary>
     public IRoomGrain? Room { get; private set; }
 
+    /// <summary><see cref="Room"/>'s activation when it lives on this server; calls then skip the grain hop.</summary>
+    public RoomGrain? RoomHere { get; private set; }
+
     /// <summary>The server that hosts <see cref="Room"/>.</summary>
     public SiloAddress? RoomSilo { get; private set; }
 
@@ -41,11 +44,12 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
     /// <summary>Set when the server ended the connection and has logged why, so its end is not logged again.</summary>
     public bool CutOff { get; set; }
 
-    public void Enter(IRoomGrain room, SiloAddress? silo)
+    public void Enter(IRoomGrain room, SiloAddress? silo, RoomGrain? here)
     {
         lock (_lock)
         {
             Room = room;
+            RoomHere = here;
             RoomSilo = silo;
             NextCall = 0;
             OutOfRoomSince = TimeSpan.MaxValue;
@@ -59,6 +63,7 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
         {
             var room = Room;
             Room = null;
+            RoomHere = null;
             RoomSilo = null;
             OutOfRoomSince = RoomHub.Now;
             return room;
@@ -85,6 +90,7 @@ public sealed class ConnectionState(ConnectionGuard guard, string addressKey)
             }
 
             Room = null;
+            RoomHere = null;
             RoomSilo = null;
             OutOfRoomSince = RoomHub.Now;
             return true;

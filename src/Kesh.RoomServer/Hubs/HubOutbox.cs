@@ -2,6 +2,7 @@ using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 using Kesh.RoomServer.Metrics;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kesh.RoomServer.Hubs;
 
@@ -10,13 +11,48 @@ namespace Kesh.RoomServer.Hubs;
 /// and SignalR writes one connection's messages in the order started, so no await is needed here; that
 /// keeps a grain from waiting on a slow socket.
 /// </summary>
-public sealed class HubOutbox(IHubContext<RoomHub, IRoomReceiver> hub, RoomMetrics metrics, ILogger<HubOutbox> log)
+public sealed class HubOutbox(
+    IHubContext<RoomHub, IRoomReceiver> hub, LocalConnections local, RoomMetrics metrics, ILogger<HubOutbox> log)
     : IRoomOutbox
 {
     public void Send(string memberId, ServerMessage message) => Send(For(memberId), memberId, message);
 
     /// <summary>A connection's proxy; a grain keeps these for its members rather than making one per message.</summary>
     public IRoomReceiver For(string memberId) => hub.Clients.Client(memberId);
+
+    /// <summary>The member's connection when it is open on this server, for <see cref="Write"/>.</summary>
+    public LocalConnection? Local(string memberId) => local.Find(memberId);
+
+    /// <summary>
+    /// A relayed call as the one hub message all of its receivers here are handed: each connection writes it
+    /// straight into its own output, so sharing it costs no copy.
+    /// </summary>
+    public static InvocationMessage Invocation(ServerMessage call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return new InvocationMessage(nameof(IRoomReceiver.Call), [Boxed(call.Number), call.Text, call.Data]);
+    }
+
+    /// <summary>
+    /// Writes a call to a connection of this server: the step SignalR's own send ends in, so one connection's
+    /// messages keep their order whichever way each went.
+    /// </summary>
+    public void Write(LocalConnection connection, string memberId, InvocationMessage call)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        metrics.CallsOut.Add(1);
+        connection.Sent(Environment.TickCount64);
+        var writing = connection.Context.WriteAsync(call);
+        if (!writing.IsCompletedSuccessfully)
+        {
+            _ = Observe(writing.AsTask(), memberId);
+        }
+    }
+
+    // Actor numbers are small; a boxed one is immutable, so one box each serves every call.
+    private static readonly object[] Actors = Enumerable.Range(0, 64).Select(n => (object)n).ToArray();
+
+    private static object Boxed(int actor) => (uint)actor < (uint)Actors.Length ? Actors[actor] : actor;
 
     public void Send(IRoomReceiver client, string memberId, ServerMessage message)
     {
@@ -49,6 +85,29 @@ public sealed class HubOutbox(IHubContext<RoomHub, IRoomReceiver> hub, RoomMetri
         if (!sending.IsCompletedSuccessfully)
         {
             _ = Observe(sending, memberId);
+        }
+    }
+
+    /// <summary>
+    /// Pings every connection of this server that was sent nothing of a room's for <paramref name="interval"/>
+    /// (milliseconds). SignalR's own keep-alive pings each connection at that pace however busy it is: on a
+    /// playing server that was most of what the server allocated, each ping a fresh buffer in the connection's
+    /// pipe. A client's time-out counts from anything it receives, so a call does a ping's work.
+    /// </summary>
+    public void PingIdle(long interval)
+    {
+        var now = Environment.TickCount64;
+        foreach (var connection in local.All)
+        {
+            if (now - connection.SentAt >= interval)
+            {
+                connection.Sent(now);
+                var writing = connection.Context.WriteAsync(PingMessage.Instance);
+                if (!writing.IsCompletedSuccessfully)
+                {
+                    _ = Observe(writing.AsTask(), connection.Context.ConnectionId);
+                }
+            }
         }
     }
 

@@ -134,8 +134,10 @@ public sealed partial class RoomHub
             return (JoinFailure)result.Failure;
         }
 
-        var room = grains.GetGrain<IRoomGrain>(GrainKeys.Room(state.Version!, result.Listing!.Name));
-        state.Enter(room, result.Host);
+        var roomKey = GrainKeys.Room(state.Version!, result.Listing!.Name);
+        var room = grains.GetGrain<IRoomGrain>(roomKey);
+        var here = guards.Cluster.LocalSilo.Equals(result.Host) ? guards.Cluster.ActiveHere(roomKey) : null;
+        state.Enter(room, result.Host, here);
         state.InLobby = false;
         guards.Cluster.Entered(Context.ConnectionId, state);
         if (state.Gone)

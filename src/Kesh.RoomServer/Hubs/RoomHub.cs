@@ -270,7 +270,10 @@ public sealed partial class RoomHub(
         }
     }
 
-    /// <summary>The hot path: no closures and no await, since every act of every game comes through here.</summary>
+    /// <summary>
+    /// The hot path: no closures and no await, since every act of every game comes through here. A room on
+    /// this server takes the call at once, in its own lock; one elsewhere in the cluster gets it as a message.
+    /// </summary>
     public Task Call(int target, int actor, string method, byte[] args)
     {
         if (!Admit())
@@ -283,6 +286,12 @@ public sealed partial class RoomHub(
         var error = state.Version is null ? ErrorCode.NotConnected : _validator.CheckCall((CallTarget)target, method, args);
         if (error == ErrorCode.None)
         {
+            if (state.RoomHere is { } here && !state.Joining)
+            {
+                here.RelayHere(Context.ConnectionId, target, actor, method, args, Stopwatch.GetTimestamp());
+                return Task.CompletedTask;
+            }
+
             if (state.Room is { } room && !state.Joining)
             {
                 return room.Relay(new RelayRequest(

@@ -37,12 +37,14 @@ public sealed class RawConnection : IAsyncDisposable
 
     public bool Closed => Volatile.Read(ref _closed) == 1;
 
-    public static async Task<RawConnection> OpenAsync(Uri hub, string version, string? nickName = "raw")
+    public static async Task<RawConnection> OpenAsync(
+        Uri hub, string version, string? nickName = "raw", Action<HubConnection>? configure = null)
     {
         var connection = new HubConnectionBuilder()
             .WithUrl(hub, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
             .AddMessagePackProtocol()
             .Build();
+        configure?.Invoke(connection);
         var raw = new RawConnection(connection);
         connection.Closed += _ =>
         {

@@ -38,6 +38,22 @@ public sealed class ServerLifecycleTests : ScenarioBase
     }
 
     [Fact]
+    public async Task A_client_the_server_has_nothing_to_tell_still_hears_from_it_within_its_time_out()
+    {
+        // In the lobby nothing comes its way but the server's pings, and it gives up after 1.5 s of silence;
+        // it pings as often as the server wants, so the server has no cause to drop it.
+        await using var idle = await RawConnection.OpenAsync(Server.HubUri, Version, configure: c =>
+        {
+            c.KeepAliveInterval = TimeSpan.FromMilliseconds(250);
+            c.ServerTimeout = TimeSpan.FromSeconds(1.5);
+        });
+
+        await Task.Delay(TimeSpan.FromSeconds(4));
+
+        Assert.False(idle.Closed);
+    }
+
+    [Fact]
     public async Task Shutting_down_tells_every_client_why()
     {
         var p = await RoomOf("r", 4, "a", "b");
