@@ -318,6 +318,12 @@ public sealed partial class MatchManager
             return;
         }
 
+        if (mGatheringDeal && !isMasterClient())
+        {
+            // The master is alive and taking late members off: the deal goes on without them.
+            armMasterWatch(Timer.TURN_TIME);
+        }
+
         if (actor == localActorNumber())
         {
             MatchLog.lost(World.Log, "the master took this seat off the table: it stopped playing");
@@ -328,6 +334,11 @@ public sealed partial class MatchManager
 
         if (table.findPlayer(actor) is { mIsActive: true })
         {
+            if (table.mIsGameOver || (table.turnSerial > 0 && table.mPlayers.Exists(static p => p.mIsActive && p.mCards.Count == 0)))
+            {
+                mGoneAfterRoundOver.Add(actor);
+            }
+
             MatchLog.playerLeft(World.Log, actor, mGameStarted, "taken off the table by the master");
             mNumOfActivePlayers = Math.Max(0, mNumOfActivePlayers - 1);
             table.onPlayerDisconnected(actor);

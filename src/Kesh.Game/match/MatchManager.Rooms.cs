@@ -309,9 +309,9 @@ public sealed partial class MatchManager
         MatchLog.started(World.Log, room.Name, describeSeats());
         if (!isMasterClient())
         {
-            // A master that stops before it deals is replaced like one that stops later; the shared deal may
-            // wait twice for a late member before the master sends the order.
-            armMasterWatch((2 * DEAL_WAIT) + 5f);
+            // A master that stops before it deals is replaced like one that stops later. A master waiting for a
+            // late member is silent for one deal wait at most: its removal of that member starts the watch again.
+            armMasterWatch(Timer.TURN_TIME);
         }
 
         beginSharedDeal();

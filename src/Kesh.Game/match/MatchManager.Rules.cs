@@ -106,17 +106,23 @@ public sealed partial class MatchManager
     }
 
     private static string? refillRule(GameScene table) =>
-        table.mCards.Count <= GameScene.RELOAD_AT ? null : "a refill of a draw pile that is not low";
+        // Cards a penalty still owes here were dealt on the master's table before it decided.
+        table.mCards.Count - table.owedCardCount <= GameScene.RELOAD_AT ? null : "a refill of a draw pile that is not low";
 
     // Only a reverse card turns the way round, on every table alike; nothing else may.
     private static string? directionRule(GameScene table, int direction) =>
         direction == table.mPlayDirection ? null : "a direction no reverse card gave";
 
+    // Seats taken off after this table's round was over: the result may still rank them among the others.
+    private readonly HashSet<int> mGoneAfterRoundOver = [];
+
     /// <summary>The win order must be the table's own ranking: an empty hand first, fewer cards before more, those gone last.</summary>
-    private static string? resultRule(GameScene table, int[] order)
+    private string? resultRule(GameScene table, int[] order)
     {
+        // A seat that left once the round was over here was ranked in play by a master that had not seen it go.
+        bool gone(Player p) => !p.mIsActive && !mGoneAfterRoundOver.Contains(p.mID);
         var first = table.findPlayer(order[0]);
-        if (first is not { mIsActive: true } || first.mCards.Count != 0)
+        if (first is null || gone(first) || first.mCards.Count != 0)
         {
             return "a win order whose first has cards left";
         }
@@ -126,12 +132,12 @@ public sealed partial class MatchManager
         foreach (var actor in order)
         {
             var p = table.findPlayer(actor)!;
-            if (!p.mIsActive && !sawGone)
+            if (gone(p) && !sawGone)
             {
                 sawGone = true;
                 last = -1;
             }
-            else if (p.mIsActive && sawGone)
+            else if (!gone(p) && sawGone)
             {
                 return "a win order with a player gone ranked first";
             }

@@ -194,6 +194,7 @@ public sealed partial class MatchManager
     public void onRoundReset()
     {
         clearTurnAcks();
+        mGoneAfterRoundOver.Clear();
         mDealAck = 0;
         mDealAckers.Clear();
         mMovedAtTurn = -1;

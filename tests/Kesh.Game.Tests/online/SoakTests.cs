@@ -44,7 +44,17 @@ public class SoakTests
     [InlineData(1636)]
     [InlineData(3374)]
     [InlineData(3552)]
-    public void ADepartureAroundTheMastersDecisionLeavesTheTablesAgreeing(int seed)
+    public void ADepartureAroundTheMastersDecisionLeavesTheTablesAgreeing(int seed) => PlaysClean(seed);
+
+    // And where a table's check of the master's order read a moment the master had not: a refill decided with
+    // a penalty's cards already dealt on the master's table (1 s delays), a seat that left once the last card
+    // was laid, still ranked in play by the master's result.
+    [Theory]
+    [InlineData(3951)]
+    [InlineData(4248)]
+    public void AnOrderCheckedAtALaterMomentThanTheMastersIsStillTaken(int seed) => PlaysClean(seed);
+
+    private static void PlaysClean(int seed)
     {
         var o = SoakRound.Play(seed);
         Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
