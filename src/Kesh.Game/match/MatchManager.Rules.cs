@@ -132,6 +132,12 @@ public sealed partial class MatchManager
         foreach (var actor in order)
         {
             var p = table.findPlayer(actor)!;
+            if (mGoneAfterRoundOver.Contains(p.mID) && p != first)
+            {
+                // Ranked in play or as gone, by whichever master gave the result: either is the rules'.
+                continue;
+            }
+
             if (gone(p) && !sawGone)
             {
                 sawGone = true;

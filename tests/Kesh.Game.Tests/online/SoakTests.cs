@@ -52,6 +52,7 @@ public class SoakTests
     [Theory]
     [InlineData(3951)]
     [InlineData(4248)]
+    [InlineData(1304)]  // the master leaves at the round's end; its successor ranks it as gone
     public void AnOrderCheckedAtALaterMomentThanTheMastersIsStillTaken(int seed) => PlaysClean(seed);
 
     private static void PlaysClean(int seed)
