@@ -30,7 +30,9 @@ public sealed class AdCountTests : ScenarioBase
         }
 
         Assert.Equal(HttpStatusCode.NotFound, await Post(http, $"/ads/{id}/click?token={token}"));
-        Assert.Equal(HttpStatusCode.NotFound, await Post(http, $"/ads/{id}/impression?token=0{token[1..]}"));
+        // One character changed (never to itself: a token may start with 0).
+        var forged = (token[0] == '0' ? "1" : "0") + token[1..];
+        Assert.Equal(HttpStatusCode.NotFound, await Post(http, $"/ads/{id}/impression?token={forged}"));
         Assert.Equal(HttpStatusCode.NoContent, await Post(http, $"/ads/{id}/impression?token={token}"));
         Assert.Equal(HttpStatusCode.NotFound, await Post(http, $"/ads/{id}/impression?token={token}"));
         Assert.Equal(HttpStatusCode.NoContent, await Post(http, $"/ads/{id}/click?token={token}"));
