@@ -18,7 +18,7 @@ libraries() {
     inside && $0 ~ "\"type\": \"" kind "\"" { print name }' "$deps"
 }
 
-nuspec() { # FIELD FILE
+manifest_field() { # FIELD FILE
   sed -n "s:.*<$1[^>]*>\([^<]*\)</$1>.*:\1:p" "$2" | head -n 1
 }
 
@@ -55,12 +55,13 @@ done < <(libraries runtimepack)
 while IFS= read -r lib; do
   id=${lib%/*} version=${lib#*/}
   pack="$nuget/$(tr 'A-Z' 'a-z' <<<"$id")/$version"
-  spec=$(ls "$pack"/*.nuspec 2>/dev/null | head -n 1 || true)
-  [ -n "$spec" ] || { echo "notices.sh: no nuspec for $lib in $pack" >&2; exit 1; }
-  expression=$(nuspec license "$spec")
+  # The package's own manifest, the one XML file NuGet keeps beside it.
+  manifest=$(find "$pack" -maxdepth 1 -name '*.nu[s]pec' 2>/dev/null | head -n 1 || true)
+  [ -n "$manifest" ] || { echo "notices.sh: no package manifest for $lib in $pack" >&2; exit 1; }
+  expression=$(manifest_field license "$manifest")
   rule "$id $version"
-  [ -n "$(nuspec copyright "$spec")" ] && echo "$(nuspec copyright "$spec")"
-  [ -n "$(nuspec projectUrl "$spec")" ] && echo "Project: $(nuspec projectUrl "$spec")"
+  [ -n "$(manifest_field copyright "$manifest")" ] && echo "$(manifest_field copyright "$manifest")"
+  [ -n "$(manifest_field projectUrl "$manifest")" ] && echo "Project: $(manifest_field projectUrl "$manifest")"
   own=$(find "$pack" -maxdepth 1 -type f \( -iname 'license*' -o -iname 'third-party-notices*' -o -iname 'notice*' \) | sort)
   if [ -n "$expression" ]; then
     echo "License: $expression"

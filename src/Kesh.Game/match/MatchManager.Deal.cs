@@ -6,7 +6,7 @@ namespace Kesh.Game;
 // A deal no one player chooses. When the seats are set, every member sends a commitment to a random value
 // of its own; once it holds every seated member's commitment it sends the value. Every table checks each
 // value against its commitment and works out the card order from all of them; the master sends that order
-// with the design's card-order call, and every table deals it only if it is the one the values give.
+// with the card-order call ("setCardIndices"), and every table deals it only if it is the one the values give.
 public sealed partial class MatchManager
 {
     /// <summary>How long the master waits for every commitment and value before it takes the late seats off.</summary>

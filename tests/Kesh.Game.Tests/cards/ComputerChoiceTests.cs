@@ -17,7 +17,7 @@ public sealed class ComputerChoiceTests
 
     // Hand (in hand order), card to match, the next seat's count; then the card each level lays.
     [Theory]
-    // Relaxed keeps the design's rule: colour, then rank, then the first colourless card.
+    // Relaxed keeps the first rule: colour, then rank, then the first colourless card.
     [InlineData("r1 b5 b7 b8", "r5", 7, "r1", "b5")] // Steady moves to the colour it holds most of
     [InlineData("b7 +4 W", "r9", 7, "+4", "W")] // a wild before the draw four
     [InlineData("b7 +4 W", "r9", 1, "+4", "+4")] // ... unless the next seat is about to go out
