@@ -92,7 +92,7 @@ internal static class CardArt
     /// <summary>The four card colours as straight RGBA, in the order of the colour numbers.</summary>
     public static Vector4 Tint(int colour)
     {
-        var c = Constants.getColorTint((Constants.CARD_COLORS)colour);
+        var c = Constants.getColorTint((CARD_COLORS)colour);
         return new Vector4(c.R, c.G, c.B, 1f);
     }
 

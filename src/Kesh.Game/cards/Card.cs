@@ -67,25 +67,9 @@ public sealed class Card : Component, IPointerClickHandler
         COLOR == color && RANK == rank && ACTION == action && SCORE == score;
 
     /// <summary>"red 5", "green skip", "wild draw four": for the log.</summary>
-    public static string describe(CARD_COLORS color, int rank, ACTION_CARDS action) => action switch
-    {
-        ACTION_CARDS.Wild => "wild",
-        ACTION_CARDS.PlusFour => "wild draw four",
-        ACTION_CARDS.Skip => colorName(color) + " skip",
-        ACTION_CARDS.Reverse => colorName(color) + " reverse",
-        ACTION_CARDS.PluseTwo => colorName(color) + " draw two",
-        _ => colorName(color) + " " + rank.ToString(System.Globalization.CultureInfo.InvariantCulture),
-    };
+    public static string describe(CARD_COLORS color, int rank, ACTION_CARDS action) => CardFaces.describe(color, rank, action);
 
-    public static string colorName(CARD_COLORS color) => color switch
-    {
-        CARD_COLORS.COLOR_RED => "red",
-        CARD_COLORS.COLOR_GREEN => "green",
-        CARD_COLORS.COLOR_BLUE => "blue",
-        CARD_COLORS.COLOR_YELLOW => "yellow",
-        CARD_COLORS.COLOR_BLACK => "black",
-        _ => "none",
-    };
+    public static string colorName(CARD_COLORS color) => CardFaces.colorName(color);
 
     public override string ToString() => describe(COLOR, RANK, ACTION);
 }

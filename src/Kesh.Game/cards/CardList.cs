@@ -130,7 +130,7 @@ public sealed class CardList : IList<Card>, IReadOnlyList<Card>
     private int keep(Card card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        var id = CardFaces.of(card);
+        var id = Deck.getDeckPosition(card.COLOR, card.RANK);
         if (CardFaces.isCard(id))
         {
             mByIdentity[id] = card;

@@ -14,15 +14,15 @@ namespace Kesh.Game;
 /// </summary>
 public sealed class Deck : Component
 {
-    public const int DECK_SIZE = 54;
+    public const int DECK_SIZE = CardFaces.DeckSize;
 
     /// <summary>Card faces and backs share one outline, so a back hides its face and a card on top the one beneath.</summary>
     public const int CARD_COVER_GROUP = 1;
-    public const int RANKS_PER_COLOR = 13;
+    public const int RANKS_PER_COLOR = CardFaces.RANKS_PER_COLOR;
 
     /// <summary>Creation positions of the two colourless cards; the coloured ones sit at 13 x colour + rank.</summary>
-    public const int DRAW_FOUR_POSITION = 52;
-    public const int WILD_POSITION = 53;
+    public const int DRAW_FOUR_POSITION = CardFaces.DRAW_FOUR_POSITION;
+    public const int WILD_POSITION = CardFaces.WILD_POSITION;
 
     /// <summary>A deck was built; the argument is <see cref="mCards"/> itself, which listeners copy.</summary>
     public static event Action<List<Card>> onCardsCreated = static _ => { };
@@ -187,25 +187,7 @@ public sealed class Deck : Component
     }
 
     /// <summary>The creation position of the card with this colour and rank, or -1 for no card of the deck.</summary>
-    public static int getDeckPosition(CARD_COLORS color, int rank)
-    {
-        if (color == CARD_COLORS.COLOR_BLACK)
-        {
-            return rank switch
-            {
-                RANK_DRAW_FOUR => DRAW_FOUR_POSITION,
-                RANK_WILD => WILD_POSITION,
-                _ => -1,
-            };
-        }
-
-        if (color < CARD_COLORS.COLOR_RED || color > CARD_COLORS.COLOR_YELLOW || rank < 0 || rank >= RANKS_PER_COLOR)
-        {
-            return -1;
-        }
-
-        return (RANKS_PER_COLOR * (int)color) + rank;
-    }
+    public static int getDeckPosition(CARD_COLORS color, int rank) => CardFaces.position(color, rank);
 
     /// <summary>
     /// The standard card: the face (tinted <c>color</c>) takes the taps, the symbols and overlays do not.

@@ -84,7 +84,7 @@ public sealed class Player
     }
 
     /// <summary>The first card of the hand with these four values, or null when the hand holds none.</summary>
-    public Card? getCard(Constants.CARD_COLORS color, int rank, Constants.ACTION_CARDS action, int score)
+    public Card? getCard(CARD_COLORS color, int rank, ACTION_CARDS action, int score)
     {
         foreach (var card in mCards)
         {

@@ -35,7 +35,7 @@ public sealed partial class MatchManager
             return;
         }
 
-        var digest = TableHash.compute(table);
+        var digest = TableHash.compute(table.state);
         mOwnDigests[turn] = digest;
         mOwnDigests.Remove(turn - DIGESTS_KEPT);
         forgetDigestsBefore(turn - DIGESTS_KEPT);

@@ -210,7 +210,7 @@ public static partial class GameScenes
         {
             // Each colour also by its shape and name, for players who cannot tell the colours apart.
             pickerButtons[c] = button(pickerBox, "Color" + c, new Vector2(104, 124), new Vector3(-174 + (c * 116), -22, 0), COLOUR_NAMES[c]);
-            pickerButtons[c].GetComponent<Image>()!.Color = Constants.getColorTint((Constants.CARD_COLORS)c);
+            pickerButtons[c].GetComponent<Image>()!.Color = Constants.getColorTint((CARD_COLORS)c);
             var caption = pickerButtons[c].Find("Label")!;
             caption.Size = new Vector2(100, 32);
             caption.Transform.LocalPosition = new Vector3(0, -38, 0);

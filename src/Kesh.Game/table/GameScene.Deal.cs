@@ -9,9 +9,9 @@ namespace Kesh.Game;
 // The shared card order, the deal, single draws, multi-card draws, the refill and the reset.
 public sealed partial class GameScene
 {
-    public const int CARDS_PER_HAND = 7;
+    public const int CARDS_PER_HAND = TableState.CARDS_PER_HAND;
     public const int RELOAD_AT = 10;
-    public const int CARDS_LEFT_ON_REFILL = 2;
+    public const int CARDS_LEFT_ON_REFILL = TableState.CARDS_LEFT_ON_REFILL;
 
     private readonly List<OwedDraw> mOwedDraws = [];
 

@@ -151,7 +151,7 @@ public sealed partial class GameScene
     {
         foreach (var c in cards)
         {
-            var id = CardFaces.of(c);
+            var id = Deck.getDeckPosition(c.COLOR, c.RANK);
             if (CardFaces.isCard(id))
             {
                 byIdentity[id] = c;

@@ -15,8 +15,8 @@ namespace Kesh.Game;
 /// </summary>
 public sealed partial class GameScene : Component
 {
-    public const int DIRECTION_CLOCKWISE = 0;
-    public const int DIRECTION_ANTICLOCKWISE = 1;
+    public const int DIRECTION_CLOCKWISE = TableState.DIRECTION_CLOCKWISE;
+    public const int DIRECTION_ANTICLOCKWISE = TableState.DIRECTION_ANTICLOCKWISE;
 
     /// <summary>The computer rule plays seat 0 too, so whole rounds run unattended.</summary>
     public static bool autoPlay;

@@ -86,7 +86,7 @@ internal static class TableLog
 
     public static void draw(ILogger log, int turn, int seat, int actor, int cards) => DrawLine(log, turn, seat, actor, cards, null);
 
-    public static void color(ILogger log, int turn, int seat, int actor, Constants.CARD_COLORS colour) => ColorLine(log, turn, seat, actor, Card.colorName(colour), null);
+    public static void color(ILogger log, int turn, int seat, int actor, CARD_COLORS colour) => ColorLine(log, turn, seat, actor, Card.colorName(colour), null);
 
     public static void call(ILogger log, int turn, int seat, int actor) => CallLine(log, turn, seat, actor, null);
 

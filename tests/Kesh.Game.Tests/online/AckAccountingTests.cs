@@ -157,7 +157,7 @@ public class AckAccountingTests
         {
             // Every client has acknowledged a skip, and the master has not moved the turn yet.
             var serial = master.Table.turnSerial;
-            var ready = heirs.FirstOrDefault(c => c.Table.turnSerial == serial && c.Table.lastCardType == Constants.ACTION_CARDS.Skip
+            var ready = heirs.FirstOrDefault(c => c.Table.turnSerial == serial && c.Table.lastCardType == ACTION_CARDS.Skip
                 && c.Match.mTurnOverAck == 4);
             var current = master.Table.playerAtSeat(master.Table.mCurPlayerIndex);
             if (heir is not null || ready is null || current is null || current.mID == master.Actor)

@@ -172,7 +172,7 @@ public class AgreementTests
             void Watch()
             {
                 var t = master.Table;
-                if (gone || !t.laidThisTurn || t.hasTurnEnded() || t.getLastDroppedCard() is not { ACTION: Constants.ACTION_CARDS.PluseTwo })
+                if (gone || !t.laidThisTurn || t.hasTurnEnded() || t.getLastDroppedCard() is not { ACTION: ACTION_CARDS.PluseTwo })
                 {
                     return;
                 }

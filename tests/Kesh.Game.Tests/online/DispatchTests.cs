@@ -43,7 +43,7 @@ public class DispatchTests
 
         public bool Send(string method, int sender, params object?[] args) => Receiver.Match.dispatch(new RemoteCall(method, sender, args));
 
-        public ulong Digest() => TableHash.compute(Table);
+        public ulong Digest() => TableHash.compute(Table.state);
 
         public bool Fits(Card c) => Table.mKESH!.getDroppableCardList(SeatHand, Table.DROPPED_CARD_RANK, Table.DROPPED_CARD_COLOR).Contains(c);
 
@@ -298,7 +298,7 @@ public class DispatchTests
         var master = h.Clients.First(c => c.Match.isMasterClient());
         var other = h.Clients.First(c => c != master);
 
-        var before = TableHash.compute(other.Table);
+        var before = TableHash.compute(other.Table.state);
         Assert.False(other.Match.dispatch(new RemoteCall("setNextPlayerTurn", master.Actor, [other.Actor])));
         Assert.False(other.Match.dispatch(new RemoteCall("onReloadDeck", master.Actor, [])));
         Assert.False(other.Match.dispatch(new RemoteCall("onCatchToPlayer", master.Actor, [other.Actor])));
@@ -307,7 +307,7 @@ public class DispatchTests
         Assert.False(master.Match.dispatch(new RemoteCall("onPlayAgainReqToMaster", other.Actor, [])));
         Assert.False(master.Match.dispatch(new RemoteCall("cardCreatedAck", other.Actor, [])));
         h.Run(2);
-        Assert.Equal(before, TableHash.compute(other.Table));
+        Assert.Equal(before, TableHash.compute(other.Table.state));
         Assert.All(h.Clients, c => Assert.False(c.Table.mIsResetForNewGame));
         Assert.All(h.Clients, c => Assert.True(c.Table.mIsGameOver));
     }

@@ -121,7 +121,7 @@ public class HostileOrderTests
         using var r = new Room(90 + (int)state, state);
         var (_, order, build) = MasterOrders[name];
         var call = build(r);
-        var before = r.Honest.Select(c => TableHash.compute(c.Table)).ToList();
+        var before = r.Honest.Select(c => TableHash.compute(c.Table.state)).ToList();
         Assert.Equal(before[0], before[1]);
         var turns = r.Honest.Select(c => c.Table.turnSerial).ToList();
 
@@ -145,7 +145,7 @@ public class HostileOrderTests
 
         foreach (var c in r.Honest)
         {
-            Assert.Equal(before[0], TableHash.compute(c.Table));
+            Assert.Equal(before[0], TableHash.compute(c.Table.state));
             Assert.Equal(turns[0], c.Table.turnSerial);
             Assert.True(c.Table.mIsEndGame);
             Assert.True(c.Table.mConnectionLostDlg!.ActiveSelf, $"client {c.Index} shows no dialog");
@@ -160,7 +160,7 @@ public class HostileOrderTests
     public void AFlurryOfTurnsFromTheMasterIsLoggedOnceAndTheTableStaysPut()
     {
         using var r = new Room(95, TurnState.Open);
-        var before = TableHash.compute(r.Other.Table);
+        var before = TableHash.compute(r.Other.Table.state);
         for (var i = 0; i < 4; i++)
         {
             r.Master.Send("setNextPlayerTurn", CallTarget.All, r.Next(r.Other));
@@ -169,7 +169,7 @@ public class HostileOrderTests
         r.H.Run(2);
         Assert.All(r.Honest, c => Assert.Equal(1, c.Log.Count(RefusedEvent)));
         Assert.All(r.Honest, c => Assert.Equal(1, c.Log.Lines.Count(l => l.Id is 51 or 55)));
-        Assert.Equal(before, TableHash.compute(r.Other.Table));
+        Assert.Equal(before, TableHash.compute(r.Other.Table.state));
     }
 
     [Fact]
@@ -239,10 +239,10 @@ public class HostileOrderTests
                 continue;
             }
 
-            var before = TableHash.compute(honest.Table);
+            var before = TableHash.compute(honest.Table.state);
             var flags = honest.Table.mPlayers.Select(p => p.mIsKESHdisplayed).ToList();
             Assert.False(honest.Match.dispatch(call), name);
-            Assert.Equal(before, TableHash.compute(honest.Table));
+            Assert.Equal(before, TableHash.compute(honest.Table.state));
             Assert.Equal(flags, honest.Table.mPlayers.Select(p => p.mIsKESHdisplayed));
             Assert.False(honest.Match.isTableBroken);
             Assert.False(honest.Table.mIsEndGame);

@@ -73,7 +73,7 @@ public class IntegrityTests
             }
 
             // A card that fits the top but lies in the draw pile, claimed as laid from the hand.
-            var fits = t.mCards.FirstOrDefault(c => c.COLOR == t.DROPPED_CARD_COLOR && c.ACTION == Constants.ACTION_CARDS.None);
+            var fits = t.mCards.FirstOrDefault(c => c.COLOR == t.DROPPED_CARD_COLOR && c.ACTION == ACTION_CARDS.None);
             if (fits is null || honest.Any(c => c.Table.turnSerial != t.turnSerial))
             {
                 return;

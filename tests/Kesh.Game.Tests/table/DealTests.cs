@@ -1,5 +1,5 @@
 using static Kesh.Game.Constants;
-using C = Kesh.Game.Constants.CARD_COLORS;
+using C = Kesh.Table.Constants.CARD_COLORS;
 
 namespace Kesh.Game.Tests.table;
 

@@ -32,7 +32,7 @@ public class DeterminismTests
         {
             using var h = new TableHarness(4, seed, autoPlay: true);
             Assert.True(h.RunToFirstTurn());
-            firstHashes.Add(TableHash.compute(h.Table));
+            firstHashes.Add(TableHash.compute(h.Table.state));
         }
 
         Assert.Equal(20, firstHashes.Count);
@@ -44,11 +44,11 @@ public class DeterminismTests
         using var h = new TableHarness(4, 5, autoPlay: true);
         Assert.True(h.RunToFirstTurn());
         var t = h.Table;
-        var seen = new HashSet<ulong> { TableHash.compute(t) };
+        var seen = new HashSet<ulong> { TableHash.compute(t.state) };
 
         void Changed(string what)
         {
-            Assert.True(seen.Add(TableHash.compute(t)), what + " did not change the hash");
+            Assert.True(seen.Add(TableHash.compute(t.state)), what + " did not change the hash");
         }
 
         (t.mCards[0], t.mCards[1]) = (t.mCards[1], t.mCards[0]);
@@ -57,7 +57,7 @@ public class DeterminismTests
         t.mPlayers[1].mCards.RemoveAt(0);
         t.mPlayers[2].mCards.Add(card);
         Changed("a card moving between hands");
-        t.DROPPED_CARD_COLOR = t.DROPPED_CARD_COLOR == Constants.CARD_COLORS.COLOR_RED ? Constants.CARD_COLORS.COLOR_BLUE : Constants.CARD_COLORS.COLOR_RED;
+        t.DROPPED_CARD_COLOR = t.DROPPED_CARD_COLOR == CARD_COLORS.COLOR_RED ? CARD_COLORS.COLOR_BLUE : CARD_COLORS.COLOR_RED;
         Changed("colour to match");
         t.DROPPED_CARD_RANK += 1;
         Changed("rank to match");
@@ -77,8 +77,8 @@ public class DeterminismTests
         Changed("two hands trading a card");
 
         // Each client orders its own hand on screen: the order is not part of what they must agree on.
-        var before = TableHash.compute(t);
+        var before = TableHash.compute(t.state);
         t.mPlayers[0].mCards.Reverse();
-        Assert.Equal(before, TableHash.compute(t));
+        Assert.Equal(before, TableHash.compute(t.state));
     }
 }

@@ -3,7 +3,7 @@ using Kesh.Platform.Scene;
 using Kesh.Platform.Storage;
 using Kesh.Platform.UI;
 using static Kesh.Game.Constants;
-using C = Kesh.Game.Constants.CARD_COLORS;
+using C = Kesh.Table.Constants.CARD_COLORS;
 
 namespace Kesh.Game.Tests.table;
 

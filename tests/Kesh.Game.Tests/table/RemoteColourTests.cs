@@ -1,7 +1,7 @@
 using Kesh.Platform.UI;
 using Kesh.Rooms;
 using static Kesh.Game.Constants;
-using C = Kesh.Game.Constants.CARD_COLORS;
+using C = Kesh.Table.Constants.CARD_COLORS;
 
 namespace Kesh.Game.Tests.table;
 

@@ -149,7 +149,7 @@ internal sealed class RoundObserver
         _logAtStart = _h.Log.Lines.Count;
         _turnStart = _h.World.Time;
         Turns++;
-        Hashes.Add(TableHash.compute(t));
+        Hashes.Add(TableHash.compute(t.state));
     }
 
     private void EndOfTurn(int nextSeat)

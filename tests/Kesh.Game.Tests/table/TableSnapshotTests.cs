@@ -21,7 +21,7 @@ public class TableSnapshotTests
         }
 
         var restored = back.restore()!;
-        if (TableHash.compute(restored) != TableHash.compute(table))
+        if (TableHash.compute(restored) != TableHash.compute(table.state))
         {
             faults.Add($"turn {table.turnSerial}: the digest changed in the round trip");
         }
@@ -35,7 +35,7 @@ public class TableSnapshotTests
         {
             var next = table.getNextPlayer(p.mID, false).mID;
             var skip = table.getNextPlayer(p.mID, true).mID;
-            var playable = table.mKESH!.getDroppableCardList(p.mCards, table.DROPPED_CARD_RANK, table.DROPPED_CARD_COLOR).Select(CardFaces.of);
+            var playable = table.mKESH!.getDroppableCardList(p.mCards, table.DROPPED_CARD_RANK, table.DROPPED_CARD_COLOR).Select(c => CardFaces.position(c.COLOR, c.RANK));
             if (restored.nextActive(p.mID, false) != next || restored.nextActive(p.mID, true) != skip
                 || !restored.playable(p.mID).SequenceEqual(playable))
             {

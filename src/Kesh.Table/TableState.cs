@@ -1,6 +1,6 @@
-using static Kesh.Game.Constants;
+using static Kesh.Table.Constants;
 
-namespace Kesh.Game;
+namespace Kesh.Table;
 
 /// <summary>Where a round stands. One value, so no two flags can disagree about it.</summary>
 public enum TablePhase
@@ -49,6 +49,12 @@ public sealed class SeatState
 public sealed class TableState
 {
     public const int NoActor = -1;
+    public const int DIRECTION_CLOCKWISE = 0;
+    public const int DIRECTION_ANTICLOCKWISE = 1;
+    public const int CARDS_PER_HAND = 7;
+
+    /// <summary>A refill leaves this many cards on the discard pile, the top one among them.</summary>
+    public const int CARDS_LEFT_ON_REFILL = 2;
 
     private readonly List<int> mPile = [];
     private readonly List<int> mDiscards = [];
@@ -127,7 +133,7 @@ public sealed class TableState
 
     public int rankToMatch { get; internal set; } = 1;
 
-    public int direction { get; internal set; } = GameScene.DIRECTION_CLOCKWISE;
+    public int direction { get; internal set; } = DIRECTION_CLOCKWISE;
 
     public int currentActor { get; internal set; } = NoActor;
 
@@ -257,7 +263,7 @@ public sealed class TableState
             }
         }
 
-        var next = direction == GameScene.DIRECTION_CLOCKWISE ? (pos + 1) % n : (pos + n - 1) % n;
+        var next = direction == DIRECTION_CLOCKWISE ? (pos + 1) % n : (pos + n - 1) % n;
         return mSeats[next].actor;
     }
 
@@ -348,7 +354,7 @@ public sealed class TableState
     }
 
     /// <summary>Deals the hands from the front of the pile, seats by actor number, lowest first, one card at a time.</summary>
-    public bool deal(int cardsPerHand = GameScene.CARDS_PER_HAND)
+    public bool deal(int cardsPerHand = CARDS_PER_HAND)
     {
         if (phase != TablePhase.Dealing || mDiscards.Count > 0 || totalInHands() > 0)
         {
@@ -364,7 +370,7 @@ public sealed class TableState
             mPile.RemoveAt(0);
         }
 
-        direction = GameScene.DIRECTION_CLOCKWISE;
+        direction = DIRECTION_CLOCKWISE;
         return true;
     }
 
@@ -450,7 +456,7 @@ public sealed class TableState
         switch (action)
         {
             case ACTION_CARDS.Reverse:
-                direction = direction == GameScene.DIRECTION_CLOCKWISE ? GameScene.DIRECTION_ANTICLOCKWISE : GameScene.DIRECTION_CLOCKWISE;
+                direction = direction == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
                 break;
             case ACTION_CARDS.PluseTwo:
                 owe(nextActive(currentActor, false), 2);
@@ -478,7 +484,7 @@ public sealed class TableState
     /// <summary>Sets the direction of play outright (a reverse that was relayed, a new round).</summary>
     public bool setDirection(int value)
     {
-        if (value is not (GameScene.DIRECTION_CLOCKWISE or GameScene.DIRECTION_ANTICLOCKWISE))
+        if (value is not (DIRECTION_CLOCKWISE or DIRECTION_ANTICLOCKWISE))
         {
             return false;
         }
@@ -583,12 +589,12 @@ public sealed class TableState
     /// <summary>Puts all but the two newest discards under the pile, oldest first, unshuffled.</summary>
     public bool refill()
     {
-        if (mDiscards.Count <= GameScene.CARDS_LEFT_ON_REFILL)
+        if (mDiscards.Count <= CARDS_LEFT_ON_REFILL)
         {
             return false;
         }
 
-        while (mDiscards.Count > GameScene.CARDS_LEFT_ON_REFILL)
+        while (mDiscards.Count > CARDS_LEFT_ON_REFILL)
         {
             mPile.Insert(0, mDiscards[0]);
             mDiscards.RemoveAt(0);

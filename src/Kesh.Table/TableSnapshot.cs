@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Collections.Immutable;
 using MessagePack;
-using static Kesh.Game.Constants;
+using static Kesh.Table.Constants;
 
-namespace Kesh.Game;
+namespace Kesh.Table;
 
 /// <summary>One seat in a snapshot.</summary>
 public sealed record SeatSnapshot(int actor, ImmutableArray<int> hand, bool isActive, bool isCallOpen);
@@ -101,7 +101,7 @@ public sealed record TableSnapshot(
         return count == CardFaces.DeckSize
             && colourToMatch is >= CARD_COLORS.COLOR_RED and <= CARD_COLORS.COLOR_BLACK
             && rankToMatch is >= 0 and <= RANK_WILD
-            && direction is GameScene.DIRECTION_CLOCKWISE or GameScene.DIRECTION_ANTICLOCKWISE
+            && direction is TableState.DIRECTION_CLOCKWISE or TableState.DIRECTION_ANTICLOCKWISE
             && (currentActor == TableState.NoActor || actors.Contains(currentActor))
             && Enum.IsDefined(lastAction)
             && Enum.IsDefined(phase)

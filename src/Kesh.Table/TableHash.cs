@@ -1,4 +1,4 @@
-namespace Kesh.Game;
+namespace Kesh.Table;
 
 /// <summary>
 /// A stable 64-bit digest (FNV-1a) of the state every client of a table must agree on, everything that
@@ -11,12 +11,6 @@ public static class TableHash
 {
     private const ulong OffsetBasis = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
-
-    public static ulong compute(GameScene table)
-    {
-        ArgumentNullException.ThrowIfNull(table);
-        return compute(table.state);
-    }
 
     public static ulong compute(TableState state)
     {
