@@ -26,9 +26,10 @@ public sealed record TableSnapshot(
     int turnSerial,
     bool drewThisTurn,
     bool laidThisTurn,
-    TablePhase phase)
+    TablePhase phase,
+    ImmutableArray<int> activeAtTurnStart)
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>More than any real table holds; a longer message is refused before it is read.</summary>
     public const int MaxEncodedBytes = 4096;
@@ -45,7 +46,7 @@ public sealed record TableSnapshot(
         return new TableSnapshot(
             [.. state.pile], [.. state.discards], seats.MoveToImmutable(), state.colourToMatch, state.rankToMatch,
             state.direction, state.currentActor, state.lastAction, [.. state.owed], state.turnSerial,
-            state.drewThisTurn, state.laidThisTurn, state.phase);
+            state.drewThisTurn, state.laidThisTurn, state.phase, [.. state.activeAtTurnStart]);
     }
 
     public TableState? restore() => TableState.restore(this);
@@ -53,7 +54,8 @@ public sealed record TableSnapshot(
     /// <summary>Holds each of the 54 cards exactly once, two to four distinct seats, and values in range.</summary>
     public bool isWhole()
     {
-        if (seats.IsDefault || pile.IsDefault || discards.IsDefault || owed.IsDefault || seats.Length is < 2 or > 4)
+        if (seats.IsDefault || pile.IsDefault || discards.IsDefault || owed.IsDefault || activeAtTurnStart.IsDefault
+            || seats.Length is < 2 or > 4)
         {
             return false;
         }
@@ -98,6 +100,15 @@ public sealed record TableSnapshot(
             }
         }
 
+        var inPlay = new HashSet<int>();
+        foreach (var a in activeAtTurnStart)
+        {
+            if (!actors.Contains(a) || !inPlay.Add(a))
+            {
+                return false;
+            }
+        }
+
         return count == CardFaces.DeckSize
             && colourToMatch is >= CARD_COLORS.COLOR_RED and <= CARD_COLORS.COLOR_BLACK
             && rankToMatch is >= 0 and <= RANK_WILD
@@ -112,7 +123,7 @@ public sealed record TableSnapshot(
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         var w = new MessagePackWriter(buffer);
-        w.WriteArrayHeader(14);
+        w.WriteArrayHeader(15);
         w.Write(FormatVersion);
         writeCards(ref w, pile);
         writeCards(ref w, discards);
@@ -143,6 +154,7 @@ public sealed record TableSnapshot(
         w.Write(drewThisTurn);
         w.Write(laidThisTurn);
         w.Write((int)phase);
+        writeCards(ref w, activeAtTurnStart);
         w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
@@ -160,7 +172,7 @@ public sealed record TableSnapshot(
         try
         {
             var r = new MessagePackReader(data);
-            if (r.ReadArrayHeader() != 14)
+            if (r.ReadArrayHeader() != 15)
             {
                 error = "not a table snapshot";
                 return null;
@@ -220,7 +232,8 @@ public sealed record TableSnapshot(
 
             var snapshot = new TableSnapshot(
                 pile, discards, seats.MoveToImmutable(), colour, rank, direction, current, last,
-                owed.MoveToImmutable(), r.ReadInt32(), r.ReadBoolean(), r.ReadBoolean(), (TablePhase)r.ReadInt32());
+                owed.MoveToImmutable(), r.ReadInt32(), r.ReadBoolean(), r.ReadBoolean(), (TablePhase)r.ReadInt32(),
+                readCards(ref r));
             if (!r.End)
             {
                 error = "bytes after the snapshot";

@@ -60,6 +60,7 @@ public sealed class TableState
     private readonly List<int> mDiscards = [];
     private readonly List<SeatState> mSeats = [];
     private readonly List<OwedCards> mOwed = [];
+    private readonly List<int> mActiveAtTurnStart = [];
 
     /// <summary>A table not yet seated.</summary>
     public TableState()
@@ -107,13 +108,6 @@ public sealed class TableState
         mSeats.AddRange(seats);
     }
 
-    /// <summary>Penalties not yet dealt, replaced whole: the table deals them one by one at its own pace.</summary>
-    internal void setOwed(IEnumerable<OwedCards> owed)
-    {
-        mOwed.Clear();
-        mOwed.AddRange(owed);
-    }
-
     /// <summary>The pile's own list, for the view's face over it.</summary>
     internal List<int> pileList => mPile;
 
@@ -150,6 +144,31 @@ public sealed class TableState
 
     /// <summary>Penalties not yet dealt, in the order they were owed.</summary>
     public IReadOnlyList<OwedCards> owed => mOwed;
+
+    /// <summary>
+    /// The actors in play when the running turn was given. A departure reaches the acting client and the others
+    /// at different moments of a card's flight, so whom a penalty hits and whether a reverse skips (at two
+    /// seats) are settled by the turn's start. Empty before the first turn.
+    /// </summary>
+    public IReadOnlyList<int> activeAtTurnStart => mActiveAtTurnStart;
+
+    /// <summary>How many seats were in play when the turn was given; the seats in play now before the first turn.</summary>
+    public int activeCountAtTurnStart => mActiveAtTurnStart.Count > 0 ? mActiveAtTurnStart.Count : activeCount;
+
+    /// <summary>Cards a penalty still owes this seat.</summary>
+    public int owedTo(int actor)
+    {
+        var n = 0;
+        foreach (var o in mOwed)
+        {
+            if (o.actor == actor)
+            {
+                n += o.count;
+            }
+        }
+
+        return n;
+    }
 
     /// <summary>Cards that penalties still owe, summed over every seat.</summary>
     public int owedCount
@@ -292,7 +311,24 @@ public sealed class TableState
 
     /// <summary>The seat the rules give the next turn to, now that the running turn's act has landed.</summary>
     public int nextTurn() =>
-        currentActor == NoActor ? NoActor : nextActive(currentActor, isSkipAfter(lastAction, activeCount));
+        currentActor == NoActor ? NoActor : nextActive(currentActor, isSkipAfter(lastAction, activeCountAtTurnStart));
+
+    /// <summary>The seat a penalty laid by this actor hits: the next one that was in play when the turn was given.</summary>
+    public int penaltyTarget(int actor)
+    {
+        if (mActiveAtTurnStart.Count == 0)
+        {
+            return nextActive(actor, false);
+        }
+
+        var q = nextSeat(findSeat(actor)?.actor ?? mSeats[0].actor);
+        for (var guard = mSeats.Count; !mActiveAtTurnStart.Contains(q) && guard > 0; guard--)
+        {
+            q = nextSeat(q);
+        }
+
+        return q;
+    }
 
     /// <summary>
     /// The win order, best first: fewest cards first, equal counts in the order of the seats; the seats still
@@ -361,17 +397,45 @@ public sealed class TableState
             return false;
         }
 
-        var byActor = new List<SeatState>(mSeats);
-        byActor.Sort(static (a, b) => a.actor.CompareTo(b.actor));
-        var total = cardsPerHand * byActor.Count;
-        for (var dealt = 0; dealt < total && mPile.Count > 0; dealt++)
+        while (dealCard(cardsPerHand) is not null)
         {
-            byActor[dealt % byActor.Count].hand.Add(mPile[0]);
-            mPile.RemoveAt(0);
         }
 
         direction = DIRECTION_CLOCKWISE;
         return true;
+    }
+
+    /// <summary>
+    /// The next card of the deal, for a table that shows the cards arrive one at a time: from the front of the
+    /// pile to the seat whose turn in the deal it is (by actor number, lowest first). Returns that seat's actor,
+    /// or null once every hand holds its cards (or before the order, or after the first card is turned up).
+    /// </summary>
+    public int? dealCard(int cardsPerHand = CARDS_PER_HAND)
+    {
+        var dealt = totalInHands();
+        if (phase != TablePhase.Dealing || mDiscards.Count > 0 || dealt >= cardsPerHand * mSeats.Count || mPile.Count == 0)
+        {
+            return null;
+        }
+
+        // The seat with the fewest cards dealt, lowest actor first: the round-robin of the deal.
+        SeatState? next = null;
+        foreach (var s in mSeats)
+        {
+            if (next is null || s.hand.Count < next.hand.Count || (s.hand.Count == next.hand.Count && s.actor < next.actor))
+            {
+                next = s;
+            }
+        }
+
+        next!.hand.Add(mPile[0]);
+        mPile.RemoveAt(0);
+        if (dealt + 1 == cardsPerHand * mSeats.Count)
+        {
+            direction = DIRECTION_CLOCKWISE;
+        }
+
+        return next.actor;
     }
 
     /// <summary>Turns up the first number card of the pile from the front as the card to match.</summary>
@@ -402,7 +466,21 @@ public sealed class TableState
     /// <summary>Gives the turn to this seat: whatever a penalty still owes is dealt first.</summary>
     public bool giveTurn(int actor)
     {
-        if (phase != TablePhase.Playing || findSeat(actor) is not { isActive: true })
+        if (findSeat(actor) is not { isActive: true })
+        {
+            return false;
+        }
+
+        return followTurn(actor);
+    }
+
+    /// <summary>
+    /// Gives the turn to the seat the turn authority named, as it saw the table: a seat that has left here
+    /// meanwhile still gets it, and the authority moves it on. Whatever a penalty still owes is dealt first.
+    /// </summary>
+    public bool followTurn(int actor)
+    {
+        if (phase != TablePhase.Playing || findSeat(actor) is null)
         {
             return false;
         }
@@ -413,6 +491,15 @@ public sealed class TableState
         turnSerial++;
         drewThisTurn = false;
         laidThisTurn = false;
+        mActiveAtTurnStart.Clear();
+        foreach (var s in mSeats)
+        {
+            if (s.isActive)
+            {
+                mActiveAtTurnStart.Add(s.actor);
+            }
+        }
+
         return true;
     }
 
@@ -459,10 +546,10 @@ public sealed class TableState
                 direction = direction == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
                 break;
             case ACTION_CARDS.PluseTwo:
-                owe(nextActive(currentActor, false), 2);
+                owe(penaltyTarget(currentActor), 2);
                 break;
             case ACTION_CARDS.PlusFour:
-                owe(nextActive(currentActor, false), 4);
+                owe(penaltyTarget(currentActor), 4);
                 break;
         }
 
@@ -505,6 +592,27 @@ public sealed class TableState
         return takeTop(findSeat(actor)!);
     }
 
+    /// <summary>
+    /// The seat with the turn takes its draw of the turn, before laying: true when the draw was its act, with
+    /// the card drawn, or no card when the pile and the discards are both spent (the draw is used all the same).
+    /// </summary>
+    public bool tryDraw(int actor, out int? card)
+    {
+        card = null;
+        if (!isActing(actor) || drewThisTurn || laidThisTurn)
+        {
+            return false;
+        }
+
+        drewThisTurn = true;
+        if (mPile.Count > 0)
+        {
+            card = takeTop(findSeat(actor)!);
+        }
+
+        return true;
+    }
+
     /// <summary>A penalty: this seat owes that many cards, dealt one by one or at the next turn.</summary>
     public bool owe(int actor, int count)
     {
@@ -518,22 +626,36 @@ public sealed class TableState
     }
 
     /// <summary>Deals one card of the oldest penalty; returns the seat and the card, or null when nothing is owed.</summary>
-    public (int actor, int? card)? drawOwed()
+    public (int actor, int? card)? drawOwed() => mOwed.Count == 0 ? null : drawOwedAt(0);
+
+    /// <summary>
+    /// Deals one card of this seat's oldest penalty, for a table that deals each penalty at its own pace;
+    /// returns the card (null when the piles are spent), or null when this seat is owed nothing.
+    /// </summary>
+    public (int actor, int? card)? drawOwed(int actor)
     {
-        if (mOwed.Count == 0)
+        for (var i = 0; i < mOwed.Count; i++)
         {
-            return null;
+            if (mOwed[i].actor == actor)
+            {
+                return drawOwedAt(i);
+            }
         }
 
-        var o = mOwed[0];
+        return null;
+    }
+
+    private (int actor, int? card) drawOwedAt(int index)
+    {
+        var o = mOwed[index];
         var left = o.count - 1;
         if (left == 0)
         {
-            mOwed.RemoveAt(0);
+            mOwed.RemoveAt(index);
         }
         else
         {
-            mOwed[0] = o with { count = left };
+            mOwed[index] = o with { count = left };
         }
 
         // With the pile and the discards both spent nothing is drawn, but the card is no longer owed.
@@ -561,8 +683,35 @@ public sealed class TableState
         return true;
     }
 
+    /// <summary>
+    /// The call was offered to a seat played on another table, as that table says: its own check made the offer,
+    /// so here the flag only opens, for a seat still in play.
+    /// </summary>
+    public bool showCall(int actor)
+    {
+        if (phase != TablePhase.Playing || findSeat(actor) is not { isActive: true } seat)
+        {
+            return false;
+        }
+
+        seat.isCallOpen = true;
+        return true;
+    }
+
     /// <summary>The seat makes its call; only while it is offered.</summary>
     public bool makeCall(int actor)
+    {
+        if (findSeat(actor) is not { isCallOpen: true } seat)
+        {
+            return false;
+        }
+
+        seat.isCallOpen = false;
+        return true;
+    }
+
+    /// <summary>The offer is withdrawn: the seat drew instead of laying its second-to-last card.</summary>
+    public bool withdrawCall(int actor)
     {
         if (findSeat(actor) is not { isCallOpen: true } seat)
         {
@@ -603,6 +752,58 @@ public sealed class TableState
         return true;
     }
 
+    /// <summary>
+    /// Puts the <paramref name="count"/> oldest discards under the pile, oldest first, unshuffled, as the turn
+    /// authority counted them; the top card always stays.
+    /// </summary>
+    public bool refill(int count)
+    {
+        if (count <= 0 || count >= mDiscards.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            mPile.Insert(0, mDiscards[0]);
+            mDiscards.RemoveAt(0);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A seat's player has left while cards may still be on their way to it: it keeps its cards, gets no further
+    /// turn, and what a penalty owes it is still dealt, at each table's pace, so every table ends with the same hands.
+    /// </summary>
+    public bool depart(int actor)
+    {
+        if (findSeat(actor) is not { isActive: true } seat)
+        {
+            return false;
+        }
+
+        seat.isActive = false;
+        seat.isCallOpen = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The seat with the turn left with the colour of its colourless card still open: the colour its client
+    /// sent before it went, or (the table's rule when none came) red.
+    /// </summary>
+    public bool setColourForGone(int actor, CARD_COLORS colour)
+    {
+        if (phase != TablePhase.Playing || actor != currentActor || findSeat(actor) is not { isActive: false }
+            || colourToMatch != CARD_COLORS.COLOR_BLACK || colour is < CARD_COLORS.COLOR_RED or > CARD_COLORS.COLOR_YELLOW)
+        {
+            return false;
+        }
+
+        colourToMatch = colour;
+        return true;
+    }
+
     /// <summary>A seat's player has left: it keeps its cards and gets no further turn.</summary>
     public bool leave(int actor)
     {
@@ -619,6 +820,32 @@ public sealed class TableState
 
     /// <summary>The round cannot go on.</summary>
     public void end() => phase = TablePhase.Ended;
+
+    /// <summary>
+    /// Clears the table for a new round at the same seats: no cards anywhere, nothing owed, no turn, every
+    /// flag as before a deal. The turn's serial keeps counting, so nothing timed in the old round passes for the new.
+    /// </summary>
+    public void reset()
+    {
+        mPile.Clear();
+        mDiscards.Clear();
+        mOwed.Clear();
+        mActiveAtTurnStart.Clear();
+        foreach (var s in mSeats)
+        {
+            s.hand.Clear();
+            s.isCallOpen = false;
+        }
+
+        colourToMatch = CARD_COLORS.COLOR_RED;
+        rankToMatch = 1;
+        direction = DIRECTION_CLOCKWISE;
+        currentActor = NoActor;
+        lastAction = ACTION_CARDS.None;
+        drewThisTurn = false;
+        laidThisTurn = false;
+        phase = TablePhase.Seating;
+    }
 
     /// <summary>A hand is empty and the round is over.</summary>
     public bool finish()
@@ -670,6 +897,7 @@ public sealed class TableState
         }
 
         state.mOwed.AddRange(snapshot.owed);
+        state.mActiveAtTurnStart.AddRange(snapshot.activeAtTurnStart);
         state.colourToMatch = snapshot.colourToMatch;
         state.rankToMatch = snapshot.rankToMatch;
         state.direction = snapshot.direction;
@@ -680,6 +908,54 @@ public sealed class TableState
         state.laidThisTurn = snapshot.laidThisTurn;
         state.phase = snapshot.phase;
         return state;
+    }
+
+    /// <summary>
+    /// Puts this state into the snapshot's, keeping its own seat records (matched by actor): for a table that
+    /// presents a snapshot. False, and nothing changed, unless the snapshot is whole and names these seats.
+    /// </summary>
+    internal bool assign(TableSnapshot snapshot)
+    {
+        if (!snapshot.isWhole() || snapshot.seats.Length != mSeats.Count)
+        {
+            return false;
+        }
+
+        foreach (var s in snapshot.seats)
+        {
+            if (findSeat(s.actor) is null)
+            {
+                return false;
+            }
+        }
+
+        mPile.Clear();
+        mPile.AddRange(snapshot.pile);
+        mDiscards.Clear();
+        mDiscards.AddRange(snapshot.discards);
+        foreach (var from in snapshot.seats)
+        {
+            var to = findSeat(from.actor)!;
+            to.hand.Clear();
+            to.hand.AddRange(from.hand);
+            to.isActive = from.isActive;
+            to.isCallOpen = from.isCallOpen;
+        }
+
+        mOwed.Clear();
+        mOwed.AddRange(snapshot.owed);
+        mActiveAtTurnStart.Clear();
+        mActiveAtTurnStart.AddRange(snapshot.activeAtTurnStart);
+        colourToMatch = snapshot.colourToMatch;
+        rankToMatch = snapshot.rankToMatch;
+        direction = snapshot.direction;
+        currentActor = snapshot.currentActor;
+        lastAction = snapshot.lastAction;
+        turnSerial = snapshot.turnSerial;
+        drewThisTurn = snapshot.drewThisTurn;
+        laidThisTurn = snapshot.laidThisTurn;
+        phase = snapshot.phase;
+        return true;
     }
 
     private int takeTop(SeatState seat)

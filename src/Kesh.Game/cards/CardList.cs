@@ -10,7 +10,7 @@ namespace Kesh.Game;
 public sealed class CardList : IList<Card>, IReadOnlyList<Card>
 {
     private readonly List<int> mIds;
-    private readonly Card?[] mByIdentity = new Card?[CardFaces.DeckSize];
+    private Card?[] mByIdentity = new Card?[CardFaces.DeckSize];
     private readonly List<Card> mStrays = [];
 
     public CardList()
@@ -20,6 +20,28 @@ public sealed class CardList : IList<Card>, IReadOnlyList<Card>
 
     /// <summary>A face over this list of identities, which stays the only copy.</summary>
     internal CardList(List<int> identities) => mIds = identities;
+
+    /// <summary>
+    /// From now on card objects are found in the table's one catalogue, which learns the ones this list knew:
+    /// the state moves identities between the piles and the hands, and each list must find the card it is handed.
+    /// </summary>
+    internal void shareCatalogue(Card?[] catalogue)
+    {
+        if (ReferenceEquals(mByIdentity, catalogue))
+        {
+            return;
+        }
+
+        for (var i = 0; i < mByIdentity.Length; i++)
+        {
+            if (mByIdentity[i] is { } c)
+            {
+                catalogue[i] = c;
+            }
+        }
+
+        mByIdentity = catalogue;
+    }
 
     /// <summary>The identities in order: what the state holds.</summary>
     public IReadOnlyList<int> identities => mIds;

@@ -145,6 +145,30 @@ public sealed class Deck : Component
     /// whatever order the pile is in. A list that is not a permutation of 0..53, or a pile that is not one
     /// whole deck, leaves the pile untouched and returns false: applying it would lose or double cards.
     /// </summary>
+    /// <summary>The pile holds each card of the deck once, as a pile not yet dealt does.</summary>
+    public static bool isWholeDeck(IList<Card> pile)
+    {
+        ArgumentNullException.ThrowIfNull(pile);
+        if (pile.Count != DECK_SIZE)
+        {
+            return false;
+        }
+
+        var seen = new bool[DECK_SIZE];
+        foreach (var card in pile)
+        {
+            var pos = getDeckPosition(card.COLOR, card.RANK);
+            if (pos < 0 || seen[pos])
+            {
+                return false;
+            }
+
+            seen[pos] = true;
+        }
+
+        return true;
+    }
+
     public static bool applyCardIndices(IList<Card> pile, IReadOnlyList<int> inList)
     {
         ArgumentNullException.ThrowIfNull(pile);

@@ -410,7 +410,7 @@ public sealed partial class MatchManager
                         return refuseOrder(table, sender, "a direction", notTurned);
                     }
 
-                    table.mPlayDirection = direction;
+                    table.setDirection(direction);
                     return null;
                 }
 

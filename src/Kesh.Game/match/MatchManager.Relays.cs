@@ -101,8 +101,6 @@ public sealed partial class MatchManager
             return;
         }
 
-        table.DROPPED_CARD_COLOR = (CARD_COLORS)color;
-        table.DROPPED_CARD_RANK = rank;
         var card = player.getCard((CARD_COLORS)color, rank, (ACTION_CARDS)action, score);
         if (card is not null)
         {
@@ -133,27 +131,17 @@ public sealed partial class MatchManager
 
     public void onKESHShownToPlayer(int toPlayerID)
     {
-        if (mGameComp?.findPlayer(toPlayerID) is { } p)
-        {
-            p.mIsKESHdisplayed = true;
-        }
+        mGameComp?.onCallOffered(toPlayerID);
     }
 
     public void onKeshHiddenByPlayer(int toPlayerID)
     {
-        if (mGameComp?.findPlayer(toPlayerID) is { } p)
-        {
-            p.mIsKESHdisplayed = false;
-        }
+        mGameComp?.onCallWithdrawn(toPlayerID);
     }
 
     public void onKESHannouncedByPlayer(int playerId)
     {
-        if (mGameComp?.findPlayer(playerId) is { } p)
-        {
-            mGameComp.makeKESHAnnouncement(p.mSeatID);
-            p.mIsKESHdisplayed = false;
-        }
+        mGameComp?.onCallMade(playerId);
     }
 
     public void onGameResultRecvd(int[] arr)

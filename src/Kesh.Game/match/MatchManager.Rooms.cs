@@ -298,7 +298,7 @@ public sealed partial class MatchManager
         {
             if (mLeftBeforeStart.Contains(p.mID) || room.GetPlayer(p.mID) is null)
             {
-                p.mIsActive = false;
+                table.seatGone(p.mID);
             }
             else
             {

@@ -176,9 +176,7 @@ public sealed partial class MatchManager
 
         clearTurnAcks();
         noteTurnActivity();
-        table.lastCardType = ACTION_CARDS.None;
-        table.mCurPlayerIndex = player.mSeatID;
-        table.setTurn();
+        table.beginTurn(player.mID);
         armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
@@ -219,7 +217,6 @@ public sealed partial class MatchManager
             return;
         }
 
-        player.mIsKESHdisplayed = false;
         mGameComp!.onCatch(player.mSeatID);
     }
 
@@ -227,6 +224,8 @@ public sealed partial class MatchManager
 
     public void onDealComplete()
     {
+        // A new round is dealt: the next round's announcement is still to come.
+        mIsPlayAgainSentToAll = false;
         noteDealtHere();
         if (isConnected())
         {

@@ -89,12 +89,12 @@ public sealed partial class GameScene
 
     // A seat that lays another colour than the one to match most likely had none of it: a player keeps the
     // colour when it can, and the first-card rule always does.
-    private void noteLay(int seat, Card card)
+    private void noteLay(int seat, Card card, CARD_COLORS toMatch)
     {
         if (seat >= 0 && seat < mSeenShortOf.Length && seat == mCurPlayerIndex
-            && DROPPED_CARD_COLOR < CARD_COLORS.COLOR_BLACK && card.COLOR != DROPPED_CARD_COLOR)
+            && toMatch < CARD_COLORS.COLOR_BLACK && card.COLOR != toMatch)
         {
-            mSeenShortOf[seat] |= 1 << (int)DROPPED_CARD_COLOR;
+            mSeenShortOf[seat] |= 1 << (int)toMatch;
         }
     }
 
@@ -114,7 +114,6 @@ public sealed partial class GameScene
         }
 
         onAddNewCard(player.mSeatID);
-        mDrewThisTurn = true;
         relayComputerDraw(player);
         yield return new WaitForSeconds(0.7f);
         if (!isStillTurnOf(player))

@@ -13,22 +13,8 @@ public sealed partial class GameScene
     public const int RELOAD_AT = 10;
     public const int CARDS_LEFT_ON_REFILL = TableState.CARDS_LEFT_ON_REFILL;
 
-    private readonly List<OwedDraw> mOwedDraws = [];
-
     /// <summary>Cards that penalties dealt one by one still owe.</summary>
-    public int owedCardCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var owed in mOwedDraws)
-            {
-                n += owed.left;
-            }
-
-            return n;
-        }
-    }
+    public int owedCardCount => mState.owedCount;
 
     public List<int> getShuffledCardIndices() => Deck.getShuffledCardIndices(World.Random);
 
@@ -38,7 +24,7 @@ public sealed partial class GameScene
     public void updateCardIndices(List<int> inList)
     {
         // A list that does not name each card once would lose or double cards: the deal waits for a good one.
-        if (!Deck.applyCardIndices(mCards, inList))
+        if (!Deck.isWholeDeck(mCards) || !state.applyOrder(inList))
         {
             TableLog.badOrder(World.Log, inList.Count, mCards.Count);
             return;
@@ -65,22 +51,15 @@ public sealed partial class GameScene
     {
         mDeck?.SetActive(true);
         yield return new WaitForSeconds(1f);
-        var n = mPlayers.Count;
-        var total = CARDS_PER_HAND * n;
-        mPlayDirection = DIRECTION_CLOCKWISE;
         forgetSeenColours();
+        var st = state;
 
-        // Seats are served by actor number, lowest first, one card at a time.
-        var order = new List<Player>(mPlayers);
-        order.Sort(static (a, b) => a.mID.CompareTo(b.mID));
-        var dealt = 0;
-        while (dealt < total && mCards.Count > 0)
+        // The state deals, one card a frame, and the table shows each fly to its seat.
+        while (st.dealCard() is { } actor)
         {
-            var player = order[dealt % n];
-            var card = mCards[0];
-            mCards.RemoveAt(0);
+            var player = findPlayer(actor)!;
+            var card = player.mCards[^1];
             card.SceneObject.SetActive(true);
-            player.mCards.Add(card);
             if (player.mSeatID == 0)
             {
                 card.turnUpCard(true);
@@ -95,16 +74,12 @@ public sealed partial class GameScene
                 t.MoveTo(anchor.Transform.Position, 0.3f);
             }
 
-            dealt++;
             yield return null;
         }
 
-        var open = getAnOpenCard();
-        if (open >= 0)
+        if (st.openFirst() && getLastDroppedCard() is { } open)
         {
-            var card = mCards[open];
-            openACard(card);
-            mCards.RemoveAt(open);
+            openACard(open);
         }
 
         yield return new WaitForSeconds(1f);
@@ -128,11 +103,7 @@ public sealed partial class GameScene
         }
 
         TableLog.dealt(World.Log, mPlayers.Count, mCards.Count);
-        if (mMatchMgr is not null)
-        {
-            mMatchMgr.onDealComplete();
-            mMatchMgr.mIsPlayAgainSentToAll = false;
-        }
+        mMatchMgr?.onDealComplete();
     }
 
     /// <summary>Cards at the side seats of a table of three or four lie across.</summary>
@@ -141,20 +112,28 @@ public sealed partial class GameScene
     private SceneObject? anchorOf(int seat) =>
         seat >= 0 && seat < mCardPlaceHolders.Length ? mCardPlaceHolders[seat] : null;
 
-    public int getAnOpenCard()
+    /// <summary>The seat with the turn draws its card of the turn: refused once it drew or laid in it.</summary>
+    public void onAddNewCard(int pIndex)
     {
-        for (var i = 0; i < mCards.Count; i++)
-        {
-            if (mCards[i].ACTION == ACTION_CARDS.None)
-            {
-                return i;
-            }
-        }
-
-        return -1;
+        var actor = playerAtSeat(pIndex)?.mID ?? TableState.NoActor;
+        takeFromPile(pIndex, () => state.tryDraw(actor, out var card) ? card : null);
     }
 
-    public void onAddNewCard(int pIndex)
+    /// <summary>One card of what a penalty owes the seat at this index; false when it is owed nothing.</summary>
+    private bool dealOwedCard(int pIndex)
+    {
+        var actor = playerAtSeat(pIndex)?.mID ?? TableState.NoActor;
+        if (state.owedTo(actor) == 0)
+        {
+            return false;
+        }
+
+        takeFromPile(pIndex, () => state.drawOwed(actor)?.card);
+        return true;
+    }
+
+    // Every card drawn passes here: the state decides which, the table shows it arrive.
+    private void takeFromPile(int pIndex, Func<int?> take)
     {
         mIsCardDropped = false;
         if (mCards.Count <= RELOAD_AT)
@@ -164,17 +143,25 @@ public sealed partial class GameScene
 
         mSoundMgr?.playSfx(1);
         var player = playerAtSeat(pIndex);
-
-        // With the pile and the discards both spent (nearly the whole deck in hands) nothing is drawn.
-        if (mCards.Count == 0 || player is null)
+        if (player is null)
         {
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
             return;
         }
 
         noteDraw(pIndex);
-        mDeckTop = mCards.Count - 1;
-        var card = mCards[mDeckTop];
+        var before = player.mCards.Count;
+        var id = take();
+
+        // With the pile and the discards both spent (nearly the whole deck in hands) nothing is drawn.
+        if (id is null || player.mCards.Count == before)
+        {
+            TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
+            return;
+        }
+
+        var card = player.mCards[^1];
+        mDeckTop = mCards.Count;
         World.Tweens.Kill(card.SceneObject);
         card.SceneObject.SetActive(true);
         var anchor = anchorOf(pIndex);
@@ -190,8 +177,6 @@ public sealed partial class GameScene
             showDrawnCardLook(card);
         }
 
-        mCards.RemoveAt(mDeckTop);
-        player.mCards.Add(card);
         TableLog.draw(World.Log, mTurnSerial, pIndex, player.mID, player.mCards.Count);
         shiftPlaceHolderCard(pIndex);
         onCardDealComplete(pIndex);
@@ -206,19 +191,17 @@ public sealed partial class GameScene
         }
     }
 
-    public IEnumerator DealNumOfCards(int howMany, int toPlayer, bool sendFinish, bool isPlusF)
+    /// <summary>
+    /// Deals what a penalty owes the seat at this index (the state holds how many), one card each 0.5 s; then
+    /// the turn ends, or (the draw four of another client's player) the table's wait for the colour learns it.
+    /// </summary>
+    public IEnumerator dealOwed(int toPlayer, bool sendFinish, bool isPlusF)
     {
         var serial = mTurnSerial;
-        var owed = new OwedDraw(toPlayer, howMany);
-        mOwedDraws.Add(owed);
-        while (owed.left > 0)
+        while (dealOwedCard(toPlayer))
         {
-            owed.left--;
-            onAddNewCard(toPlayer);
             yield return new WaitForSeconds(0.5f);
         }
-
-        mOwedDraws.Remove(owed);
 
         // The new turn began meanwhile (its start dealt what was owed): this penalty's end is not its end.
         if (mTurnSerial != serial)
@@ -242,20 +225,15 @@ public sealed partial class GameScene
     /// </summary>
     public void flushOwedDraws()
     {
-        foreach (var owed in mOwedDraws)
+        var st = state;
+        while (st.owed.Count > 0)
         {
-            while (owed.left > 0)
+            var seat = findPlayer(st.owed[0].actor)?.mSeatID ?? -1;
+            if (seat < 0 || !dealOwedCard(seat))
             {
-                owed.left--;
-                onAddNewCard(owed.seat);
+                st.drawOwed();
             }
         }
-    }
-
-    private sealed class OwedDraw(int seat, int left)
-    {
-        public int seat = seat;
-        public int left = left;
     }
 
     /// <summary>Returns all but the two newest discards beneath the draw pile, oldest first, unshuffled, at once.</summary>
@@ -267,10 +245,21 @@ public sealed partial class GameScene
     /// </summary>
     public IEnumerator onDeckEmpty(int returned)
     {
+        var st = state;
         var left = returned < 0 ? mDroppedCards.Count - CARDS_LEFT_ON_REFILL : Math.Min(returned, mDroppedCards.Count - 1);
-        for (; left > 0; left--)
+        var moved = new List<Card>(Math.Max(left, 0));
+        for (var i = 0; i < left; i++)
         {
-            var card = mDroppedCards[0];
+            moved.Add(mDroppedCards[i]);
+        }
+
+        if (!st.refill(left))
+        {
+            yield break;
+        }
+
+        foreach (var card in moved)
+        {
             World.Tweens.Kill(card.SceneObject);
             if (mCardRoot is not null)
             {
@@ -283,9 +272,12 @@ public sealed partial class GameScene
 
             card.turnUpCard(false);
             card.mIsTappable = false;
-            mDroppedCards.RemoveAt(0);
-            mCards.Insert(0, card);
-            TableLog.refilled(World.Log, card, mCards.Count, mDroppedCards.Count);
+        }
+
+        // Logged in the order they went under the pile, with the counts as each went.
+        for (var i = 0; i < moved.Count; i++)
+        {
+            TableLog.refilled(World.Log, moved[i], mCards.Count - moved.Count + i + 1, mDroppedCards.Count + moved.Count - i - 1);
         }
 
         // The whole refill happens in one step (the cards still fly back together), so no draw or digest
@@ -302,9 +294,6 @@ public sealed partial class GameScene
 
         mIsGameOver = false;
         mIsRoundFinished = false;
-
-        // A forced end belongs to the round it ended; the new one plays.
-        mIsEndGame = false;
         resetCardPlaceHolders();
         showChatIcon();
         updateBgColor(CARD_COLORS.COLOR_NONE);
@@ -323,18 +312,15 @@ public sealed partial class GameScene
             c.SceneObject.Destroy();
         }
 
-        mCards.Clear();
-        mDroppedCards.Clear();
+        // A forced end belongs to the round it ended; the new one plays from no cards anywhere.
+        state.reset();
 
         // Nothing of the old round may act on the new one.
         StopAllRoutines();
         CancelInvoke();
-        mOwedDraws.Clear();
         stopTimerForOthers(-1);
         mTurnEndClaimed = false;
         Invoke(createNewCards, 0.2f);
-        mPlayDirection = DIRECTION_CLOCKWISE;
-        mCurPlayerIndex = -1;
         resultsPanel()?.hideResult();
         mResultScreen?.SetActive(false);
         mIsResetForNewGame = true;

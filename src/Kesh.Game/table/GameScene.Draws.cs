@@ -22,7 +22,7 @@ public sealed partial class GameScene
         if (me.mCards.Count == 2)
         {
             mPlayerKeshBtn?.SetActive(false);
-            me.mIsKESHdisplayed = false;
+            state.withdrawCall(me.mID);
             mMatchMgr?.notifyKESHHidden(me.mID);
         }
 
@@ -30,7 +30,6 @@ public sealed partial class GameScene
         dehighlightPlayerCards();
         mDrawCheckPending = true;
         onAddNewCard(0);
-        mDrewThisTurn = true;
         // The draw clears this flag like any draw; set it again so a time-out during the wait stays
         // the draw's business and does not act a second time for the seat.
         mIsCardDropped = true;
@@ -80,11 +79,6 @@ public sealed partial class GameScene
     public void onOtherPlayerDeckTap(int whichPlayer)
     {
         onAddNewCard(whichPlayer);
-        if (whichPlayer == mCurPlayerIndex)
-        {
-            mDrewThisTurn = true;
-        }
-
         Invoke(notifyCardTaken, 0.5f);
     }
 
@@ -228,7 +222,6 @@ public sealed partial class GameScene
 
         sayTimeUp(seat, "drew a card");
         onAddNewCard(mCurPlayerIndex);
-        mDrewThisTurn = true;
         mMatchMgr?.onAddNewCard(current.mID);
         hideTakeFromDeck();
         if (networked)
@@ -236,11 +229,6 @@ public sealed partial class GameScene
             // The draw ends the turn as any draw does: every client acknowledges it, the master counts.
             Invoke(ackTimeOutDraw, 0.8f);
             return;
-        }
-
-        if (mMatchMgr is not null)
-        {
-            mMatchMgr.mNewCardAck = 0;
         }
 
         Invoke(invokeSetTurnOnTimeout, 0.8f);
@@ -269,9 +257,5 @@ public sealed partial class GameScene
     // Timers raise class-level events; a table hears only its own world's.
     private bool isOwnTimer() => Timer.raising is not { } t || t.World == World;
 
-    public void invokeSetTurnOnTimeout()
-    {
-        lastCardType = ACTION_CARDS.None;
-        mMatchMgr?.setTurn((int)ACTION_CARDS.None);
-    }
+    public void invokeSetTurnOnTimeout() => mMatchMgr?.setTurn((int)ACTION_CARDS.None);
 }

@@ -22,8 +22,12 @@ public sealed partial class GameScene
             return;
         }
 
+        if (!state.offerCall(me.mID))
+        {
+            return;
+        }
+
         announceKESH(mCurPlayerIndex);
-        me.mIsKESHdisplayed = true;
         TableLog.callOffered(World.Log, mTurnSerial, 0, me.mID);
         mMatchMgr?.notifyKESHShown(me.mID);
     }
@@ -55,7 +59,7 @@ public sealed partial class GameScene
     /// <summary>Bound to the local call button.</summary>
     public void onPlayerHitKesh()
     {
-        if (mPlayers.Count == 0 || !mPlayers[0].mIsKESHdisplayed)
+        if (mPlayers.Count == 0 || !state.makeCall(mPlayers[0].mID))
         {
             return;
         }
@@ -63,18 +67,48 @@ public sealed partial class GameScene
         mSoundMgr?.playSfxEx(8);
         playCallAnimation(0);
         mPlayerKeshBtn?.SetActive(false);
-        mPlayers[0].mIsKESHdisplayed = false;
         TableLog.call(World.Log, mTurnSerial, 0, mPlayers[0].mID);
         mMatchMgr?.announceKESH(mPlayers[0].mID);
     }
 
+    /// <summary>
+    /// The turn authority caught this seat with its call open: two cards owed, dealt one by one. The
+    /// authority's word counts even where the call was already closed here.
+    /// </summary>
     public void onCatch(int playerSeat)
     {
         mPlayerKeshBtn?.SetActive(false);
         var p = playerAtSeat(playerSeat);
-        TableLog.caught(World.Log, mTurnSerial, playerSeat, p?.mID ?? -1);
+        if (p is null)
+        {
+            return;
+        }
+
+        var st = state;
+        if (!st.catchSeat(p.mID))
+        {
+            st.owe(p.mID, 2);
+        }
+
+        TableLog.caught(World.Log, mTurnSerial, playerSeat, p.mID);
         showCaughtAnnouncement(playerSeat, p);
-        StartRoutine(DealNumOfCards(2, playerSeat, false, false));
+        StartRoutine(dealOwed(playerSeat, false, false));
+    }
+
+    /// <summary>Another client's player was offered the call (its own client's word, checked on arrival).</summary>
+    public void onCallOffered(int actor) => state.showCall(actor);
+
+    /// <summary>Another client's player drew instead of laying its second-to-last card.</summary>
+    public void onCallWithdrawn(int actor) => state.withdrawCall(actor);
+
+    /// <summary>Another client's player made its call.</summary>
+    public void onCallMade(int actor)
+    {
+        if (findPlayer(actor) is { } p)
+        {
+            makeKESHAnnouncement(p.mSeatID);
+            state.makeCall(actor);
+        }
     }
 
     public void showTAVIinfo()

@@ -49,25 +49,24 @@ public sealed partial class GameScene
             return;
         }
 
+        // What the seat's lay shows of its hand is noted against the colour it had to match.
+        var colourBefore = DROPPED_CARD_COLOR;
+        if (!state.lay(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK)))
+        {
+            TableLog.refusedLay(World.Log, mTurnSerial, playerSeatId, player.mID, card);
+            return;
+        }
+
         stopTimer(playerSeatId);
         enableDeck(false);
         mPlayerKeshBtn?.SetActive(false);
         mSoundMgr?.playSfx(1);
-        mDroppedCards.Add(card);
-        if (playerSeatId == mCurPlayerIndex)
-        {
-            mLaidThisTurn = true;
-        }
-
-        noteLay(playerSeatId, card);
-        DROPPED_CARD_COLOR = card.COLOR;
-        DROPPED_CARD_RANK = card.RANK;
-        TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
+        noteLay(playerSeatId, card, colourBefore);
+        TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
         var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
         var seatAtDrop = mCurPlayerIndex;
         flyToDiscardPile(card, angle, onLanded);
         card.SceneObject.SetAsLastSibling();
-        player.mCards.Remove(card);
         shiftPlaceHolderCard(playerSeatId);
         sortCards(player);
 
@@ -108,15 +107,16 @@ public sealed partial class GameScene
         top.mIsTappable = false;
         enableDeck(false);
         updateBgColor(DROPPED_CARD_COLOR);
-        lastCardType = top.ACTION;
         var p = playerAtSeat(index);
-        if (p is null)
+
+        // The state decides what the card does; the table shows it.
+        if (p is null || state.land() is not { } action)
         {
             return;
         }
 
         var empty = p.mCards.Count == 0;
-        switch (top.ACTION)
+        switch (action)
         {
             case ACTION_CARDS.None:
                 setTurnOver(index, false);
@@ -131,7 +131,7 @@ public sealed partial class GameScene
                 showWildCardAnim();
                 var victim = penaltyVictim(p.mID).mSeatID;
                 showPlusCardAnimation(victim, plusCardPicture(0));
-                StartRoutine(DealNumOfCards(2, victim, true, false));
+                StartRoutine(dealOwed(victim, true, false));
                 mSoundMgr?.playSfxEx(7);
                 break;
             case ACTION_CARDS.PlusFour:
@@ -149,7 +149,7 @@ public sealed partial class GameScene
                     var s = penaltyVictim(p.mID).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
                     mRemotePlusFourDealt = false;
-                    StartRoutine(DealNumOfCards(4, s, true, true));
+                    StartRoutine(dealOwed(s, true, true));
                     applyPendingColour(p);
                 }
                 else
@@ -160,7 +160,6 @@ public sealed partial class GameScene
                 break;
             case ACTION_CARDS.Reverse:
                 mSoundMgr?.playSfxEx(6);
-                mPlayDirection = mPlayDirection == DIRECTION_CLOCKWISE ? DIRECTION_ANTICLOCKWISE : DIRECTION_CLOCKWISE;
                 showPlayDirection();
                 finishTurnAfter(0.8f);
                 break;
@@ -252,18 +251,23 @@ public sealed partial class GameScene
         }
 
         hideColorPicker();
-        DROPPED_CARD_COLOR = (CARD_COLORS)color;
-        TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current?.mID ?? -1, DROPPED_CARD_COLOR);
+        if (current is null
+            || !(state.setColour(current.mID, (CARD_COLORS)color) || state.setColourForGone(current.mID, (CARD_COLORS)color)))
+        {
+            return;
+        }
+
+        TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current.mID, DROPPED_CARD_COLOR);
         if (top.ACTION == ACTION_CARDS.Wild)
         {
             mSoundMgr?.playSfxEx(2);
         }
 
-        if (top.ACTION == ACTION_CARDS.PlusFour && current is not null)
+        if (top.ACTION == ACTION_CARDS.PlusFour)
         {
             var n = penaltyVictim(current.mID);
             mSoundMgr?.playSfxEx(2);
-            StartRoutine(DealNumOfCards(4, n.mSeatID, true, false));
+            StartRoutine(dealOwed(n.mSeatID, true, false));
         }
         else
         {
@@ -306,14 +310,16 @@ public sealed partial class GameScene
         }
 
         // A player who left with the colour open leaves it red.
-        var color = mPendingColour >= 0 ? mPendingColour : !p.mIsActive ? (int)CARD_COLORS.COLOR_RED : -1;
-        if (color < 0)
+        var st = state;
+        var named = mPendingColour >= 0
+            ? st.setColour(p.mID, (CARD_COLORS)mPendingColour) || st.setColourForGone(p.mID, (CARD_COLORS)mPendingColour)
+            : st.setColourForGone(p.mID, CARD_COLORS.COLOR_RED);
+        if (!named)
         {
             return;
         }
 
         mPendingColour = -1;
-        DROPPED_CARD_COLOR = (CARD_COLORS)color;
         hideColorPicker();
         TableLog.color(World.Log, mTurnSerial, p.mSeatID, p.mID, DROPPED_CARD_COLOR);
         showColorChangeAnim();
@@ -386,19 +392,17 @@ public sealed partial class GameScene
         ? DEFAULT_ANIM_COLOR
         : tintOf(DROPPED_CARD_COLOR);
 
+    /// <summary>Shows the card the state turned up to start the discard pile.</summary>
     public void openACard(Card card)
     {
         mSoundMgr?.playSfx(1);
         card.SceneObject.SetActive(true);
-        mDroppedCards.Add(card);
         var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
         flyToDiscardPile(card, angle, null);
         card.SceneObject.SetAsLastSibling();
         card.turnUpCard(true);
         card.mIsTappable = false;
         enableDeck(true);
-        DROPPED_CARD_COLOR = card.COLOR;
-        DROPPED_CARD_RANK = card.RANK;
         updateBgColor(DROPPED_CARD_COLOR);
         TableLog.open(World.Log, card);
     }

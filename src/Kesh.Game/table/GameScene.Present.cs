@@ -20,16 +20,21 @@ public sealed partial class GameScene
             return false;
         }
 
-        var byIdentity = new Card?[CardFaces.DeckSize];
-        collect(mCards, byIdentity);
-        collect(mDroppedCards, byIdentity);
+        var st = state;
         foreach (var p in mPlayers)
         {
             if (Array.FindIndex(snapshot.seats.ToArray(), s => s.actor == p.mID) < 0)
             {
                 return false;
             }
+        }
 
+        // Every card of the deck must be on this table to be put where the snapshot has it.
+        var byIdentity = new Card?[CardFaces.DeckSize];
+        collect(mCards, byIdentity);
+        collect(mDroppedCards, byIdentity);
+        foreach (var p in mPlayers)
+        {
             collect(p.mCards, byIdentity);
         }
 
@@ -45,63 +50,40 @@ public sealed partial class GameScene
 
         StopAllRoutines();
         CancelInvoke();
-        mOwedDraws.Clear();
-
-        mCards.Clear();
-        foreach (var id in snapshot.pile)
+        if (!st.assign(snapshot))
         {
-            var card = byIdentity[id]!;
-            mCards.Add(card);
+            return false;
+        }
+
+        foreach (var card in mCards)
+        {
             place(card, mCardRoot, Vector3.Zero, -60f, faceUp: false, world: true);
             card.SceneObject.SetAsLastSibling();
         }
 
-        mDroppedCards.Clear();
-        foreach (var id in snapshot.discards)
+        foreach (var card in mDroppedCards)
         {
-            var card = byIdentity[id]!;
-            mDroppedCards.Add(card);
-
             // The angle is the look alone; any fixed one per card keeps the pile readable.
+            var id = Deck.getDeckPosition(card.COLOR, card.RANK);
             place(card, mDropTarget, Vector3.Zero, DROP_ANGLES[id % DROP_ANGLES.Length], faceUp: true, world: false);
             card.SceneObject.SetAsLastSibling();
         }
 
-        foreach (var s in snapshot.seats)
+        foreach (var player in mPlayers)
         {
-            var player = findPlayer(s.actor)!;
-            player.mCards.Clear();
-            foreach (var id in s.hand)
+            foreach (var card in player.mCards)
             {
-                var card = byIdentity[id]!;
-                player.mCards.Add(card);
                 place(card, anchorOf(player.mSeatID), Vector3.Zero, handAngle(player.mSeatID), faceUp: player.mSeatID == 0, world: true);
             }
 
-            player.mIsActive = s.isActive;
-            player.mIsKESHdisplayed = s.isCallOpen;
-            if (!s.isActive && player.mSeatID < mPlayerLeftText.Count)
+            if (!player.mIsActive && player.mSeatID < mPlayerLeftText.Count)
             {
                 mPlayerLeftText[player.mSeatID].SetActive(true);
                 mPlayerLeftText[player.mSeatID].Transform.LocalScale = Vector3.One;
             }
         }
 
-        foreach (var o in snapshot.owed)
-        {
-            mOwedDraws.Add(new OwedDraw(findPlayer(o.actor)!.mSeatID, o.count));
-        }
-
-        DROPPED_CARD_COLOR = snapshot.colourToMatch;
-        DROPPED_CARD_RANK = snapshot.rankToMatch;
-        mPlayDirection = snapshot.direction;
-        lastCardType = snapshot.lastAction;
-        mState.currentActor = snapshot.currentActor;
-        mTurnSerial = snapshot.turnSerial;
-        mDrewThisTurn = snapshot.drewThisTurn;
-        mLaidThisTurn = snapshot.laidThisTurn;
         mIsGameOver = snapshot.phase == TablePhase.RoundOver;
-        mIsEndGame = snapshot.phase == TablePhase.Ended;
 
         // Hands laid out where a deal would have put them, the moves finished at once.
         foreach (var p in mPlayers)

@@ -227,7 +227,7 @@ public sealed partial class GameScene
 
         mIsLeavingTable = true;
         mSoundMgr?.playSfx(0);
-        mIsGameOver = true;
+        showRoundOver();
         stopTimerForOthers(-1);
         mMatchMgr?.disconnect();
         leaveTable();

@@ -97,7 +97,7 @@ public sealed partial class GameScene
     public void endPrivateRoom()
     {
         CancelInvoke();
-        mIsEndGame = true;
+        endRound();
         resultsPanel()?.hideResult();
         mResultScreen?.SetActive(false);
         openConnectionLostDlg();

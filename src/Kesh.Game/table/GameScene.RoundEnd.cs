@@ -26,7 +26,7 @@ public sealed partial class GameScene
         mChatComp?.close();
         mChatIcon?.SetActive(false);
         hideMenuDlg();
-        mIsGameOver = true;
+        showRoundOver();
 
         // No clock runs on a finished table.
         stopTimerForOthers(-1);
@@ -209,7 +209,7 @@ public sealed partial class GameScene
     public void showResult(int[] winOrder)
     {
         ArgumentNullException.ThrowIfNull(winOrder);
-        mIsGameOver = true;
+        showRoundOver();
         stopTimerForOthers(-1);
         TableLog.roundEnd(World.Log, describeOrder(winOrder));
         finishRound(winOrder);
@@ -283,7 +283,7 @@ public sealed partial class GameScene
     {
         if (mMatchMgr is { } mm && mm.isMasterClient())
         {
-            mIsEndGame = true;
+            endRound();
             onGameOver();
         }
     }

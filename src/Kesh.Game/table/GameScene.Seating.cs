@@ -280,6 +280,12 @@ public sealed partial class GameScene
     /// Another player left during the game. The seat stays with its cards, inactive; the round goes on
     /// with the seats still present, or ends with the player-left dialog when one is left.
     /// </summary>
+    /// <summary>A seated player was gone before the round began: the seat plays no turn in it.</summary>
+    public void seatGone(int actor) => state.leave(actor);
+
+    /// <summary>The direction of play as the turn authority has it.</summary>
+    public void setDirection(int direction) => state.setDirection(direction);
+
     public void onPlayerDisconnected(int playerID)
     {
         if (mIsGameOver)
@@ -293,10 +299,10 @@ public sealed partial class GameScene
             return;
         }
 
-        p.mIsActive = false;
+        state.depart(playerID);
         if (mPlayers.Count == 2 || getActivePlayersCount() <= 1)
         {
-            mIsEndGame = true;
+            endRound();
             stopTimerForOthers(-1);
             showPlayerLeftDlg(p.mName ?? string.Empty);
             return;
@@ -386,7 +392,7 @@ public sealed partial class GameScene
             return;
         }
 
-        mIsEndGame = true;
+        endRound();
         openConnectionLostDlg();
     }
 

@@ -5,8 +5,14 @@ namespace Kesh.Game;
 // The turn cycle: the coordinator names the seat, the table starts its turn and reports its end.
 public sealed partial class GameScene
 {
-    /// <summary>Starts the turn of seat mCurPlayerIndex, after the coordinator has set it.</summary>
-    public void setTurn()
+    /// <summary>Starts the turn of seat mCurPlayerIndex again (a test's set-up names the seat first).</summary>
+    public void setTurn() => beginTurn(mState.currentActor);
+
+    /// <summary>
+    /// The seat of this actor gets the turn, as the turn authority named it: the state gives it (dealing what
+    /// a penalty still owes), and the table starts the seat's clock and its player.
+    /// </summary>
+    public void beginTurn(int actor)
     {
         // A round that has ended, by force or by an empty hand, gives no further turn.
         if (mIsEndGame || mIsGameOver)
@@ -14,21 +20,15 @@ public sealed partial class GameScene
             return;
         }
 
-        mTurnSerial++;
-        mActiveAtTurnStart.Clear();
-        foreach (var p in mPlayers)
+        flushOwedDraws();
+        if (!state.followTurn(actor))
         {
-            if (p.mIsActive)
-            {
-                mActiveAtTurnStart.Add(p.mSeatID);
-            }
+            return;
         }
 
         mTurnEndClaimed = false;
         mDrawCheckPending = false;
         mPendingColour = -1;
-        mDrewThisTurn = false;
-        mLaidThisTurn = false;
         var seat = mCurPlayerIndex;
         var player = playerAtSeat(seat);
         TableLog.turn(World.Log, mTurnSerial, seat, player?.mID ?? -1, player?.mCards.Count ?? 0);
@@ -148,75 +148,20 @@ public sealed partial class GameScene
     }
 
     /// <summary>The next active player after the one with this actor number; with skipNext, one active player further.</summary>
-    public Player getNextPlayer(int curPlayerID, bool skipNext)
-    {
-        var p = findPlayer(curPlayerID) ?? mPlayers[0];
-        var q = getNextPlayerEx(p.mID, false);
-        var guard = mPlayers.Count;
-        while (!q.mIsActive && guard-- > 0)
-        {
-            q = getNextPlayerEx(q.mID, false);
-        }
-
-        if (skipNext)
-        {
-            guard = mPlayers.Count;
-            do
-            {
-                q = getNextPlayerEx(q.mID, false);
-            }
-            while (!q.mIsActive && guard-- > 0);
-        }
-
-        return q;
-    }
-
-    // The seats in play when the running turn began. A departure reaches the acting client and the others
-    // at different moments of a card's flight, so who a penalty hits is settled by the turn's start.
-    private readonly HashSet<int> mActiveAtTurnStart = [];
+    public Player getNextPlayer(int curPlayerID, bool skipNext) => findPlayer(state.nextActive(curPlayerID, skipNext))!;
 
     /// <summary>
     /// Seats in play when the running turn began. Whether a reverse skips (at two seats) is settled by it, as a
     /// penalty's victim is: a departure may reach the master before or after it decides, never the turn's start.
     /// </summary>
-    public int activeAtTurnStart => mActiveAtTurnStart.Count > 0 ? mActiveAtTurnStart.Count : getActivePlayersCount();
+    public int activeAtTurnStart => state.activeCountAtTurnStart;
 
     /// <summary>The seat a penalty laid by this actor hits: the next one that was in play when the turn began.</summary>
-    public Player penaltyVictim(int curPlayerID)
-    {
-        if (mActiveAtTurnStart.Count == 0)
-        {
-            return getNextPlayer(curPlayerID, false);
-        }
-
-        var q = getNextPlayerEx((findPlayer(curPlayerID) ?? mPlayers[0]).mID, false);
-        for (var guard = mPlayers.Count; !mActiveAtTurnStart.Contains(q.mSeatID) && guard > 0; guard--)
-        {
-            q = getNextPlayerEx(q.mID, false);
-        }
-
-        return q;
-    }
+    public Player penaltyVictim(int curPlayerID) => findPlayer(state.penaltyTarget(curPlayerID))!;
 
     /// <summary>The player one seat further in the direction of play, active or not.</summary>
-    public Player getNextPlayerEx(int curPlayerID, bool skipNext)
-    {
-        var n = mPlayers.Count;
-        var pos = 0;
-        for (var i = 0; i < n; i++)
-        {
-            if (mPlayers[i].mID == curPlayerID)
-            {
-                pos = i;
-                break;
-            }
-        }
-
-        var next = mPlayDirection == DIRECTION_CLOCKWISE
-            ? (pos + 1 == n ? 0 : pos + 1)
-            : (pos - 1 < 0 ? n - 1 : pos - 1);
-        return mPlayers[next];
-    }
+    public Player getNextPlayerEx(int curPlayerID, bool skipNext) =>
+        findPlayer(state.nextSeat(findPlayer(curPlayerID)?.mID ?? mPlayers[0].mID))!;
 
     public void startTimer(int playerSeat) => timerAt(playerSeat)?.startTimer();
 

@@ -78,8 +78,6 @@ public sealed partial class GameScene : Component
     public Label? mNotificationText;
 
     // Table state.
-    public bool mIsEndGame;
-    public bool mIsGameOver;
     public bool mIsResetForNewGame;
     public List<Player> mPlayers = [];
     public List<Vector3> mCardPlaceHolderInitPos = [];

@@ -69,6 +69,10 @@ internal static class TableLog
         LoggerMessage.Define<int, int>(LogLevel.Warning, new EventId(16, "order"),
             "card order of {Count} entries does not fit a pile of {Pile}: ignored");
 
+    private static readonly Action<ILogger, int, int, int, string, Exception?> RefusedLayLine =
+        LoggerMessage.Define<int, int, int, string>(LogLevel.Warning, new EventId(18, "refused"),
+            "turn {Turn} seat {Seat} actor {Actor} may not lay {Card} now: ignored");
+
     private static readonly Action<ILogger, string, Exception?> StatusLine =
         LoggerMessage.Define<string>(LogLevel.Debug, new EventId(17, "status"), "{Status}");
 
@@ -119,6 +123,14 @@ internal static class TableLog
     }
 
     public static void emptyDraw(ILogger log, int turn, int seat) => EmptyDrawLine(log, turn, seat, null);
+
+    public static void refusedLay(ILogger log, int turn, int seat, int actor, Card card)
+    {
+        if (log.IsEnabled(LogLevel.Warning))
+        {
+            RefusedLayLine(log, turn, seat, actor, card.ToString(), null);
+        }
+    }
 
     public static void badOrder(ILogger log, int count, int pile) => BadOrderLine(log, count, pile, null);
 

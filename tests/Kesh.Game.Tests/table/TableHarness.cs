@@ -98,6 +98,16 @@ internal sealed class TableHarness : IDisposable
 
         var player = Seat(seat);
         player.mCards.Add(card);
+
+        // A card is laid on the discard pile's top card: a table whose only discard was handed out gets the
+        // pile's top card there instead.
+        if (Table.mDroppedCards.Count == 0 && Table.mCards.Count > 0)
+        {
+            var top = Table.mCards[^1];
+            Table.mCards.RemoveAt(Table.mCards.Count - 1);
+            Table.mDroppedCards.Add(top);
+        }
+
         var anchor = Table.mCardPlaceHolders[seat];
         if (anchor is not null)
         {

@@ -115,7 +115,7 @@ public class TableSnapshotTests
             { "truncated", good[..^3], "truncated or corrupted" },
             { "corrupted", flipped, "truncated or corrupted" },
             { "bytes after it", trailing, "bytes after the snapshot" },
-            { "a newer format", newer, "made by a newer game (format 2)" },
+            { "a newer format", newer, "made by a newer game (format 3)" },
             { "too large", new byte[TableSnapshot.MaxEncodedBytes + 1], "too large (4097 bytes)" },
             { "not a snapshot", MessagePackSerializer.Serialize(new[] { 1, 2, 3 }), "not a table snapshot" },
             { "a card twice", Reencode(s => s with { pile = s.pile.SetItem(0, s.pile[1]) }), "not one whole deck of known values" },
@@ -143,8 +143,12 @@ public class TableSnapshotTests
         Assert.True(TableSnapshot.decode(bytes, out _)!.sameAs(Sample()));
     }
 
-    /// <summary>What the digest leaves out on purpose: how a turn is being played, not what it has left behind.</summary>
-    private static readonly string[] NotDigested = ["turnSerial", "drewThisTurn", "laidThisTurn", "phase"];
+    /// <summary>
+    /// What the digest leaves out on purpose: how a turn is being played, not what it has left behind; and the
+    /// seats in play at the turn's start, a copy of the active flags (which are digested) that a departure racing
+    /// the turn change would make differ between honest tables.
+    /// </summary>
+    private static readonly string[] NotDigested = ["turnSerial", "drewThisTurn", "laidThisTurn", "phase", "activeAtTurnStart"];
 
     public static TheoryData<string, Func<TableSnapshot, TableSnapshot>> FieldChanges => new()
     {
@@ -163,6 +167,7 @@ public class TableSnapshotTests
         { "drewThisTurn", s => s with { drewThisTurn = true } },
         { "laidThisTurn", s => s with { laidThisTurn = true } },
         { "phase", s => s with { phase = TablePhase.RoundOver } },
+        { "activeAtTurnStart", s => s with { activeAtTurnStart = [.. s.activeAtTurnStart.Skip(1)] } },
     };
 
     [Theory]
