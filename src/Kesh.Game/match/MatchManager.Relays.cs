@@ -101,11 +101,9 @@ public sealed partial class MatchManager
             return;
         }
 
-        var card = player.getCard((CARD_COLORS)color, rank, (ACTION_CARDS)action, score);
-        if (card is not null)
+        if (player.getCard((CARD_COLORS)color, rank, (ACTION_CARDS)action, score) is { } card)
         {
-            card.turnUpCard(true);
-            table.dropACard(player.mSeatID, card);
+            table.act(TableAct.lay(playerId, Deck.getDeckPosition(card.COLOR, card.RANK), ActOrigin.Relayed));
         }
     }
 
@@ -123,9 +121,9 @@ public sealed partial class MatchManager
 
     public void onColorChangedByPlayer(int color)
     {
-        if (color is >= 0 and <= (int)CARD_COLORS.COLOR_YELLOW)
+        if (color is >= 0 and <= (int)CARD_COLORS.COLOR_YELLOW && mGameComp is { } table)
         {
-            mGameComp?.onColorChangedByOther(color);
+            table.act(TableAct.nameColour(table.state.currentActor, color, ActOrigin.Relayed));
         }
     }
 

@@ -113,8 +113,7 @@ public sealed partial class GameScene
             yield break;
         }
 
-        onAddNewCard(player.mSeatID);
-        relayComputerDraw(player);
+        act(TableAct.draw(player.mID, ActOrigin.Computer));
         yield return new WaitForSeconds(0.7f);
         if (!isStillTurnOf(player))
         {
@@ -156,13 +155,8 @@ public sealed partial class GameScene
             }
         }
 
-        dropACard(player.mSeatID, card);
-
         // Seat 0 played by the computer rule is still this client's own player: the others learn of it.
-        if (player.mSeatID == 0)
-        {
-            mMatchMgr?.onCardDrop(player.mID, (int)card.COLOR, card.RANK, (int)card.ACTION, card.SCORE);
-        }
+        act(TableAct.lay(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK), ActOrigin.Computer));
     }
 
     private void callForSeatZero(Player player)
@@ -173,11 +167,4 @@ public sealed partial class GameScene
         mMatchMgr?.announceKESH(player.mID);
     }
 
-    private void relayComputerDraw(Player player)
-    {
-        if (player.mSeatID == 0)
-        {
-            mMatchMgr?.onAddNewCard(player.mID);
-        }
-    }
 }

@@ -112,11 +112,20 @@ public sealed partial class GameScene
     private SceneObject? anchorOf(int seat) =>
         seat >= 0 && seat < mCardPlaceHolders.Length ? mCardPlaceHolders[seat] : null;
 
-    /// <summary>The seat with the turn draws its card of the turn: refused once it drew or laid in it.</summary>
-    public void onAddNewCard(int pIndex)
+    /// <summary>
+    /// The seat with the turn draws its card of the turn: refused once it drew or laid in it. Acts come in
+    /// through <see cref="act"/>.
+    /// </summary>
+    internal bool onAddNewCard(int pIndex)
     {
         var actor = playerAtSeat(pIndex)?.mID ?? TableState.NoActor;
-        takeFromPile(pIndex, () => state.tryDraw(actor, out var card) ? card : null);
+        var drew = false;
+        takeFromPile(pIndex, () =>
+        {
+            drew = state.tryDraw(actor, out var card);
+            return card;
+        });
+        return drew;
     }
 
     /// <summary>One card of what a penalty owes the seat at this index; false when it is owed nothing.</summary>

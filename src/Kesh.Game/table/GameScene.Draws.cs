@@ -29,11 +29,10 @@ public sealed partial class GameScene
         enableDeck(false);
         dehighlightPlayerCards();
         mDrawCheckPending = true;
-        onAddNewCard(0);
+        act(TableAct.draw(me.mID, ActOrigin.Local));
         // The draw clears this flag like any draw; set it again so a time-out during the wait stays
         // the draw's business and does not act a second time for the seat.
         mIsCardDropped = true;
-        mMatchMgr?.onAddNewCard(me.mID);
         hideTakeFromDeck();
         Invoke(onNewCardTakenByPlayer, 0.8f);
     }
@@ -78,7 +77,10 @@ public sealed partial class GameScene
 
     public void onOtherPlayerDeckTap(int whichPlayer)
     {
-        onAddNewCard(whichPlayer);
+        if (playerAtSeat(whichPlayer) is { } p)
+        {
+            act(TableAct.draw(p.mID, ActOrigin.Relayed));
+        }
         Invoke(notifyCardTaken, 0.5f);
     }
 
@@ -185,7 +187,7 @@ public sealed partial class GameScene
         {
             var colour = World.Random.Range(0, 4);
             sayTimeUp(seat, "chose " + Card.colorName((CARD_COLORS)colour));
-            onColorSelected(colour);
+            act(TableAct.nameColour(current.mID, colour, ActOrigin.TimeOut));
             return;
         }
 
@@ -210,8 +212,7 @@ public sealed partial class GameScene
         if (c is not null)
         {
             sayTimeUp(seat, "laid the " + c);
-            dropACard(mCurPlayerIndex, c);
-            mMatchMgr?.onCardDrop(p.mID, (int)c.COLOR, c.RANK, (int)c.ACTION, c.SCORE);
+            act(TableAct.lay(p.mID, Deck.getDeckPosition(c.COLOR, c.RANK), ActOrigin.TimeOut));
             return;
         }
 
@@ -221,8 +222,7 @@ public sealed partial class GameScene
         }
 
         sayTimeUp(seat, "drew a card");
-        onAddNewCard(mCurPlayerIndex);
-        mMatchMgr?.onAddNewCard(current.mID);
+        act(TableAct.draw(current.mID, ActOrigin.TimeOut));
         hideTakeFromDeck();
         if (networked)
         {

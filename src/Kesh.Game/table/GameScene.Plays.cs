@@ -37,16 +37,16 @@ public sealed partial class GameScene
         stopTimer(0);
         misCardTap = true;
         dehighlightPlayerCards();
-        dropACard(0, card);
-        mMatchMgr?.onCardDrop(mPlayers[0].mID, (int)card.COLOR, card.RANK, (int)card.ACTION, card.SCORE);
+        act(TableAct.lay(mPlayers[0].mID, Deck.getDeckPosition(card.COLOR, card.RANK), ActOrigin.Local));
     }
 
-    public void dropACard(int playerSeatId, Card card)
+    /// <summary>The seat lays this card of its hand, if the state lets it: the card flies and lands. Acts come in through <see cref="act"/>.</summary>
+    internal bool dropACard(int playerSeatId, Card card)
     {
         var player = playerAtSeat(playerSeatId);
         if (player is null || !player.mCards.Contains(card))
         {
-            return;
+            return false;
         }
 
         // What the seat's lay shows of its hand is noted against the colour it had to match.
@@ -54,7 +54,7 @@ public sealed partial class GameScene
         if (!state.lay(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK)))
         {
             TableLog.refusedLay(World.Log, mTurnSerial, playerSeatId, player.mID, card);
-            return;
+            return false;
         }
 
         stopTimer(playerSeatId);
@@ -69,6 +69,8 @@ public sealed partial class GameScene
         card.SceneObject.SetAsLastSibling();
         shiftPlaceHolderCard(playerSeatId);
         sortCards(player);
+
+        return true;
 
         void onLanded() => onCardDropComplete(seatAtDrop);
     }
@@ -154,7 +156,7 @@ public sealed partial class GameScene
                 }
                 else
                 {
-                    onColorSelected(computerColour(p));
+                    act(TableAct.nameColour(p.mID, computerColour(p), ActOrigin.Computer));
                 }
 
                 break;
@@ -189,7 +191,7 @@ public sealed partial class GameScene
                 else
                 {
                     mSoundMgr?.playSfxEx(5);
-                    onColorSelected(computerColour(p));
+                    act(TableAct.nameColour(p.mID, computerColour(p), ActOrigin.Computer));
                 }
 
                 break;
@@ -227,20 +229,21 @@ public sealed partial class GameScene
     /// <summary>Bound to the colour picker's four buttons.</summary>
     public void onColorButton(int color)
     {
-        if (mIsColorPickerOpen)
+        if (mIsColorPickerOpen && mPlayers.Count > 0)
         {
-            onColorSelected(color);
+            act(TableAct.nameColour(mPlayers[0].mID, color, ActOrigin.Local));
         }
     }
 
-    public void onColorSelected(int color)
+    /// <summary>The seat with the turn names its colourless card's colour here. Acts come in through <see cref="act"/>.</summary>
+    private bool onColorSelected(int color)
     {
         var top = getLastDroppedCard();
 
         // A colour is chosen once per colourless card; later choices (a second tap, a late time-out) are dropped.
         if (top is null || top.COLOR != CARD_COLORS.COLOR_BLACK || DROPPED_CARD_COLOR != CARD_COLORS.COLOR_BLACK)
         {
-            return;
+            return false;
         }
 
         var current = playerAtSeat(mCurPlayerIndex);
@@ -254,7 +257,7 @@ public sealed partial class GameScene
         if (current is null
             || !(state.setColour(current.mID, (CARD_COLORS)color) || state.setColourForGone(current.mID, (CARD_COLORS)color)))
         {
-            return;
+            return false;
         }
 
         TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current.mID, DROPPED_CARD_COLOR);
@@ -276,6 +279,7 @@ public sealed partial class GameScene
 
         showColorChangeAnim();
         updateBgColor(DROPPED_CARD_COLOR);
+        return true;
     }
 
     /// <summary>
