@@ -100,7 +100,7 @@ public sealed partial class GameScene
 
     public IEnumerator playAI(Player player)
     {
-        yield return new WaitForSeconds(AI_WAIT_TIMES[World.Random.Range(0, AI_WAIT_TIMES.Length)]);
+        yield return new WaitForSeconds(AI_WAIT_TIMES[lookRandom.Range(0, AI_WAIT_TIMES.Length)]);
         if (!isStillTurnOf(player))
         {
             yield break;

@@ -63,7 +63,7 @@ public sealed partial class GameScene
         mSoundMgr?.playSfx(1);
         noteLay(playerSeatId, card, colourBefore);
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
-        var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
+        var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
         var seatAtDrop = mCurPlayerIndex;
         flyToDiscardPile(card, angle, onLanded);
         card.SceneObject.SetAsLastSibling();
@@ -401,7 +401,7 @@ public sealed partial class GameScene
     {
         mSoundMgr?.playSfx(1);
         card.SceneObject.SetActive(true);
-        var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
+        var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
         flyToDiscardPile(card, angle, null);
         card.SceneObject.SetAsLastSibling();
         card.turnUpCard(true);

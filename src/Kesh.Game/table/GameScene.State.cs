@@ -114,6 +114,15 @@ public sealed partial class GameScene
 
     private readonly List<SeatState> mSeatBuffer = new(4);
 
+    private Kesh.Platform.Facts.GameRandom? mLookRandom;
+
+    /// <summary>
+    /// Chance for the look alone (drop angles, the computer's thinking pauses, the background), apart from the
+    /// world's stream that the rules draw from (the shuffle, the computer's choices): however often the look
+    /// draws, or whether it draws at all, the round is the same.
+    /// </summary>
+    internal Kesh.Platform.Facts.GameRandom lookRandom => mLookRandom ??= new(unchecked((World.Random.Seed * 31) + 17));
+
     /// <summary>A copy of the shared state as it is now, for a snapshot or a check that must not touch the table.</summary>
     public TableState captureState() => TableState.copyOf(state.capture());
 }

@@ -194,7 +194,7 @@ public sealed partial class GameScene : Component
 
         if (isMultipleBg && mBGImage is not null)
         {
-            var n = World.Random.Range(1, 4);
+            var n = lookRandom.Range(1, 4);
             mBGImage.Sprite = World.Resources.LoadSprite("BG" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }

@@ -57,7 +57,7 @@ public class AgreementTests
     public void OnlineEveryTableRefillsTheDrawPileBetweenTwoTurnsRightBeforeTheNextOneStarts()
     {
         var refills = 0;
-        foreach (var seed in new[] { 18, 52, 6 })
+        foreach (var seed in new[] { 1, 29, 6 })
         {
             using var h = new OnlineHarness(4, 4, seed, maxDelay: 0.3);
             Assert.True(h.RunUntil(() => h.AllStarted, 40), "the game did not start");

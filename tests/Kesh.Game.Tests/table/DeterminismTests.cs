@@ -24,6 +24,38 @@ public class DeterminismTests
         Assert.Equal(a.Acts, b.Acts);
     }
 
+    /// <summary>
+    /// The look's chance is apart from the rules': a run whose look stream is drawn extra each frame (as a
+    /// table that skips or adds an effect would) plays the same acts to the same digests, only at other times.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 11, true)]
+    [InlineData(4, 13, true)]
+    [InlineData(4, 21, false)]
+    public void DrawingTheLooksChanceChangesNothingOfTheRound(int seats, int seed, bool autoPlay)
+    {
+        (List<ulong> Hashes, List<string> Acts) Play(int extraLookDraws)
+        {
+            using var h = new TableHarness(seats, seed, autoPlay);
+            var o = new RoundObserver(h, seats);
+            Assert.True(h.RunRound(7200, () =>
+            {
+                o.Frame();
+                for (var i = 0; i < extraLookDraws; i++)
+                {
+                    h.Table.lookRandom.Range(0, 100);
+                }
+            }));
+            return (o.Hashes, h.Log.Lines.Select(l => l.Text).ToList());
+        }
+
+        var plain = Play(0);
+        var drawn = Play(3);
+        Assert.True(plain.Hashes.Count > 5);
+        Assert.Equal(plain.Acts, drawn.Acts);
+        Assert.Equal(plain.Hashes, drawn.Hashes);
+    }
+
     [Fact]
     public void DifferentSeedsDealDifferentTables()
     {
