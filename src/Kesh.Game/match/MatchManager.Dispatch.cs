@@ -185,15 +185,6 @@ public sealed partial class MatchManager
                 receiveDealAck(sender);
                 return null;
 
-            case "onAskMasterToSetTurn":
-                if (!isAction(arg(args, 0)))
-                {
-                    return "argument out of range";
-                }
-
-                onAskMasterToSetTurn(arg(args, 0));
-                return null;
-
             case "onCatchToPlayer":
                 if (!isPlaying(table) || table.findPlayer(arg(args, 0)) is null)
                 {

@@ -317,19 +317,10 @@ public sealed partial class MatchManager
         Invoke(invokeTurnOver, 0.5f);
     }
 
+    /// <summary>Online, on the master, 0.5 s after an acknowledgement: the turn moves once every client's is in.</summary>
     public void invokeTurnOver()
     {
-        if (!isConnected())
-        {
-            if (mTurnOverAck + numOfFakePlayers == mNumOfActivePlayers)
-            {
-                setTurn(lastAct);
-            }
-
-            return;
-        }
-
-        if (hasEveryAck(mTurnOverAckers))
+        if (isConnected() && hasEveryAck(mTurnOverAckers))
         {
             moveTurnOn(lastAct);
         }
@@ -373,10 +364,6 @@ public sealed partial class MatchManager
             moveTurnOn(0);
         }
     }
-
-    public void askMasterToSetTurn(int lastAction) => send("onAskMasterToSetTurn", CallTarget.All, lastAction);
-
-    public void onAskMasterToSetTurn(int lastAction) => reevaluateAcks();
 
     /// <summary>
     /// On the master: compares the acknowledgements it holds with the clients still in the room, after a

@@ -57,7 +57,6 @@ public static class RemoteCallCatalogue
         new("onAckTurnOver", CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int, CallArg.Int], Optional: 1),
         new("onNewCardTakenACK", CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Int], Optional: 1),
         new("dealACK", CallTarget.All, CallSender.AnyMember, OneInt),
-        new("onAskMasterToSetTurn", CallTarget.All, CallSender.AnyMember, OneInt),
         new("onCatchToPlayer", CallTarget.All, CallSender.Master, OneInt),
         new("onCardDroppedByOtherPlayer", CallTarget.Others, CallSender.NamedPlayer, [CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int, CallArg.Int]),
         new("onAddNewCardToPlayer", CallTarget.Others, CallSender.NamedPlayer, OneInt),

@@ -336,11 +336,6 @@ public static partial class GameScenes
         // Controls bound to the table, as a scene binds them.
         deckTap.SceneObject.AddComponent<Button>().Click += table.onPlayerDeckTap;
         keshBtn.GetComponent<Button>()!.Click += table.onPlayerHitKesh;
-        if (seats.passButtons.Count > 0)
-        {
-            seats.passButtons[0].GetComponent<Button>()!.Click += table.onPassByplayer;
-        }
-
         for (var c = 0; c < 4; c++)
         {
             var colour = c;

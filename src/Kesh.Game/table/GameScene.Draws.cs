@@ -103,38 +103,14 @@ public sealed partial class GameScene
 
     private void hideTakeFromDeck() => mTakeFromDeck?.SetActive(false);
 
-    /// <summary>Bound to the local pass button.</summary>
-    public void onPassByplayer()
-    {
-        if (mPassButtons.Count > 0)
-        {
-            mPassButtons[0].SetActive(false);
-        }
-
-        if (mCurPlayerIndex == 0)
-        {
-            setTurnOver(0, false);
-        }
-    }
-
     public void onPlayTimerAboutToEnd(int id)
     {
-        if (!isOwnTimer())
-        {
-            return;
-        }
-
         enableDeck(false);
         mIsTimeOut = true;
     }
 
     public void onPlayTimeOutEx(int playerSeat)
     {
-        if (!isOwnTimer())
-        {
-            return;
-        }
-
         mIsTimeOut = true;
         hideTakeFromDeck();
         mPlayerKeshBtn?.SetActive(false);
@@ -253,9 +229,6 @@ public sealed partial class GameScene
             mMatchMgr?.onNewCardTaken(p.mID);
         }
     }
-
-    // Timers raise class-level events; a table hears only its own world's.
-    private bool isOwnTimer() => Timer.raising is not { } t || t.World == World;
 
     public void invokeSetTurnOnTimeout() => mMatchMgr?.setTurn((int)ACTION_CARDS.None);
 }

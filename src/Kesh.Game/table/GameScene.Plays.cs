@@ -121,7 +121,7 @@ public sealed partial class GameScene
         switch (action)
         {
             case ACTION_CARDS.None:
-                setTurnOver(index, false);
+                setTurnOver(index);
                 break;
             case ACTION_CARDS.PluseTwo:
                 if (empty)
@@ -338,7 +338,7 @@ public sealed partial class GameScene
             return;
         }
 
-        setTurnOver(mCurPlayerIndex, false);
+        setTurnOver(mCurPlayerIndex);
     }
 
     /// <summary>The four cards of another player's draw four are dealt here.</summary>

@@ -85,7 +85,7 @@ public sealed partial class GameScene
         StartRoutine(playAI(player));
     }
 
-    public void setTurnFinish() => setTurnOver(mCurPlayerIndex, false);
+    public void setTurnFinish() => setTurnOver(mCurPlayerIndex);
 
     /// <summary>
     /// Ends the running turn after a pause (an effect shown, a penalty dealt), unless another turn has begun
@@ -103,7 +103,7 @@ public sealed partial class GameScene
         }, seconds);
     }
 
-    public void setTurnOver(int playerSeat, bool isSkipNextPlayer)
+    public void setTurnOver(int playerSeat)
     {
         // Only the seat that holds the turn can end it: a late report for an earlier seat ends nothing.
         var player = playerAtSeat(playerSeat);
@@ -160,7 +160,7 @@ public sealed partial class GameScene
     public Player penaltyVictim(int curPlayerID) => findPlayer(state.penaltyTarget(curPlayerID))!;
 
     /// <summary>The player one seat further in the direction of play, active or not.</summary>
-    public Player getNextPlayerEx(int curPlayerID, bool skipNext) =>
+    public Player getNextPlayerEx(int curPlayerID) =>
         findPlayer(state.nextSeat(findPlayer(curPlayerID)?.mID ?? mPlayers[0].mID))!;
 
     public void startTimer(int playerSeat) => timerAt(playerSeat)?.startTimer();
@@ -174,6 +174,34 @@ public sealed partial class GameScene
             if (i != curIndex)
             {
                 stopTimer(i);
+            }
+        }
+    }
+
+    // The table hears its own seats' clocks, and no other table's.
+    private readonly List<Timer> mHeardTimers = new(4);
+
+    private void hearTimers(bool hear)
+    {
+        foreach (var t in mHeardTimers)
+        {
+            t.timedOut -= onPlayTimeOutEx;
+            t.aboutToEnd -= onPlayTimerAboutToEnd;
+        }
+
+        mHeardTimers.Clear();
+        if (!hear)
+        {
+            return;
+        }
+
+        foreach (var o in mTimers)
+        {
+            if (o.GetComponent<Timer>() is { } t)
+            {
+                t.timedOut += onPlayTimeOutEx;
+                t.aboutToEnd += onPlayTimerAboutToEnd;
+                mHeardTimers.Add(t);
             }
         }
     }

@@ -119,8 +119,7 @@ public sealed partial class GameScene : Component
     {
         Card.onCardTap += onCardSelected;
         Deck.onCardsCreated += onCardsGenerated;
-        Timer.onTimeOut += onPlayTimeOutEx;
-        Timer.onTimerAboutToEnd += onPlayTimerAboutToEnd;
+        hearTimers(true);
         SoundToggle.onToggleBg += onBgSoundStateChanged;
     }
 
@@ -128,13 +127,13 @@ public sealed partial class GameScene : Component
     {
         Card.onCardTap -= onCardSelected;
         Deck.onCardsCreated -= onCardsGenerated;
-        Timer.onTimeOut -= onPlayTimeOutEx;
-        Timer.onTimerAboutToEnd -= onPlayTimerAboutToEnd;
+        hearTimers(false);
         SoundToggle.onToggleBg -= onBgSoundStateChanged;
     }
 
     protected override void Start()
     {
+        hearTimers(true);
         TableLog.seed(World.Log, World.Random.Seed, NUM_OF_PLAYERS, PLAY_LOCAL, mAutoPlay);
         showChatIcon();
         mPlayerNames.AddRange(["Zari", "Zavu", "Vezi", "Rovor"]);

@@ -9,9 +9,11 @@ public sealed class Timer : Component
     public const float TURN_TIME = 15f;
     public const float WARNING_FILL = 0.03f;
 
-    public static event Action<int> onTimeOut = static _ => { };
+    /// <summary>The seat's time is out (its id); raised once per run of the clock.</summary>
+    public event Action<int>? timedOut;
 
-    public static event Action<int> onTimerAboutToEnd = static _ => { };
+    /// <summary>Each frame of the clock's last moments (its id).</summary>
+    public event Action<int>? aboutToEnd;
 
     public Image? timerImage;
     public bool coolingDown;
@@ -22,15 +24,10 @@ public sealed class Timer : Component
     // Time left when the app went away; frames that still ran meanwhile have already counted part of it.
     private float mLeftAtPause = TURN_TIME;
 
-    /// <summary>Time left as last written by any timer; 0 before any timer has run.</summary>
-    public static float waitTime;
-
     public int mId;
 
-    public static float getTimer() => waitTime;
-
-    /// <summary>The timer raising one of the class-level events right now; tables of other worlds in the same process ignore it.</summary>
-    public static Timer? raising { get; private set; }
+    /// <summary>Seconds left of the running turn; a whole turn's when the clock is stopped.</summary>
+    public float timeLeft => onlineTimer;
 
     public void startTimer()
     {
@@ -39,7 +36,6 @@ public sealed class Timer : Component
         timerImage?.SceneObject.SetActive(true);
         coolingDown = true;
         onlineTimer = TURN_TIME;
-        waitTime = TURN_TIME;
 
         // A turn begun while the app is away counts that time from its own start.
         if (World.IsPaused)
@@ -55,7 +51,6 @@ public sealed class Timer : Component
         timerImage?.SceneObject.SetActive(false);
         setFill(1f);
         onlineTimer = TURN_TIME;
-        waitTime = TURN_TIME;
     }
 
     protected override void Update(float deltaTime)
@@ -66,17 +61,16 @@ public sealed class Timer : Component
         }
 
         onlineTimer -= deltaTime;
-        waitTime = onlineTimer;
         var fill = Math.Clamp(onlineTimer / TURN_TIME, 0f, 1f);
         setFill(fill);
         if (fill <= 0f)
         {
             coolingDown = false;
-            raise(onTimeOut);
+            timedOut?.Invoke(mId);
         }
         else if (fill <= WARNING_FILL)
         {
-            raise(onTimerAboutToEnd);
+            aboutToEnd?.Invoke(mId);
         }
     }
 
@@ -96,21 +90,6 @@ public sealed class Timer : Component
         {
             var away = Math.Abs(timeAfterPause - timeBeforePause) * World.TimeScale;
             onlineTimer = Math.Min(onlineTimer, mLeftAtPause - away);
-            waitTime = onlineTimer;
-        }
-    }
-
-    private void raise(Action<int> handlers)
-    {
-        var outer = raising;
-        raising = this;
-        try
-        {
-            handlers(mId);
-        }
-        finally
-        {
-            raising = outer;
         }
     }
 

@@ -84,7 +84,7 @@ public class DispatchTests
         ["a direction that is neither way round"] = f => new("onSetPlayDirection", f.Master.Actor, [5]),
         ["a result with a seat left out"] = f => new("onGameResultRecvd", f.Master.Actor, [new[] { f.Master.Actor, f.Seat.Actor }]),
         ["a result with a seat twice"] = f => new("onGameResultRecvd", f.Master.Actor, [new[] { f.Master.Actor, f.Seat.Actor, f.Seat.Actor }]),
-        ["a request to the master with no such act"] = f => new("onAskMasterToSetTurn", f.Seat.Actor, [42]),
+        ["a request to the master to move the turn, which no client makes"] = f => new("onAskMasterToSetTurn", f.Seat.Actor, [42]),
     };
 
     public static TheoryData<string> RefusedNames => [.. Refused.Keys];
@@ -180,7 +180,8 @@ public class DispatchTests
 
         // The direction the table already has is no change.
         Assert.True(f.Send("onSetPlayDirection", f.Master.Actor, f.Table.mPlayDirection));
-        Assert.True(f.Send("onAskMasterToSetTurn", f.Seat.Actor, 0));
+        // No client asks the master to move the turn: the call is not one of the room's.
+        Assert.False(f.Send("onAskMasterToSetTurn", f.Seat.Actor, 0));
         Assert.False(f.Receiver.Match.isTableBroken);
     }
 

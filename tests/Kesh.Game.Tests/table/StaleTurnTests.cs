@@ -75,7 +75,7 @@ public class StaleTurnTests
         var t = h.Table;
         var serial = t.turnSerial;
 
-        t.setTurnOver(reported, false);
+        t.setTurnOver(reported);
         h.Run(1);
 
         Assert.Equal(serial, t.turnSerial);
@@ -106,7 +106,7 @@ public class StaleTurnTests
         // Nothing fits: the clock draws and passes the turn 0.8 s later; a late report comes in between.
         h.ExpireClock(0);
         Assert.True(h.RunUntil(() => h.Seat(0).mCards.Count == 4, 0.2));
-        t.setTurnOver(0, false);
+        t.setTurnOver(0);
         Assert.Equal(serial, t.turnSerial);
         Assert.True(h.RunUntil(() => t.turnSerial != serial, 1));
         h.Run(0.2);

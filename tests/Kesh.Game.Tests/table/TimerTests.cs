@@ -4,7 +4,6 @@ using Kesh.Platform.UI;
 
 namespace Kesh.Game.Tests.table;
 
-[Collection("GameStatics")]
 public sealed class TimerTests : IDisposable
 {
     private readonly ManualClock _clock = new(1.0 / 60.0);
@@ -22,8 +21,8 @@ public sealed class TimerTests : IDisposable
             t.timerImage = ring;
             t.mId = 2;
         });
-        Timer.onTimeOut += OnTimeOut;
-        Timer.onTimerAboutToEnd += OnAboutToEnd;
+        _timer.timedOut += OnTimeOut;
+        _timer.aboutToEnd += OnAboutToEnd;
     }
 
     private void OnTimeOut(int id) => _events.Add(("out", id, _world.Time));
@@ -32,8 +31,8 @@ public sealed class TimerTests : IDisposable
 
     public void Dispose()
     {
-        Timer.onTimeOut -= OnTimeOut;
-        Timer.onTimerAboutToEnd -= OnAboutToEnd;
+        _timer.timedOut -= OnTimeOut;
+        _timer.aboutToEnd -= OnAboutToEnd;
     }
 
     [Fact]
@@ -75,7 +74,7 @@ public sealed class TimerTests : IDisposable
         Assert.Empty(_events);
         Assert.False(_timer.timerImage!.SceneObject.ActiveSelf);
         Assert.Equal(1f, _timer.timerImage.FillAmount);
-        Assert.Equal(15f, Timer.getTimer());
+        Assert.Equal(15f, _timer.timeLeft);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class TurnOrderTests : IDisposable
     public void OneStepCountsInactiveSeatsToo()
     {
         Seat(4, 1);
-        Assert.Equal(1, _table.getNextPlayerEx(1, false).mSeatID);
+        Assert.Equal(1, _table.getNextPlayerEx(1).mSeatID);
     }
 
     [Theory]
