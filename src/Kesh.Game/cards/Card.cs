@@ -11,8 +11,8 @@ namespace Kesh.Game;
 /// </summary>
 public sealed class Card : Component, IPointerClickHandler
 {
-    /// <summary>A tappable card was tapped. Starts with one empty handler so raising never checks.</summary>
-    public static event Action<Card> onCardTap = static _ => { };
+    /// <summary>This card was tapped while tappable; its table listens to the cards it is dealt.</summary>
+    public event Action<Card>? tapped;
 
     public CARD_COLORS COLOR;
 
@@ -45,7 +45,7 @@ public sealed class Card : Component, IPointerClickHandler
     {
         if (mIsTappable)
         {
-            onCardTap(this);
+            tapped?.Invoke(this);
         }
     }
 

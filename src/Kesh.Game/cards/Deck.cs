@@ -25,7 +25,7 @@ public sealed class Deck : Component
     public const int WILD_POSITION = CardFaces.WILD_POSITION;
 
     /// <summary>A deck was built; the argument is <see cref="mCards"/> itself, which listeners copy.</summary>
-    public static event Action<List<Card>> onCardsCreated = static _ => { };
+    public event Action<List<Card>>? cardsCreated;
 
     /// <summary>The template every card copies; the standard card unless the scene gives another.</summary>
     public SceneTemplate? mRefCard = cardTemplate;
@@ -110,7 +110,7 @@ public sealed class Deck : Component
 
         addCard(makeColourless(RANK_DRAW_FOUR, ACTION_CARDS.PlusFour, mPlusFourDraw, mPlusFour));
         addCard(makeColourless(RANK_WILD, ACTION_CARDS.Wild, mWildCard, mWildCard));
-        onCardsCreated(mCards);
+        cardsCreated?.Invoke(mCards);
     }
 
     /// <summary>Reorders the deck's own list at random and draws the cards in that order. The table never calls it.</summary>

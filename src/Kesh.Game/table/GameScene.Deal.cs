@@ -33,11 +33,35 @@ public sealed partial class GameScene
         StartRoutine(dealCardsEx());
     }
 
+    // The table hears its own world's card manager, and the taps of the cards it builds.
+    private Deck? mHeardDeck;
+
+    private void hearDeck(bool hear)
+    {
+        if (mHeardDeck is not null)
+        {
+            mHeardDeck.cardsCreated -= onCardsGenerated;
+            mHeardDeck = null;
+        }
+
+        if (hear && World.Find("CardMgr")?.GetComponent<Deck>() is { } deck)
+        {
+            deck.cardsCreated += onCardsGenerated;
+            mHeardDeck = deck;
+        }
+    }
+
     public void onCardsGenerated(List<Card> cards)
     {
         if (cards.Count == 0 || cards[0].World != World)
         {
             return;
+        }
+
+        foreach (var c in cards)
+        {
+            c.tapped -= onCardSelected;
+            c.tapped += onCardSelected;
         }
 
         mCards.AddRange(cards);

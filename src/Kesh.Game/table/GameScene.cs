@@ -117,16 +117,14 @@ public sealed partial class GameScene : Component
 
     protected override void OnEnable()
     {
-        Card.onCardTap += onCardSelected;
-        Deck.onCardsCreated += onCardsGenerated;
+        hearDeck(true);
         hearTimers(true);
         SoundToggle.onToggleBg += onBgSoundStateChanged;
     }
 
     protected override void OnDisable()
     {
-        Card.onCardTap -= onCardSelected;
-        Deck.onCardsCreated -= onCardsGenerated;
+        hearDeck(false);
         hearTimers(false);
         SoundToggle.onToggleBg -= onBgSoundStateChanged;
     }

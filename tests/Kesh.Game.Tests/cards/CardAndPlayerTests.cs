@@ -18,7 +18,7 @@ public sealed class CardAndPlayerTests
         card.Transform.LocalEulerAngles = Vector3.Zero;
         var tapped = new List<Card>();
         void Listener(Card c) => tapped.Add(c);
-        Card.onCardTap += Listener;
+        card.tapped += Listener;
         try
         {
             // Every card lies at the centre; the wild is built last, so it is the topmost.
@@ -39,7 +39,7 @@ public sealed class CardAndPlayerTests
         }
         finally
         {
-            Card.onCardTap -= Listener;
+            card.tapped -= Listener;
         }
     }
 

@@ -5,7 +5,6 @@ using static Kesh.Game.Constants;
 
 namespace Kesh.Game.Tests.Cards;
 
-[Collection("GameStatics")]
 public sealed class DeckTests
 {
     // Creation position 13 x colour + rank; the action and score of each rank.
@@ -85,10 +84,16 @@ public sealed class DeckTests
     {
         var announced = new List<List<Card>>();
         void Listener(List<Card> cards) => announced.Add([.. cards]);
-        Deck.onCardsCreated += Listener;
+        var world = Cards.MakeWorld();
+        var pile = world.CreateObject("CardRoot");
+        var deck = world.CreateObject("CardMgr").AddComponent<Deck>(d =>
+        {
+            d.mCardRoot = pile;
+            d.cardsCreated += Listener;
+        });
+        world.Step();
         try
         {
-            var deck = Cards.MakeDeck(Cards.MakeWorld());
             var first = deck.mCards.ToList();
             deck.createCards();
 
@@ -100,7 +105,7 @@ public sealed class DeckTests
         }
         finally
         {
-            Deck.onCardsCreated -= Listener;
+            deck.cardsCreated -= Listener;
         }
     }
 
