@@ -94,6 +94,85 @@ public class TableStateTests
     }
 
     [Fact]
+    public void TheDealCardByCardIsTheWholeDeal()
+    {
+        var whole = new TableState([3, 1, 2]);
+        var byCard = new TableState([3, 1, 2]);
+        var order = Enumerable.Range(0, 54).Reverse().ToList();
+        Assert.True(whole.applyOrder(order) && byCard.applyOrder(order));
+        Assert.True(whole.deal());
+        var served = new List<int>();
+        while (byCard.dealCard() is { } actor)
+        {
+            served.Add(actor);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => (i % 3) + 1), served);
+        Assert.True(whole.capture().sameAs(byCard.capture()));
+    }
+
+    [Fact]
+    public void WhomAPenaltyHitsAndWhetherAReverseSkipsAreSettledWhenTheTurnWasGiven()
+    {
+        // Actor 2 leaves while actor 1's draw two is in flight: the seats in play at the turn's start decide.
+        var s = Table(hand1: [RedDrawTwo, Red5], hand2: [Blue3]);
+        Assert.Equal(new[] { 1, 2, 3 }, s.activeAtTurnStart);
+        Assert.True(s.lay(1, RedDrawTwo));
+        Assert.True(s.depart(2));
+        Assert.Equal(ACTION_CARDS.PluseTwo, s.land());
+        Assert.Equal(new OwedCards(2, 2), Assert.Single(s.owed));
+
+        // At three seats a reverse does not skip, though only two are left when it lands.
+        s = Table(hand1: [RedReverse, Red5], hand2: [Blue3]);
+        Assert.True(s.lay(1, RedReverse));
+        Assert.True(s.depart(3));
+        Assert.Equal(ACTION_CARDS.Reverse, s.land());
+        Assert.Equal(3, s.activeCountAtTurnStart);
+        Assert.Equal(2, s.nextTurn());
+
+        // The next turn's start counts afresh.
+        Assert.True(s.giveTurn(2));
+        Assert.Equal(new[] { 1, 2 }, s.activeAtTurnStart);
+    }
+
+    [Fact]
+    public void ASeatThatDepartsIsStillDealtWhatItIsOwedAndMayBeNamedByTheAuthority()
+    {
+        var s = Table(hand1: [Red5], hand2: [Blue3]);
+        Assert.True(s.owe(2, 2));
+        Assert.True(s.depart(2));
+        Assert.Equal(2, s.owedTo(2));
+        Assert.Equal(2, s.drawOwed(2)!.Value.actor);
+        Assert.Equal(2, s.findSeat(2)!.cards.Count);
+        Assert.Null(s.drawOwed(3));
+
+        // Leaving outright forgets the penalty.
+        var t = Table(hand1: [Red5], hand2: [Blue3]);
+        Assert.True(t.owe(2, 2));
+        Assert.True(t.leave(2));
+        Assert.Empty(t.owed);
+
+        // The authority's word gives the turn even to a seat gone here; the rules' own choice never does.
+        Assert.False(s.giveTurn(2));
+        Assert.True(s.followTurn(2));
+        Assert.Equal(2, s.currentActor);
+        Assert.Equal(0, s.owedCount);
+    }
+
+    [Fact]
+    public void ADrawFromSpentPilesUsesTheTurnsDrawAndTakesNothing()
+    {
+        var snap = Table().capture();
+        var s = (snap with { pile = [], discards = [.. snap.pile, .. snap.discards] }).restore()!;
+        var hand = s.findSeat(1)!.cards.Count;
+        Assert.True(s.tryDraw(1, out var card));
+        Assert.Null(card);
+        Assert.True(s.drewThisTurn);
+        Assert.Equal(hand, s.findSeat(1)!.cards.Count);
+        Assert.False(s.tryDraw(1, out _));
+    }
+
+    [Fact]
     public void ALayedCardTakesEffectWhenItLands()
     {
         // A reverse turns the direction; a draw two owes the next seat two, and the turn after skips it.
@@ -148,6 +227,13 @@ public class TableStateTests
         { "an order that is not a permutation", s => s.applyOrder(Enumerable.Repeat(0, 54).ToList()) },
         { "a penalty of no cards", s => s.owe(2, 0) },
         { "a direction that does not exist", s => s.setDirection(2) },
+        { "a draw after the lay", s => s.lay(1, Red5) && s.tryDraw(1, out _) },
+        { "a second draw of the turn", s => s.tryDraw(1, out _) && s.tryDraw(1, out _) },
+        { "a refill that would take the top card", s => s.refill(s.discards.Count) },
+        { "a colour for a seat still in play named as for one gone", s => s.lay(1, Wild) && s.land() is not null && s.setColourForGone(1, CARD_COLORS.COLOR_BLUE) },
+        { "a call shown to a seat that left", s => s.leave(2) && s.showCall(2) },
+        { "a withdrawn call that was never open", s => s.withdrawCall(1) },
+        { "a card of the deal once play began", s => s.dealCard() is not null },
     };
 
     [Theory]
@@ -165,6 +251,10 @@ public class TableStateTests
             "a second draw" => replay.draw(1) is not null,
             "a colour out of range" => replay.lay(1, Wild) && replay.land() is not null,
             "a turn for a seat that left" => replay.leave(2),
+            "a draw after the lay" => replay.lay(1, Red5),
+            "a second draw of the turn" => replay.tryDraw(1, out _),
+            "a colour for a seat still in play named as for one gone" => replay.lay(1, Wild) && replay.land() is not null,
+            "a call shown to a seat that left" => replay.leave(2),
             _ => true,
         };
         Assert.True(s.capture().sameAs(replay.capture()), what);
