@@ -46,21 +46,21 @@ public sealed class Player
     /// <summary>The player's record in the room; for a computer seat one made up by the match coordinator.</summary>
     public RoomPlayer? mRoomPlayer;
 
-    /// <summary>The last-card call is open; a turn that ends with it still set gets caught.</summary>
+    /// <summary>The last-card call is open; a turn that ends with it still set gets caught. The table's state opens and closes it (the setter is for tests' set-ups).</summary>
     public bool mIsKESHdisplayed
     {
         get => seat.isCallOpen;
-        set => seat.isCallOpen = value;
+        internal set => seat.isCallOpen = value;
     }
 
     /// <summary>Nothing sets it; read by the colour-choice broadcast rule.</summary>
     public bool mIsRealPlayer = false;
 
-    /// <summary>Cleared when the player leaves during a game; inactive seats are passed over.</summary>
+    /// <summary>Cleared when the player leaves during a game; inactive seats are passed over. The table's state clears it (the setter is for tests' set-ups).</summary>
     public bool mIsActive
     {
         get => seat.isActive;
-        set => seat.isActive = value;
+        internal set => seat.isActive = value;
     }
 
     /// <summary>The picture shown at the seat: a Sprite for a built-in avatar, a Texture for a social picture.</summary>
