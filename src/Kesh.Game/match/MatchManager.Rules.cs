@@ -122,7 +122,11 @@ public sealed partial class MatchManager
         // A seat that left once the round was over here was ranked in play by a master that had not seen it go.
         bool gone(Player p) => !p.mIsActive && !mGoneAfterRoundOver.Contains(p.mID);
         var first = table.findPlayer(order[0]);
-        if (first is null || gone(first) || first.mCards.Count != 0)
+
+        // The seat that emptied its hand may have left before the master ranked: then the master ranks it as gone,
+        // and the best of the seats still in play comes first.
+        var winnerGoneSince = table.mPlayers.Exists(p => p.mCards.Count == 0 && mGoneAfterRoundOver.Contains(p.mID));
+        if (first is null || gone(first) || (first.mCards.Count != 0 && !winnerGoneSince))
         {
             return "a win order whose first has cards left";
         }

@@ -53,6 +53,7 @@ public class SoakTests
     [InlineData(3951)]
     [InlineData(4248)]
     [InlineData(1304)]  // the master leaves at the round's end; its successor ranks it as gone
+    [InlineData(3040)]  // the seat that laid the last card leaves before the master ranks: it is ranked as gone
     public void AnOrderCheckedAtALaterMomentThanTheMastersIsStillTaken(int seed) => PlaysClean(seed);
 
     private static void PlaysClean(int seed)
