@@ -14,7 +14,7 @@ namespace Kesh.Desktop.Tests;
 public sealed class TableWindowTests : IDisposable
 {
     // A seed whose round ends quickly when the player lays the first card that fits.
-    private const string Seed = "4";
+    private const string Seed = "8";
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(100);
 
