@@ -23,7 +23,8 @@ public readonly struct SeatView
 {
     public SeatView(IList<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
         int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null,
-        IReadOnlyList<int>? playOrderShortOf = null)
+        IReadOnlyList<int>? playOrderShortOf = null, IReadOnlyList<ulong[]>? playOrderClues = null,
+        ulong underPile = 0)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
@@ -31,6 +32,8 @@ public readonly struct SeatView
         Discards = discards;
         PlayOrderCounts = playOrderCounts;
         PlayOrderShortOf = playOrderShortOf;
+        PlayOrderClues = playOrderClues;
+        UnderPile = underPile;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -62,6 +65,19 @@ public readonly struct SeatView
 
     /// <summary>For each other seat in play order, the colours it showed it lacks (see <see cref="NextShortOf"/>).</summary>
     public IReadOnlyList<int>? PlayOrderShortOf { get; }
+
+    /// <summary>
+    /// For each other seat in play order, for each of its cards (oldest first), a bit per card number (see
+    /// <see cref="WatchedHands"/>) that card was shown not to be; null when nothing was watched.
+    /// </summary>
+    public IReadOnlyList<ulong[]>? PlayOrderClues { get; }
+
+    /// <summary>A bit per card number: cards seen going under the draw pile and not yet reached by the draws.</summary>
+    public ulong UnderPile { get; }
+
+    /// <summary>The clues on the cards of the seat `k` turns after this one; empty when none are known.</summary>
+    public ReadOnlySpan<ulong> CluesAt(int k) =>
+        PlayOrderClues is { } list && k >= 1 && k <= list.Count ? list[k - 1] : [];
 
     /// <summary>The colours the seat `k` turns after this one showed it lacks.</summary>
     public int ShortOfAt(int k) =>

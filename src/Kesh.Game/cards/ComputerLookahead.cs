@@ -1,12 +1,14 @@
+using System.Numerics;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
 /// <summary>
 /// Looks ahead by playing the rest of the round out many times. The cards the seat cannot see (the others'
-/// hands and the draw pile) are dealt at random from the cards it has not seen, each hand at its real size, so
-/// only what the seat knows goes in; the deals come from a generator seeded with that knowledge, so the same
-/// position always gives the same choice. In the play-outs the others play the first-card rule.
+/// hands and the draw pile) are dealt at random from the cards it has not seen, each hand at its real size and
+/// each card only as one the plays in view left it could be (<see cref="WatchedHands"/>), so only what the seat
+/// knows goes in; the deals come from a generator seeded with that knowledge, so the same position always gives
+/// the same choice. In the play-outs the others play the first-card rule.
 /// </summary>
 internal sealed class ComputerLookahead
 {
@@ -27,6 +29,8 @@ internal sealed class ComputerLookahead
     private readonly int[] mDiscards = new int[DECK];
     private readonly int[] mUnseen = new int[DECK];
     private readonly int[] mDeal = new int[DECK];
+    private readonly ulong[] mSlotMask = new ulong[DECK];
+    private readonly int[] mSlotSeat = new int[DECK];
     private int mPileCount;
     private int mDiscardCount;
     private int mSeats;
@@ -198,30 +202,55 @@ internal sealed class ComputerLookahead
         }
 
         var at = 0;
+        // Every hidden card the others hold, with what it cannot be; the most ruled out first, so the cards
+        // that can only be few things get them before the open ones take them.
+        var slots = 0;
         for (var s = 1; s < mSeats; s++)
         {
-            var h = mHands[s];
-            h.Clear();
-            var count = view.CountAt(s);
-            for (var k = 0; k < count && at < unseen; k++)
+            mHands[s].Clear();
+            var clues = view.CluesAt(s);
+            var lacks = 0UL;
+            var shortOf = view.ShortOfAt(s);
+            for (var c = 0; c < 4; c++)
             {
-                // A seat that showed it lacks these colours gets others while there are any.
-                var lacks = view.ShortOfAt(s);
-                if (lacks != 0)
+                if ((shortOf & (1 << c)) != 0)
                 {
-                    for (var j = at; j < unseen; j++)
-                    {
-                        var c = colourOf(mDeal[j]);
-                        if (c > 3 || (lacks & (1 << c)) == 0)
-                        {
-                            (mDeal[at], mDeal[j]) = (mDeal[j], mDeal[at]);
-                            break;
-                        }
-                    }
+                    lacks |= WatchedHands.colourMask((CARD_COLORS)c);
+                }
+            }
+
+            var count = Math.Min(view.CountAt(s), DECK);
+            for (var k = 0; k < count && slots < DECK; k++)
+            {
+                var mask = (k < clues.Length ? clues[k] : 0) | lacks | view.UnderPile;
+                var i = slots++;
+                while (i > 0 && BitOperations.PopCount(mSlotMask[i - 1]) < BitOperations.PopCount(mask))
+                {
+                    mSlotMask[i] = mSlotMask[i - 1];
+                    mSlotSeat[i] = mSlotSeat[i - 1];
+                    i--;
                 }
 
-                h.Add(mDeal[at++]);
+                mSlotMask[i] = mask;
+                mSlotSeat[i] = s;
             }
+        }
+
+        for (var i = 0; i < slots && at < unseen; i++)
+        {
+            // The first card of the shuffle this one may be; when none may, the clues were wrong and any will do.
+            var pick = at;
+            for (var j = at; j < unseen; j++)
+            {
+                if ((mSlotMask[i] & (1UL << mDeal[j])) == 0)
+                {
+                    pick = j;
+                    break;
+                }
+            }
+
+            (mDeal[at], mDeal[pick]) = (mDeal[pick], mDeal[at]);
+            mHands[mSlotSeat[i]].Add(mDeal[at++]);
         }
 
         mPileCount = 0;

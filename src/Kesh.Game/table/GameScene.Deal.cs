@@ -268,6 +268,7 @@ public sealed partial class GameScene
     public IEnumerator onDeckEmpty(int returned)
     {
         var left = returned < 0 ? mDroppedCards.Count - CARDS_LEFT_ON_REFILL : Math.Min(returned, mDroppedCards.Count - 1);
+        noteRefill(left);
         for (; left > 0; left--)
         {
             var card = mDroppedCards[0];
