@@ -165,9 +165,12 @@ internal sealed class ComputerLookahead
         mDir = 1;
         var mine = mHands[0];
         mine.Clear();
-        foreach (var c in view.Hand)
+
+        // By index: a play-out is dealt many times a move, and the hand's enumerator would be made each time.
+        var hand = view.Hand;
+        for (var i = 0; i < hand.Count; i++)
         {
-            var n = number(c);
+            var n = number(hand[i]);
             mine.Add(n);
             seen[n] = true;
         }
