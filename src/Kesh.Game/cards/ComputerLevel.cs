@@ -11,7 +11,10 @@ public enum COMPUTER_LEVEL
     /// <summary>Follows and names the colour it holds most of, keeps the draw four back, hits a player close to emptying.</summary>
     Steady = 1,
 
-    /// <summary>Plays the rest of the round out in its head, many times over, before each choice.</summary>
+    /// <summary>
+    /// Plays the rest of the round out in its head, many times over, before each choice; may draw rather than
+    /// spend a colourless card, and pass after the draw to keep it.
+    /// </summary>
     Sharp = 2,
 }
 
@@ -24,7 +27,7 @@ public readonly struct SeatView
     public SeatView(IList<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
         int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null,
         IReadOnlyList<int>? playOrderShortOf = null, IReadOnlyList<ulong[]>? playOrderClues = null,
-        ulong underPile = 0)
+        ulong underPile = 0, bool drew = false)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
@@ -34,6 +37,7 @@ public readonly struct SeatView
         PlayOrderShortOf = playOrderShortOf;
         PlayOrderClues = playOrderClues;
         UnderPile = underPile;
+        Drew = drew;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -71,6 +75,9 @@ public readonly struct SeatView
     /// <see cref="WatchedHands"/>) that card was shown not to be; null when nothing was watched.
     /// </summary>
     public IReadOnlyList<ulong[]>? PlayOrderClues { get; }
+
+    /// <summary>The seat has drawn in this turn: laying nothing now passes.</summary>
+    public bool Drew { get; }
 
     /// <summary>A bit per card number: cards seen going under the draw pile and not yet reached by the draws.</summary>
     public ulong UnderPile { get; }
@@ -135,7 +142,7 @@ public static class ComputerChoice
 
     private static readonly KESH Rules = new();
 
-    /// <summary>The card to lay, or null to draw.</summary>
+    /// <summary>The card to lay, or null to draw (or, having drawn, to pass).</summary>
     public static Card? chooseCard(COMPUTER_LEVEL level, in SeatView view)
     {
         if (level == COMPUTER_LEVEL.Relaxed)

@@ -17,6 +17,10 @@ internal sealed class ComputerLookahead
     private const int WILD = 53;
     private const int MAX_TURNS = 400;
 
+    // Moves of a play-out's first turn that lay nothing.
+    private const int DRAW = -2;
+    private const int PASS = -3;
+
     /// <summary>Play-outs per candidate; the same deals serve every candidate, so their scores differ by the move alone.</summary>
     public const int DEALS = 160;
 
@@ -52,21 +56,26 @@ internal sealed class ComputerLookahead
 
     private static int rankOf(int n) => n < PLUS_FOUR ? n % 13 : n == PLUS_FOUR ? RANK_DRAW_FOUR : RANK_WILD;
 
-    /// <summary>The card to lay among the ones that fit, or null when none fits.</summary>
+    /// <summary>
+    /// The card to lay among the ones that fit, or null: none fits, or only colourless cards fit and keeping
+    /// them does better, by drawing instead or, having drawn, by passing.
+    /// </summary>
     public Card? chooseCard(in SeatView view)
     {
         Card? only = null;
         var fitting = 0;
+        var colourlessOnly = true;
         foreach (var c in view.Hand)
         {
             if (c.COLOR == view.Color || c.RANK == view.Rank || KESH.isColourless(c))
             {
                 only ??= c;
                 fitting++;
+                colourlessOnly &= KESH.isColourless(c);
             }
         }
 
-        if (fitting <= 1)
+        if (fitting == 0 || (fitting == 1 && !colourlessOnly))
         {
             return only;
         }
@@ -91,6 +100,21 @@ internal sealed class ComputerLookahead
             {
                 best = c;
                 bestScore = score;
+            }
+        }
+
+        // A colourless card is the one sure last card: holding it may be worth a card drawn. Laying wins ties.
+        if (colourlessOnly)
+        {
+            var keep = 0;
+            for (var d = 0; d < DEALS; d++)
+            {
+                keep += playOut(view, seed, d, view.Drew ? PASS : DRAW, -1);
+            }
+
+            if (keep > bestScore)
+            {
+                best = null;
             }
         }
 
@@ -122,13 +146,36 @@ internal sealed class ComputerLookahead
         return best;
     }
 
-    // One play-out from the view: first `lay` (or, with a colour, the naming after a colourless card already
-    // laid), then everyone to the end. Scores 100 for a win, less a point for each card left.
+    // One play-out from the view: first `lay` (a card, a draw or a pass; or, with a colour, the naming after a
+    // colourless card already laid), then everyone to the end. Scores 100 for a win, less a point for each card left.
     private int playOut(in SeatView view, ulong seed, int deal, int lay, int colour)
     {
         dealHidden(view, seed + ((ulong)deal * 0xD1B54A32D192ED03UL));
         int seat;
-        if (lay >= 0)
+        if (lay == PASS)
+        {
+            seat = step(0, 1);
+        }
+        else if (lay == DRAW)
+        {
+            // The drawn card is laid when it fits and is not another card to keep.
+            var before = mHands[0].Count;
+            draw(0, 1);
+            var got = mHands[0].Count > before ? mHands[0][^1] : -1;
+            if (got is >= 0 and < PLUS_FOUR && (colourOf(got) == mColor || rankOf(got) == mRank))
+            {
+                seat = layCard(0, got);
+                if (seat < 0)
+                {
+                    return 100;
+                }
+            }
+            else
+            {
+                seat = step(0, 1);
+            }
+        }
+        else if (lay >= 0)
         {
             seat = layCard(0, lay);
             if (seat < 0)

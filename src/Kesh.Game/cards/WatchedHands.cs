@@ -59,6 +59,18 @@ public sealed class WatchedHands
     /// <summary>The cards that would fit on this colour and rank.</summary>
     public static ulong fitting(CARD_COLORS colour, int rank) => colourMask(colour) | rankMask(rank) | COLOURLESS;
 
+    /// <summary>
+    /// What a draw in its own turn shows of a hand, by who draws: a person (null) may draw for reasons of its
+    /// own, so only the colour is read; Sharp may draw to keep a colourless card; the other levels draw only
+    /// when nothing fits. A computer that passes after the draw shows the same of the card drawn.
+    /// </summary>
+    public static ulong drawShows(COMPUTER_LEVEL? level, CARD_COLORS colour, int rank) => level switch
+    {
+        null => colourMask(colour),
+        COMPUTER_LEVEL.Sharp => colourMask(colour) | rankMask(rank),
+        _ => fitting(colour, rank),
+    };
+
     /// <summary>A new deal: nothing is known.</summary>
     public void reset()
     {
@@ -128,11 +140,10 @@ public sealed class WatchedHands
     }
 
     /// <summary>
-    /// The seat draws one card, holding <paramref name="count"/> before it. In its own turn a computer seat
-    /// draws only when nothing fits; a person may draw for other reasons, so it shows only the colour.
-    /// A penalty's card shows nothing.
+    /// The seat draws one card, holding <paramref name="count"/> before it. In its own turn its hand then had
+    /// none of <paramref name="shows"/> (see <see cref="drawShows"/>); a penalty's card shows nothing.
     /// </summary>
-    public void drew(int seat, bool ownTurn, CARD_COLORS colour, int rank, int count, bool computer)
+    public void drew(int seat, bool ownTurn, ulong shows, int count)
     {
         // Once the cards above are gone, a draw takes one of those turned under: none of them is sure any more.
         if (mAbove > 0)
@@ -151,18 +162,18 @@ public sealed class WatchedHands
 
         if (ownTurn)
         {
-            add(seat, computer ? fitting(colour, rank) : colourMask(colour));
+            add(seat, shows);
         }
 
         mSlots[seat].Add(0);
     }
 
-    /// <summary>A computer seat drew and still laid nothing: nothing in its hand fits.</summary>
-    public void passed(int seat, CARD_COLORS colour, int rank, int count)
+    /// <summary>A computer seat drew and still laid nothing: the card drawn is none of <paramref name="shows"/> either.</summary>
+    public void passed(int seat, ulong shows, int count)
     {
         if (sync(seat, count))
         {
-            add(seat, fitting(colour, rank));
+            add(seat, shows);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed partial class GameScene
 
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
             next.mCards.Count, back.mCards.Count, lacks.Count > 0 ? lacks[0] : 0, mDroppedCards, counts, lacks, clues,
-            mWatched.underPile);
+            mWatched.underPile, mDrewThisTurn && player.mSeatID == mCurPlayerIndex);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>
@@ -80,7 +80,7 @@ public sealed partial class GameScene
     {
         if (playerAtSeat(seat) is { } p)
         {
-            mWatched.drew(seat, seat == mCurPlayerIndex, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, p.mCards.Count, playsByRule(seat));
+            mWatched.drew(seat, seat == mCurPlayerIndex, drawShows(seat), p.mCards.Count);
         }
     }
 
@@ -96,6 +96,9 @@ public sealed partial class GameScene
 
     // Before the cards go: the draw pile holds the cards that will lie above them.
     private void noteRefill(int cards) => mWatched.refilled(mDroppedCards.Take(cards), mCards.Count);
+
+    private ulong drawShows(int seat) =>
+        WatchedHands.drawShows(playsByRule(seat) ? levelOf(seat) : null, DROPPED_CARD_COLOR, DROPPED_CARD_RANK);
 
     // A computer seat, whose choices follow its level; seat 0 is a person unless the table plays itself.
     private bool playsByRule(int seat) =>
@@ -133,7 +136,7 @@ public sealed partial class GameScene
         }
 
         stopTimer(player.mSeatID);
-        mWatched.passed(player.mSeatID, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, player.mCards.Count);
+        mWatched.passed(player.mSeatID, drawShows(player.mSeatID), player.mCards.Count);
         if (claimTurnEnd())
         {
             TableLog.pass(World.Log, mTurnSerial, player.mSeatID, player.mID);

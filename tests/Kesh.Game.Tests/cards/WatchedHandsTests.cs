@@ -28,7 +28,8 @@ public sealed class WatchedHandsTests
     private static string All(char colour) => string.Join(' ', Enumerable.Range(0, 13).Select(r => $"{colour}{r}"));
 
     // Plays the events on a seat that starts with five cards: "lay CARD on MATCH" (by the first-card rule),
-    // "free CARD on MATCH" (by any other rule), "draw on MATCH" (a computer in its turn), "person on MATCH",
+    // "free CARD on MATCH" (by any other rule), "draw on MATCH" (a Relaxed or Steady computer in its turn),
+    // "sharp on MATCH", "person on MATCH",
     // "penalty", "pass on MATCH". Returns what the oldest card is known not to be, and the newest.
     private static (string Oldest, string Newest) Watch(string events)
     {
@@ -45,14 +46,15 @@ public sealed class WatchedHandsTests
                 case "lay" or "free":
                     w.laid(Seat, Cards.Make(f[1]), colour, rank, count--, f[0] == "lay");
                     break;
-                case "draw" or "person":
-                    w.drew(Seat, ownTurn: true, colour, rank, count++, computer: f[0] == "draw");
+                case "draw" or "person" or "sharp":
+                    var level = f[0] switch { "draw" => COMPUTER_LEVEL.Relaxed, "sharp" => COMPUTER_LEVEL.Sharp, _ => (COMPUTER_LEVEL?)null };
+                    w.drew(Seat, ownTurn: true, WatchedHands.drawShows(level, colour, rank), count++);
                     break;
                 case "penalty":
-                    w.drew(Seat, ownTurn: false, CARD_COLORS.COLOR_RED, 0, count++, computer: true);
+                    w.drew(Seat, ownTurn: false, ~0UL, count++);
                     break;
                 case "pass":
-                    w.passed(Seat, colour, rank, count);
+                    w.passed(Seat, WatchedHands.drawShows(COMPUTER_LEVEL.Relaxed, colour, rank), count);
                     break;
             }
         }
@@ -80,8 +82,9 @@ public sealed class WatchedHandsTests
         { "draw on r7; pass on r7", RedOrSevens, RedOrSevens },
         // The card laid after the draw is the drawn one, so the cards kept still lack all that fitted.
         { "draw on r7; lay r3 on r7", RedOrSevens, RedOrSevens },
-        // A person may draw for a reason of its own: only the colour is read.
+        // A person may draw for a reason of its own: only the colour is read; Sharp may draw to keep a colourless card.
         { "person on g2", All('g'), "" },
+        { "sharp on r7", All('r') + " g7 b7 y7", "" },
         // A penalty's card may be anything; the older cards keep what they showed.
         { "lay b7 on r7; penalty", All('r'), "" },
         { "lay b7 on r7; penalty; lay g1 on g4", All('r') + " g0", "g0" },
@@ -100,7 +103,7 @@ public sealed class WatchedHandsTests
         var w = new WatchedHands();
         w.laid(Seat, Cards.Make("b7"), CARD_COLORS.COLOR_RED, 7, 5, firstCardRule: true);
         Assert.Equal(1 << 0, w.shortOf(Seat, 4));
-        w.drew(Seat, ownTurn: false, CARD_COLORS.COLOR_RED, 0, 4, computer: true);
+        w.drew(Seat, ownTurn: false, ~0UL, 4);
         var clues = w.cluesOf(Seat, 5);
         Assert.Equal([All('r'), All('r'), All('r'), All('r'), ""], clues.Select(Codes));
         Assert.Equal(0, w.shortOf(Seat, 5));
@@ -120,10 +123,10 @@ public sealed class WatchedHandsTests
         var w = new WatchedHands();
         w.refilled(Cards.Hand("r1 g2 +4"), 2);
         Assert.Equal("r1 g2 +4", Codes(w.underPile));
-        w.drew(2, ownTurn: false, CARD_COLORS.COLOR_RED, 0, 7, computer: true);
-        w.drew(3, ownTurn: true, CARD_COLORS.COLOR_RED, 0, 7, computer: true);
+        w.drew(2, ownTurn: false, 0, 7);
+        w.drew(3, ownTurn: true, 0, 7);
         Assert.Equal("r1 g2 +4", Codes(w.underPile));
-        w.drew(2, ownTurn: false, CARD_COLORS.COLOR_RED, 0, 8, computer: true);
+        w.drew(2, ownTurn: false, 0, 8);
         Assert.Equal(0UL, w.underPile);
 
         w.refilled(Cards.Hand("b5"), 9);
