@@ -400,8 +400,9 @@ internal sealed class ComputerLookahead
             }
             else
             {
-                // Colour first, lowest rank first; then rank; then the draw four before the wild, as hand order has them.
-                score = c == mColor ? 1000 - rankOf(n) : n < PLUS_FOUR ? 500 : n == PLUS_FOUR ? 2 : 1;
+                // Colour first, lowest rank first; then rank, from the colour whose lowest card is lowest; then the
+                // draw four before the wild: the first fitting card in hand order.
+                score = c == mColor ? 1000 - rankOf(n) : n < PLUS_FOUR ? 500 - lowest(hand, c) : n == PLUS_FOUR ? 2 : 1;
             }
 
             if (score > bestScore)
@@ -412,6 +413,20 @@ internal sealed class ComputerLookahead
         }
 
         return best;
+    }
+
+    private static int lowest(List<int> hand, int colour)
+    {
+        var low = 13;
+        foreach (var x in hand)
+        {
+            if (colourOf(x) == colour)
+            {
+                low = Math.Min(low, rankOf(x));
+            }
+        }
+
+        return low;
     }
 
     private int nameColour(int seat)
