@@ -6,7 +6,8 @@ namespace Kesh.Benchmarks;
 
 /// <summary>
 /// The cost of one computer move at each level: the card to lay and the colour to name, over a fixed set of
-/// seeded positions (hands of 1 to 16 cards, a card to match, a discard pile, the next seats' counts).
+/// seeded positions (hands of 1 to 16 cards, a card to match, a discard pile, the others' counts and what
+/// their cards were seen not to be).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -50,8 +51,26 @@ public class ComputerChoiceBenchmark
             var shuffled = deck.OrderBy(_ => rng.Next()).ToList();
             var hand = HandLayout.getGroupedCards(shuffled.GetRange(0, rng.Next(1, 17)));
             var discards = shuffled.GetRange(20, rng.Next(1, 20));
-            _views[i] = new SeatView(hand, (CARD_COLORS)rng.Next(0, 4), rng.Next(0, 13), Seats, rng.Next(1, 10), rng.Next(1, 10),
-                rng.Next(0, 16), discards);
+            var counts = new List<int>();
+            var clues = new List<ulong[]>();
+            for (var s = 1; s < Seats; s++)
+            {
+                // Each card rules out a colour or a few ranks, the older cards more, as watched plays leave them.
+                var count = rng.Next(1, 10);
+                var masks = new ulong[count];
+                var known = 0UL;
+                for (var k = count - 1; k >= 0; k--)
+                {
+                    known |= rng.Next(0, 3) == 0 ? WatchedHands.colourMask((CARD_COLORS)rng.Next(0, 4)) : WatchedHands.rankMask(rng.Next(0, 13));
+                    masks[k] = known;
+                }
+
+                counts.Add(count);
+                clues.Add(masks);
+            }
+
+            _views[i] = new SeatView(hand, (CARD_COLORS)rng.Next(0, 4), rng.Next(0, 13), Seats, counts[0], counts[^1],
+                rng.Next(0, 16), discards, counts, null, clues);
         }
     }
 

@@ -11,7 +11,10 @@ public enum COMPUTER_LEVEL
     /// <summary>Follows and names the colour it holds most of, keeps the draw four back, hits a player close to emptying.</summary>
     Steady = 1,
 
-    /// <summary>Plays the rest of the round out in its head, many times over, before each choice.</summary>
+    /// <summary>
+    /// Plays the rest of the round out in its head, many times over, before each choice; may draw rather than
+    /// spend a colourless card, and pass after the draw to keep it.
+    /// </summary>
     Sharp = 2,
 }
 
@@ -23,7 +26,8 @@ public readonly struct SeatView
 {
     public SeatView(IList<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
         int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null,
-        IReadOnlyList<int>? playOrderShortOf = null)
+        IReadOnlyList<int>? playOrderShortOf = null, IReadOnlyList<ulong[]>? playOrderClues = null,
+        ulong underPile = 0, bool drew = false)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
@@ -31,6 +35,9 @@ public readonly struct SeatView
         Discards = discards;
         PlayOrderCounts = playOrderCounts;
         PlayOrderShortOf = playOrderShortOf;
+        PlayOrderClues = playOrderClues;
+        UnderPile = underPile;
+        Drew = drew;
         Color = color;
         Rank = rank;
         ActiveSeats = activeSeats;
@@ -62,6 +69,22 @@ public readonly struct SeatView
 
     /// <summary>For each other seat in play order, the colours it showed it lacks (see <see cref="NextShortOf"/>).</summary>
     public IReadOnlyList<int>? PlayOrderShortOf { get; }
+
+    /// <summary>
+    /// For each other seat in play order, for each of its cards (oldest first), a bit per card number (see
+    /// <see cref="WatchedHands"/>) that card was shown not to be; null when nothing was watched.
+    /// </summary>
+    public IReadOnlyList<ulong[]>? PlayOrderClues { get; }
+
+    /// <summary>The seat has drawn in this turn: laying nothing now passes.</summary>
+    public bool Drew { get; }
+
+    /// <summary>A bit per card number: cards seen going under the draw pile and not yet reached by the draws.</summary>
+    public ulong UnderPile { get; }
+
+    /// <summary>The clues on the cards of the seat `k` turns after this one; empty when none are known.</summary>
+    public ReadOnlySpan<ulong> CluesAt(int k) =>
+        PlayOrderClues is { } list && k >= 1 && k <= list.Count ? list[k - 1] : [];
 
     /// <summary>The colours the seat `k` turns after this one showed it lacks.</summary>
     public int ShortOfAt(int k) =>
@@ -119,7 +142,7 @@ public static class ComputerChoice
 
     private static readonly KESH Rules = new();
 
-    /// <summary>The card to lay, or null to draw.</summary>
+    /// <summary>The card to lay, or null to draw (or, having drawn, to pass).</summary>
     public static Card? chooseCard(COMPUTER_LEVEL level, in SeatView view)
     {
         if (level == COMPUTER_LEVEL.Relaxed)

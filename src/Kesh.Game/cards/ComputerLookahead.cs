@@ -1,12 +1,14 @@
+using System.Numerics;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
 /// <summary>
 /// Looks ahead by playing the rest of the round out many times. The cards the seat cannot see (the others'
-/// hands and the draw pile) are dealt at random from the cards it has not seen, each hand at its real size, so
-/// only what the seat knows goes in; the deals come from a generator seeded with that knowledge, so the same
-/// position always gives the same choice. In the play-outs the others play the first-card rule.
+/// hands and the draw pile) are dealt at random from the cards it has not seen, each hand at its real size and
+/// each card only as one the plays in view left it could be (<see cref="WatchedHands"/>), so only what the seat
+/// knows goes in; the deals come from a generator seeded with that knowledge, so the same position always gives
+/// the same choice. In the play-outs the others play the first-card rule.
 /// </summary>
 internal sealed class ComputerLookahead
 {
@@ -14,6 +16,10 @@ internal sealed class ComputerLookahead
     private const int PLUS_FOUR = 52;
     private const int WILD = 53;
     private const int MAX_TURNS = 400;
+
+    // Moves of a play-out's first turn that lay nothing.
+    private const int DRAW = -2;
+    private const int PASS = -3;
 
     /// <summary>Play-outs per candidate; the same deals serve every candidate, so their scores differ by the move alone.</summary>
     public const int DEALS = 160;
@@ -27,6 +33,8 @@ internal sealed class ComputerLookahead
     private readonly int[] mDiscards = new int[DECK];
     private readonly int[] mUnseen = new int[DECK];
     private readonly int[] mDeal = new int[DECK];
+    private readonly ulong[] mSlotMask = new ulong[DECK];
+    private readonly int[] mSlotSeat = new int[DECK];
     private int mPileCount;
     private int mDiscardCount;
     private int mSeats;
@@ -48,21 +56,26 @@ internal sealed class ComputerLookahead
 
     private static int rankOf(int n) => n < PLUS_FOUR ? n % 13 : n == PLUS_FOUR ? RANK_DRAW_FOUR : RANK_WILD;
 
-    /// <summary>The card to lay among the ones that fit, or null when none fits.</summary>
+    /// <summary>
+    /// The card to lay among the ones that fit, or null: none fits, or only colourless cards fit and keeping
+    /// them does better, by drawing instead or, having drawn, by passing.
+    /// </summary>
     public Card? chooseCard(in SeatView view)
     {
         Card? only = null;
         var fitting = 0;
+        var colourlessOnly = true;
         foreach (var c in view.Hand)
         {
             if (c.COLOR == view.Color || c.RANK == view.Rank || KESH.isColourless(c))
             {
                 only ??= c;
                 fitting++;
+                colourlessOnly &= KESH.isColourless(c);
             }
         }
 
-        if (fitting <= 1)
+        if (fitting == 0 || (fitting == 1 && !colourlessOnly))
         {
             return only;
         }
@@ -87,6 +100,21 @@ internal sealed class ComputerLookahead
             {
                 best = c;
                 bestScore = score;
+            }
+        }
+
+        // A colourless card is the one sure last card: holding it may be worth a card drawn. Laying wins ties.
+        if (colourlessOnly)
+        {
+            var keep = 0;
+            for (var d = 0; d < DEALS; d++)
+            {
+                keep += playOut(view, seed, d, view.Drew ? PASS : DRAW, -1);
+            }
+
+            if (keep > bestScore)
+            {
+                best = null;
             }
         }
 
@@ -118,13 +146,36 @@ internal sealed class ComputerLookahead
         return best;
     }
 
-    // One play-out from the view: first `lay` (or, with a colour, the naming after a colourless card already
-    // laid), then everyone to the end. Scores 100 for a win, less a point for each card left.
+    // One play-out from the view: first `lay` (a card, a draw or a pass; or, with a colour, the naming after a
+    // colourless card already laid), then everyone to the end. Scores 100 for a win, less a point for each card left.
     private int playOut(in SeatView view, ulong seed, int deal, int lay, int colour)
     {
         dealHidden(view, seed + ((ulong)deal * 0xD1B54A32D192ED03UL));
         int seat;
-        if (lay >= 0)
+        if (lay == PASS)
+        {
+            seat = step(0, 1);
+        }
+        else if (lay == DRAW)
+        {
+            // The drawn card is laid when it fits and is not another card to keep.
+            var before = mHands[0].Count;
+            draw(0, 1);
+            var got = mHands[0].Count > before ? mHands[0][^1] : -1;
+            if (got is >= 0 and < PLUS_FOUR && (colourOf(got) == mColor || rankOf(got) == mRank))
+            {
+                seat = layCard(0, got);
+                if (seat < 0)
+                {
+                    return 100;
+                }
+            }
+            else
+            {
+                seat = step(0, 1);
+            }
+        }
+        else if (lay >= 0)
         {
             seat = layCard(0, lay);
             if (seat < 0)
@@ -161,9 +212,12 @@ internal sealed class ComputerLookahead
         mDir = 1;
         var mine = mHands[0];
         mine.Clear();
-        foreach (var c in view.Hand)
+
+        // By index: a play-out is dealt many times a move, and the hand's enumerator would be made each time.
+        var hand = view.Hand;
+        for (var i = 0; i < hand.Count; i++)
         {
-            var n = number(c);
+            var n = number(hand[i]);
             mine.Add(n);
             seen[n] = true;
         }
@@ -198,30 +252,55 @@ internal sealed class ComputerLookahead
         }
 
         var at = 0;
+        // Every hidden card the others hold, with what it cannot be; the most ruled out first, so the cards
+        // that can only be few things get them before the open ones take them.
+        var slots = 0;
         for (var s = 1; s < mSeats; s++)
         {
-            var h = mHands[s];
-            h.Clear();
-            var count = view.CountAt(s);
-            for (var k = 0; k < count && at < unseen; k++)
+            mHands[s].Clear();
+            var clues = view.CluesAt(s);
+            var lacks = 0UL;
+            var shortOf = view.ShortOfAt(s);
+            for (var c = 0; c < 4; c++)
             {
-                // A seat that showed it lacks these colours gets others while there are any.
-                var lacks = view.ShortOfAt(s);
-                if (lacks != 0)
+                if ((shortOf & (1 << c)) != 0)
                 {
-                    for (var j = at; j < unseen; j++)
-                    {
-                        var c = colourOf(mDeal[j]);
-                        if (c > 3 || (lacks & (1 << c)) == 0)
-                        {
-                            (mDeal[at], mDeal[j]) = (mDeal[j], mDeal[at]);
-                            break;
-                        }
-                    }
+                    lacks |= WatchedHands.colourMask((CARD_COLORS)c);
+                }
+            }
+
+            var count = Math.Min(view.CountAt(s), DECK);
+            for (var k = 0; k < count && slots < DECK; k++)
+            {
+                var mask = (k < clues.Length ? clues[k] : 0) | lacks | view.UnderPile;
+                var i = slots++;
+                while (i > 0 && BitOperations.PopCount(mSlotMask[i - 1]) < BitOperations.PopCount(mask))
+                {
+                    mSlotMask[i] = mSlotMask[i - 1];
+                    mSlotSeat[i] = mSlotSeat[i - 1];
+                    i--;
                 }
 
-                h.Add(mDeal[at++]);
+                mSlotMask[i] = mask;
+                mSlotSeat[i] = s;
             }
+        }
+
+        for (var i = 0; i < slots && at < unseen; i++)
+        {
+            // The first card of the shuffle this one may be; when none may, the clues were wrong and any will do.
+            var pick = at;
+            for (var j = at; j < unseen; j++)
+            {
+                if ((mSlotMask[i] & (1UL << mDeal[j])) == 0)
+                {
+                    pick = j;
+                    break;
+                }
+            }
+
+            (mDeal[at], mDeal[pick]) = (mDeal[pick], mDeal[at]);
+            mHands[mSlotSeat[i]].Add(mDeal[at++]);
         }
 
         mPileCount = 0;
@@ -321,8 +400,9 @@ internal sealed class ComputerLookahead
             }
             else
             {
-                // Colour first, lowest rank first; then rank; then the draw four before the wild, as hand order has them.
-                score = c == mColor ? 1000 - rankOf(n) : n < PLUS_FOUR ? 500 : n == PLUS_FOUR ? 2 : 1;
+                // Colour first, lowest rank first; then rank, from the colour whose lowest card is lowest; then the
+                // draw four before the wild: the first fitting card in hand order.
+                score = c == mColor ? 1000 - rankOf(n) : n < PLUS_FOUR ? 500 - lowest(hand, c) : n == PLUS_FOUR ? 2 : 1;
             }
 
             if (score > bestScore)
@@ -333,6 +413,20 @@ internal sealed class ComputerLookahead
         }
 
         return best;
+    }
+
+    private static int lowest(List<int> hand, int colour)
+    {
+        var low = 13;
+        foreach (var x in hand)
+        {
+            if (colourOf(x) == colour)
+            {
+                low = Math.Min(low, rankOf(x));
+            }
+        }
+
+        return low;
     }
 
     private int nameColour(int seat)

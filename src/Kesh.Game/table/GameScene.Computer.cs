@@ -12,8 +12,8 @@ public sealed partial class GameScene
     /// <summary>This table's copy of the computer's level per seat, taken when it is made.</summary>
     public COMPUTER_LEVEL[] mSeatLevels = (COMPUTER_LEVEL[])AI_LEVELS.Clone();
 
-    // Per seat, a bit per colour it showed it lacks by drawing or by laying another colour on it.
-    private readonly int[] mSeenShortOf = new int[4];
+    // What the plays and draws in view tell of each hand; every seat reads the same.
+    private readonly WatchedHands mWatched = new();
 
     /// <summary>
     /// The level a seat plays at here. Only an offline table uses the chosen levels: online every client plays
@@ -30,17 +30,19 @@ public sealed partial class GameScene
         ArgumentNullException.ThrowIfNull(player);
         var next = nextActive(player, mPlayDirection);
         var back = nextActive(player, mPlayDirection ^ 1);
-        var shortOf = next.mSeatID is >= 0 and < 4 ? mSeenShortOf[next.mSeatID] : 0;
         var counts = new List<int>(3);
         var lacks = new List<int>(3);
+        var clues = new List<ulong[]>(3);
         for (var q = next; q != player && counts.Count < 3; q = nextActive(q, mPlayDirection))
         {
             counts.Add(q.mCards.Count);
-            lacks.Add(q.mSeatID is >= 0 and < 4 ? mSeenShortOf[q.mSeatID] : 0);
+            lacks.Add(mWatched.shortOf(q.mSeatID, q.mCards.Count));
+            clues.Add(mWatched.cluesOf(q.mSeatID, q.mCards.Count));
         }
 
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
-            next.mCards.Count, back.mCards.Count, shortOf, mDroppedCards, counts, lacks);
+            next.mCards.Count, back.mCards.Count, lacks.Count > 0 ? lacks[0] : 0, mDroppedCards, counts, lacks, clues,
+            mWatched.underPile, mDrewThisTurn && player.mSeatID == mCurPlayerIndex);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>
@@ -71,32 +73,32 @@ public sealed partial class GameScene
         return player;
     }
 
-    private void forgetSeenColours() => Array.Clear(mSeenShortOf);
+    private void forgetSeenColours() => mWatched.reset();
 
-    // Every draw passes here. One in the seat's own turn shows it had nothing of the colour to match; the card
-    // drawn may be of any other, so only that colour is known. A penalty's cards leave nothing known.
-    private void noteDraw(int seat)
+    // Every draw passes here, before the card joins the hand. One in the seat's own turn shows what it lacked.
+    private void noteDraw(int seat, int before) =>
+        mWatched.drew(seat, seat == mCurPlayerIndex, drawShows(seat), before);
+
+    // Every lay passes here, just after the state took the card from the hand: the colour and rank it was laid
+    // on are the ones it had to match.
+    private void noteLay(int seat, Card card, CARD_COLORS colour, int rank)
     {
-        if (seat < 0 || seat >= mSeenShortOf.Length)
+        if (playerAtSeat(seat) is { } p)
         {
-            return;
-        }
-
-        mSeenShortOf[seat] = seat == mCurPlayerIndex && DROPPED_CARD_COLOR < CARD_COLORS.COLOR_BLACK
-            ? 1 << (int)DROPPED_CARD_COLOR
-            : 0;
-    }
-
-    // A seat that lays another colour than the one to match most likely had none of it: a player keeps the
-    // colour when it can, and the first-card rule always does.
-    private void noteLay(int seat, Card card, CARD_COLORS toMatch)
-    {
-        if (seat >= 0 && seat < mSeenShortOf.Length && seat == mCurPlayerIndex
-            && toMatch < CARD_COLORS.COLOR_BLACK && card.COLOR != toMatch)
-        {
-            mSeenShortOf[seat] |= 1 << (int)toMatch;
+            mWatched.laid(seat, card, colour, rank, p.mCards.Count + 1,
+                playsByRule(seat) && levelOf(seat) == COMPUTER_LEVEL.Relaxed);
         }
     }
+
+    // The draw pile held the cards that now lie above the returned ones.
+    private void noteRefill(IEnumerable<Card> cards, int pile) => mWatched.refilled(cards, pile);
+
+    private ulong drawShows(int seat) =>
+        WatchedHands.drawShows(playsByRule(seat) ? levelOf(seat) : null, DROPPED_CARD_COLOR, DROPPED_CARD_RANK);
+
+    // A computer seat, whose choices follow its level; seat 0 is a person unless the table plays itself.
+    private bool playsByRule(int seat) =>
+        seat == 0 ? mAutoPlay : playerAtSeat(seat) is { } p && !p.isRealNWPlayer();
 
     public IEnumerator playAI(Player player)
     {
@@ -128,6 +130,7 @@ public sealed partial class GameScene
         }
 
         stopTimer(player.mSeatID);
+        mWatched.passed(player.mSeatID, drawShows(player.mSeatID), player.mCards.Count);
         if (claimTurnEnd())
         {
             TableLog.pass(World.Log, mTurnSerial, player.mSeatID, player.mID);

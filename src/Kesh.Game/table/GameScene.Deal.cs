@@ -182,7 +182,6 @@ public sealed partial class GameScene
             return;
         }
 
-        noteDraw(pIndex);
         var before = player.mCards.Count;
         var id = take();
 
@@ -193,6 +192,7 @@ public sealed partial class GameScene
             return;
         }
 
+        noteDraw(pIndex, before);
         var card = player.mCards[^1];
         mDeckTop = mCards.Count;
         World.Tweens.Kill(card.SceneObject);
@@ -286,11 +286,13 @@ public sealed partial class GameScene
             moved.Add(mDroppedCards[i]);
         }
 
+        var pileBefore = mCards.Count;
         if (!st.refill(left))
         {
             yield break;
         }
 
+        noteRefill(moved, pileBefore);
         foreach (var card in moved)
         {
             World.Tweens.Kill(card.SceneObject);

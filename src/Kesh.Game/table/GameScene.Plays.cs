@@ -51,6 +51,7 @@ public sealed partial class GameScene
 
         // What the seat's lay shows of its hand is noted against the colour it had to match.
         var colourBefore = DROPPED_CARD_COLOR;
+        var rankBefore = DROPPED_CARD_RANK;
         if (!state.lay(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK)))
         {
             TableLog.refusedLay(World.Log, mTurnSerial, playerSeatId, player.mID, card);
@@ -61,7 +62,7 @@ public sealed partial class GameScene
         enableDeck(false);
         mPlayerKeshBtn?.SetActive(false);
         mSoundMgr?.playSfx(1);
-        noteLay(playerSeatId, card, colourBefore);
+        noteLay(playerSeatId, card, colourBefore, rankBefore);
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
         var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
         var seatAtDrop = mCurPlayerIndex;

@@ -87,6 +87,23 @@ public sealed class ComputerChoiceTests
             ComputerChoice.chooseColour(Sh, View(after, "k14", seats: 2, next: 1, afterReverse: 1, shortOf: 1 << 1, discards: "W"), 0));
     }
 
+    [Theory]
+    // Hand, the next seat's count, whether the seat has drawn already; what Sharp lays, or null to draw or pass.
+    [InlineData("W g5 g6 g7", 7, false, null)] // no one close to out: the wild is kept, a card is drawn instead
+    [InlineData("W g5 g6 g7", 7, true, null)] // ... and after the draw it passes rather than spend it
+    [InlineData("W g5 g6 g7", 1, false, "W")] // the next seat holds one card: the wild changes the colour now
+    [InlineData("+4 W", 1, false, "+4")]
+    public void Sharp_may_keep_a_colourless_card_by_drawing_or_passing(string hand, int next, bool drew, string? laid)
+    {
+        var view = new SeatView(Cards.Hand(hand), CARD_COLORS.COLOR_BLUE, 9, 4, next, 7, 0, Cards.Hand("b9"), [next, 7, 7], drew: drew);
+        var card = ComputerChoice.chooseCard(Sh, view);
+        Assert.Equal(laid, card is null ? null : Cards.Code(card));
+
+        // The other levels never keep a card that fits.
+        Assert.NotNull(ComputerChoice.chooseCard(St, view));
+        Assert.NotNull(ComputerChoice.chooseCard(R, view));
+    }
+
     [Fact]
     public void Sharp_chooses_the_same_from_the_same_position_and_needs_no_thought_with_one_card_that_fits()
     {

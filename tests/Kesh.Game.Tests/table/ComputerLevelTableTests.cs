@@ -131,9 +131,9 @@ public class ComputerLevelTableTests
     }
 
     [Fact]
-    public void What_a_seat_shows_it_lacks_is_kept_until_it_is_given_cards()
+    public void The_table_tells_the_watch_of_every_draw_and_lay_in_view()
     {
-        using var h = Table(4, 9, [COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp]);
+        using var h = Table(4, 9, [COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Sharp]);
         Assert.True(h.RunToFirstTurn());
         var t = h.Table;
         var seat = t.playerAtSeat(t.mCurPlayerIndex)!;
@@ -141,26 +141,100 @@ public class ComputerLevelTableTests
         int lacks() => t.viewOf(watcher).NextShortOf;
         Assert.Equal(0, lacks());
 
-        // Drawing in its own turn: it had no green. The card drawn may be of any colour but green.
-        t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_GREEN;
-        t.onAddNewCard(seat.mSeatID);
-        Assert.Equal(1 << 1, lacks());
-        t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_YELLOW;
-        t.onAddNewCard(seat.mSeatID);
-        Assert.Equal(1 << 3, lacks());
-
-        // Laying blue on red: it kept no red to lay.
+        // A Relaxed seat lays blue on red by rank: it held no red.
         t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_RED;
         t.DROPPED_CARD_RANK = 5;
         t.dropACard(seat.mSeatID, h.Give(seat.mSeatID, CARD_COLORS.COLOR_BLUE, 5));
-        Assert.Equal((1 << 3) | (1 << 0), lacks());
-        // Following the colour shows nothing new.
-        t.dropACard(seat.mSeatID, h.Give(seat.mSeatID, CARD_COLORS.COLOR_BLUE, 7));
-        Assert.Equal((1 << 3) | (1 << 0), lacks());
+        Assert.Equal(1 << 0, lacks());
 
-        // A penalty is dealt to a seat while another holds the turn: its new cards may be of any colour.
-        t.mCurPlayerIndex = watcher.mSeatID;
-        t.onAddNewCard(seat.mSeatID);
+        // Drawing in its next turn on green: it had no green either, but the drawn card may be green.
+        Assert.True(t.state.giveTurn(seat.mID));
+        t.DROPPED_CARD_COLOR = CARD_COLORS.COLOR_GREEN;
+        Assert.True(t.onAddNewCard(seat.mSeatID));
         Assert.Equal(0, lacks());
+        Assert.Equal((1 << 0) | (1 << 1), ShortOfOldest(t.viewOf(watcher)));
+
+        // A penalty is dealt to a seat while another holds the turn: its new card may be anything, the old keep theirs.
+        Assert.True(t.state.giveTurn(watcher.mID));
+        Assert.True(t.state.owe(seat.mID, 1));
+        t.flushOwedDraws();
+        Assert.Equal(0, lacks());
+        Assert.Equal((1 << 0) | (1 << 1), ShortOfOldest(t.viewOf(watcher)));
+    }
+
+    private static int ShortOfOldest(SeatView view)
+    {
+        var oldest = view.CluesAt(1)[0];
+        var bits = 0;
+        for (var c = 0; c < 4; c++)
+        {
+            var m = WatchedHands.colourMask((CARD_COLORS)c);
+            bits |= (oldest & m) == m ? 1 << c : 0;
+        }
+
+        return bits;
+    }
+
+    // The clues on a seat's cards, oldest first, hold for its real hand when some way of giving each real card
+    // a slot breaks no clue: with every slot knowing no more than the one before, slot i and all before it
+    // must between them allow at least i + 1 of the real cards.
+    private static string? Unsound(ulong[] clues, IList<Card> hand)
+    {
+        for (var i = 0; i < clues.Length; i++)
+        {
+            if (i > 0 && (clues[i] & ~clues[i - 1]) != 0)
+            {
+                return $"slot {i} knows more than slot {i - 1}";
+            }
+
+            var allowed = hand.Count(c => (clues[i] & (1UL << WatchedHands.number(c))) == 0);
+            if (allowed < i + 1)
+            {
+                return $"slot {i} allows {allowed} of the cards {CardCodes.Codes(hand)}";
+            }
+        }
+
+        return null;
+    }
+
+    [Theory]
+    [InlineData(4, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Sharp)]
+    [InlineData(3, COMPUTER_LEVEL.Steady, COMPUTER_LEVEL.Relaxed)]
+    [InlineData(2, COMPUTER_LEVEL.Relaxed, COMPUTER_LEVEL.Relaxed)]
+    public void What_the_plays_show_of_a_hand_never_rules_out_a_card_it_holds(int seats, COMPUTER_LEVEL a, COMPUTER_LEVEL b)
+    {
+        var checks = 0;
+        var ruledOut = 0;
+        for (var seed = 1; seed <= 8; seed++)
+        {
+            using var h = Table(seats, seed * 101, [a, b, a, b]);
+            string? fault = null;
+            Assert.True(h.RunRound(7200, () =>
+            {
+                if (fault is not null)
+                {
+                    return;
+                }
+
+                foreach (var p in h.Table.mPlayers)
+                {
+                    var view = h.Table.viewOf(p);
+                    var q = p;
+                    for (var k = 1; k <= view.PlayOrderClues!.Count; k++)
+                    {
+                        q = h.Table.mPlayers.First(x => x.mID == h.Table.getNextPlayer(q.mID, false).mID);
+                        var clues = view.CluesAt(k).ToArray();
+                        Assert.Equal(q.mCards.Count, clues.Length);
+                        fault ??= Unsound(clues, q.mCards) is { } why ? $"seed {seed}, seat {q.mSeatID}: {why}" : null;
+                        checks++;
+                        ruledOut += clues.Sum(m => System.Numerics.BitOperations.PopCount(m));
+                    }
+                }
+            }), $"seed {seed}: no end");
+            Assert.Null(fault);
+        }
+
+        // Clues that are all empty would pass the check above without proving anything.
+        Assert.True(checks > 1000 && ruledOut > checks, $"{checks} checks, {ruledOut} cards ruled out");
     }
 }
