@@ -30,6 +30,9 @@ public sealed partial class GameScene
         }
     }
 
+    private static readonly WaitForSeconds WAIT_A_SECOND = new(1f);
+    private static readonly WaitForSeconds WAIT_HALF_A_SECOND = new(0.5f);
+
     public List<int> getShuffledCardIndices() => Deck.getShuffledCardIndices(World.Random);
 
     /// <summary>A draw without replacement: every order equally likely. <paramref name="inList"/> is left empty.</summary>
@@ -44,6 +47,8 @@ public sealed partial class GameScene
             return;
         }
 
+        // Each card dealt flies and turns, and each hand is laid out after: tweens made now, not in the deal's frames.
+        World.Tweens.Reserve((3 * CARDS_PER_HAND * mPlayers.Count) + 8);
         StartRoutine(dealCardsEx());
     }
 
@@ -64,7 +69,7 @@ public sealed partial class GameScene
     public IEnumerator dealCardsEx()
     {
         mDeck?.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return WAIT_A_SECOND;
         var n = mPlayers.Count;
         var total = CARDS_PER_HAND * n;
         mPlayDirection = DIRECTION_CLOCKWISE;
@@ -107,7 +112,7 @@ public sealed partial class GameScene
             mCards.RemoveAt(open);
         }
 
-        yield return new WaitForSeconds(1f);
+        yield return WAIT_A_SECOND;
         foreach (var player in mPlayers)
         {
             var anchor = anchorOf(player.mSeatID);
@@ -215,7 +220,7 @@ public sealed partial class GameScene
         {
             owed.left--;
             onAddNewCard(toPlayer);
-            yield return new WaitForSeconds(0.5f);
+            yield return WAIT_HALF_A_SECOND;
         }
 
         mOwedDraws.Remove(owed);

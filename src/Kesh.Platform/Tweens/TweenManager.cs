@@ -31,6 +31,18 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="count"/> tweens wait to be handed out, so that a burst of them (a deal)
+    /// finds them made in advance rather than in its frames.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count)
+        {
+            _free.Push(new Tween(this));
+        }
+    }
+
     internal Tween Rent(TweenKind kind, SceneObject target, Graphic? graphic, float duration)
     {
         var tween = _free.Count > 0 ? _free.Pop() : new Tween(this);
