@@ -145,6 +145,45 @@ public sealed class FileLogTests
         Assert.True(new FileInfo(path).Length < 10_000);
     }
 
+    [Theory]
+    [InlineData(40)]
+    [InlineData(3000)] // longer than the line buffer starts
+    public void A_message_that_writes_itself_into_a_span_is_logged_whole_without_a_string(int length)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("kesh.log");
+        var message = new SpanMessage(new string('k', length - 1) + "!");
+        Func<SpanMessage, Exception?, string> noString = static (_, _) => throw new InvalidOperationException("asked for a string");
+        using (var provider = new FileLoggerProvider(path))
+        {
+            var log = provider.CreateLogger("game");
+            log.Log(LogLevel.Information, default, message, null, noString);
+            log.Log(LogLevel.Information, default, message, null, noString);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            log.Log(LogLevel.Information, default, message, null, noString);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("info  game: " + message.Text, lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("info  game: " + message.Text, lines[2], StringComparison.Ordinal);
+    }
+
+    private sealed class SpanMessage(string text) : ISpanFormattable
+    {
+        public string Text => text;
+
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = text.Length;
+            return text.AsSpan().TryCopyTo(destination);
+        }
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => throw new InvalidOperationException("asked for a string");
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -180,6 +180,83 @@ public class TweenTests
         Assert.Equal(0, world.Tweens.ActiveCount);
     }
 
+    [Fact]
+    public void An_ended_tween_is_handed_out_again_as_good_as_new()
+    {
+        var world = TestWorld.Make(0.1);
+        var first = world.CreateObject("first").Transform;
+        var oldCompletions = 0;
+        var old = first.ScaleTo(3f, 0.2f).SetEase(Ease.Linear).SetDelay(0.1f).SetLoops(2, LoopType.Yoyo)
+            .SetIgnoreTimeScale().OnComplete(() => oldCompletions++);
+        world.RunFor(1);
+        Assert.Equal(1, oldCompletions);
+
+        var second = world.CreateObject("second").Transform;
+        var completions = 0;
+        var reused = second.MoveLocalXTo(10, 1f).OnComplete(() => completions++);
+        Assert.Same(old, reused);
+        Assert.Same(second.SceneObject, reused.Target);
+        Assert.Equal(TweenKind.MoveLocalX, reused.Kind);
+        Assert.True(reused.IsActive);
+        Assert.False(reused.IsComplete);
+
+        // The defaults again: no delay, the OutQuad curve, one loop, game time, its own completion only.
+        world.TimeScale = 0.5f;
+        world.RunFor(1);
+        Assert.Equal(7.5f, second.LocalPosition.X, 3);
+        world.TimeScale = 1f;
+        world.RunFor(1);
+        Assert.Equal(10f, second.LocalPosition.X, 3);
+        Assert.Equal(1, completions);
+        Assert.Equal(1, oldCompletions);
+        Assert.Equal(new Vector3(1), first.LocalScale);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Animating_again_and_again_allocates_nothing_once_warm()
+    {
+        var world = TestWorld.Make();
+        var mover = world.CreateObject("mover").AddComponent<Mover>();
+        world.RunFor(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.RunFor(3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(mover.Cycles > 10, $"only {mover.Cycles} cycles ran");
+    }
+
+    /// <summary>Every fifth of a second: moves, scales and fades, each with a completion, then waits for the next.</summary>
+    private sealed class Mover : Component
+    {
+        private Action? _again;
+        private Action? _landed;
+        private Image? _image;
+
+        public int Cycles { get; private set; }
+
+        public int Landed { get; private set; }
+
+        protected override void Start()
+        {
+            _again = Again;
+            _landed = () => Landed++;
+            _image = SceneObject.AddComponent<Image>();
+            InvokeRepeating(_again, 0f, 0.2f);
+        }
+
+        private void Again()
+        {
+            Cycles++;
+            var x = Cycles % 2 == 0 ? 0f : 100f;
+            Transform.MoveLocalTo(new Vector3(x, 0, 0), 0.15f).SetEase(Ease.Linear).OnComplete(_landed!);
+            Transform.ScaleTo(1f + (x / 100f), 0.1f).SetDelay(0.05f);
+            _image!.FadeTo(x / 100f, 0.1f);
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

@@ -17,6 +17,9 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     private readonly Lock _gate = new();
     private readonly LogLevel _minimum;
 
+    // Written under the lock: header and message of one line.
+    private char[] _line = new char[512];
+
     public FileLoggerProvider(string path, LogLevel minimum = LogLevel.Information)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -32,7 +35,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
             }
 
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _writer = new StreamWriter(stream, new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,34 +56,75 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         }
     }
 
-    private void Write(string category, LogLevel level, string message, Exception? exception)
+    private void Write<TState>(string category, LogLevel level, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
         if (_writer is null)
         {
             return;
         }
 
-        var sb = new StringBuilder(128);
-        sb.Append(DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss.fff zzz", CultureInfo.InvariantCulture))
-            .Append(' ').Append(LevelName(level))
-            .Append(' ').Append(category)
-            .Append(": ").Append(message);
-        if (exception is not null)
-        {
-            sb.AppendLine().Append(exception);
-        }
-
+        // A message that can write itself into a span (the table's act lines) is written without a string of
+        // its own, into the provider's buffer: a round logs every act, and a steady frame allocates nothing.
+        var spanned = state as ISpanFormattable;
+        var message = spanned is null ? formatter(state, exception) : null;
         lock (_gate)
         {
             try
             {
-                _writer.WriteLine(sb.ToString());
+                var at = Header(category, level);
+                if (spanned is not null)
+                {
+                    int n;
+                    while (!spanned.TryFormat(_line.AsSpan(at), out n, default, CultureInfo.InvariantCulture))
+                    {
+                        Array.Resize(ref _line, _line.Length * 2);
+                    }
+
+                    at += n;
+                    _writer.Write(_line, 0, at);
+                }
+                else
+                {
+                    _writer.Write(_line, 0, at);
+                    _writer.Write(message);
+                }
+
+                if (exception is not null)
+                {
+                    _writer.WriteLine();
+                    _writer.Write(exception.ToString());
+                }
+
+                _writer.WriteLine();
+                _writer.Flush();
             }
             catch (ObjectDisposedException)
             {
                 // Lines logged while the program shuts down have nowhere to go.
             }
         }
+    }
+
+    // "2027-01-02 23:45:01.123 +00:00 info  game: " into the line buffer; the count of chars written.
+    private int Header(string category, LogLevel level)
+    {
+        var need = 64 + category.Length;
+        if (_line.Length < need * 2)
+        {
+            Array.Resize(ref _line, need * 2);
+        }
+
+        var line = _line.AsSpan();
+        DateTimeOffset.Now.TryFormat(line, out var at, "yyyy-MM-dd HH:mm:ss.fff zzz", CultureInfo.InvariantCulture);
+        line[at++] = ' ';
+        LevelName(level).CopyTo(line[at..]);
+        at += 5;
+        line[at++] = ' ';
+        category.CopyTo(line[at..]);
+        at += category.Length;
+        line[at++] = ':';
+        line[at++] = ' ';
+        return at;
     }
 
     private static string LevelName(LogLevel level) => level switch
@@ -105,7 +149,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
             ArgumentNullException.ThrowIfNull(formatter);
             if (IsEnabled(logLevel))
             {
-                provider.Write(category, logLevel, formatter(state, exception), exception);
+                provider.Write(category, logLevel, state, exception, formatter);
             }
         }
     }

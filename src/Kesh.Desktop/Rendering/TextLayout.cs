@@ -35,9 +35,10 @@ internal sealed class TextLayout
 
     private const char Ellipsis = '\u2026';
 
-    private PlacedGlyph[] _glyphs = new PlacedGlyph[32];
-    private Line[] _lines = new Line[4];
-    private Piece[] _pieces = new Piece[32];
+    // Sized by the first text and grown as needed: most labels are a word or a number.
+    private PlacedGlyph[] _glyphs = new PlacedGlyph[8];
+    private Line[] _lines = new Line[1];
+    private Piece[] _pieces = new Piece[4];
     private int _pieceCount;
     private int _lineCount;
     private readonly List<ShapedGlyph> _shaped = [];
@@ -146,6 +147,23 @@ internal sealed class TextLayout
     {
         _pieceCount = 0;
         var runs = label.Runs;
+        var chars = 0;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            chars += runs[r].Text.Length;
+        }
+
+        // Room for a piece and a glyph per char at once, rather than doubling up to it.
+        if (_pieces.Length < chars)
+        {
+            _pieces = new Piece[chars];
+        }
+
+        if (_glyphs.Length < chars)
+        {
+            _glyphs = new PlacedGlyph[chars];
+        }
+
         var rightToLeft = StartsRightToLeft(runs);
         for (var r = 0; r < runs.Count; r++)
         {

@@ -66,8 +66,23 @@ public sealed class Card : Component, IPointerClickHandler
     public bool isSameCard(CARD_COLORS color, int rank, ACTION_CARDS action, int score) =>
         COLOR == color && RANK == rank && ACTION == action && SCORE == score;
 
+    // Every lay and draw writes its card to the log: each description is made once.
+    private const int DESCRIBED_RANKS = 16;
+    private static readonly string?[] Descriptions = new string?[((int)CARD_COLORS.COLOR_NONE + 1) * DESCRIBED_RANKS * ((int)ACTION_CARDS.Wild + 1)];
+
     /// <summary>"red 5", "green skip", "wild draw four": for the log.</summary>
-    public static string describe(CARD_COLORS color, int rank, ACTION_CARDS action) => CardFaces.describe(color, rank, action);
+    public static string describe(CARD_COLORS color, int rank, ACTION_CARDS action)
+    {
+        if ((uint)color > (uint)CARD_COLORS.COLOR_NONE || (uint)rank >= DESCRIBED_RANKS || (uint)action > (uint)ACTION_CARDS.Wild)
+        {
+            return describeNew(color, rank, action);
+        }
+
+        var slot = ((((int)color * DESCRIBED_RANKS) + rank) * ((int)ACTION_CARDS.Wild + 1)) + (int)action;
+        return Descriptions[slot] ??= describeNew(color, rank, action);
+    }
+
+    private static string describeNew(CARD_COLORS color, int rank, ACTION_CARDS action) => CardFaces.describe(color, rank, action);
 
     public static string colorName(CARD_COLORS color) => CardFaces.colorName(color);
 

@@ -157,8 +157,9 @@ public static class ComputerChoice
 
         Card? best = null;
         var bestScore = int.MinValue;
-        foreach (var card in view.Hand)
+        for (var i = 0; i < view.Hand.Count; i++)
         {
+            var card = view.Hand[i];
             if (!fits(card, view))
             {
                 continue;
@@ -223,8 +224,9 @@ public static class ComputerChoice
     private static int colourWorth(IList<Card> hand, CARD_COLORS color, Card? laid)
     {
         var n = 0;
-        foreach (var c in hand)
+        for (var i = 0; i < hand.Count; i++)
         {
+            var c = hand[i];
             if (c != laid && c.COLOR == color)
             {
                 n++;

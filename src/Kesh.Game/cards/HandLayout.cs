@@ -30,49 +30,70 @@ public static class HandLayout
     public static List<Card> getGroupedCards(IReadOnlyList<Card> cards)
     {
         ArgumentNullException.ThrowIfNull(cards);
-        var groups = new List<List<Card>>();
-        foreach (var card in cards)
+        var result = new List<Card>(cards.Count);
+        for (var i = 0; i < cards.Count; i++)
         {
-            List<Card>? group = null;
-            foreach (var g in groups)
-            {
-                if (g[0].COLOR == card.COLOR)
-                {
-                    group = g;
-                    break;
-                }
-            }
-
-            if (group is null)
-            {
-                group = [];
-                groups.Add(group);
-            }
-
-            insertByRank(group, card);
+            result.Add(cards[i]);
         }
 
-        // Insertion sort: stable, and a hand has at most a handful of groups.
-        for (var i = 1; i < groups.Count; i++)
+        sortGrouped(result);
+        return result;
+    }
+
+    private const int COLOUR_SLOTS = (int)CARD_COLORS.COLOR_NONE + 1;
+
+    /// <summary>
+    /// <see cref="getGroupedCards"/> in place and without allocating, as each lay and draw sorts a hand: a
+    /// stable sort by the group's lowest rank, then the group's first place in the hand, then the rank.
+    /// </summary>
+    public static void sortGrouped(IList<Card> cards)
+    {
+        ArgumentNullException.ThrowIfNull(cards);
+        Span<int> lowest = stackalloc int[COLOUR_SLOTS];
+        Span<int> first = stackalloc int[COLOUR_SLOTS];
+        lowest.Fill(int.MaxValue);
+        first.Fill(-1);
+        for (var i = 0; i < cards.Count; i++)
         {
-            var g = groups[i];
-            var j = i - 1;
-            while (j >= 0 && groups[j][0].RANK > g[0].RANK)
+            var c = slot(cards[i]);
+            lowest[c] = Math.Min(lowest[c], cards[i].RANK);
+            if (first[c] < 0)
             {
-                groups[j + 1] = groups[j];
+                first[c] = i;
+            }
+        }
+
+        // Insertion sort: stable, and a hand holds a few dozen cards at the very most.
+        for (var i = 1; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            var j = i - 1;
+            while (j >= 0 && comesAfter(cards[j], card, lowest, first))
+            {
+                cards[j + 1] = cards[j];
                 j--;
             }
 
-            groups[j + 1] = g;
+            cards[j + 1] = card;
         }
+    }
 
-        var result = new List<Card>(cards.Count);
-        foreach (var g in groups)
+    private static int slot(Card card) => Math.Clamp((int)card.COLOR, 0, COLOUR_SLOTS - 1);
+
+    private static bool comesAfter(Card a, Card b, ReadOnlySpan<int> lowest, ReadOnlySpan<int> first)
+    {
+        int ca = slot(a), cb = slot(b);
+        if (lowest[ca] != lowest[cb])
         {
-            result.AddRange(g);
+            return lowest[ca] > lowest[cb];
         }
 
-        return result;
+        if (first[ca] != first[cb])
+        {
+            return first[ca] > first[cb];
+        }
+
+        return a.RANK > b.RANK;
     }
 
     /// <summary>
@@ -83,9 +104,7 @@ public static class HandLayout
         float gapPlayer = CARD_GAP_PLAYER, float gapAI = CARD_GAP_AI)
     {
         ArgumentNullException.ThrowIfNull(player);
-        var sorted = getGroupedCards(player.mCards);
-        player.mCards.Clear();
-        player.mCards.AddRange(sorted);
+        sortGrouped(player.mCards);
         if (anchor is null)
         {
             return;
@@ -170,17 +189,6 @@ public static class HandLayout
                 a.Transform.Position = cached[i];
             }
         }
-    }
-
-    private static void insertByRank(List<Card> group, Card card)
-    {
-        var i = group.Count;
-        while (i > 0 && group[i - 1].RANK > card.RANK)
-        {
-            i--;
-        }
-
-        group.Insert(i, card);
     }
 }
 

@@ -23,16 +23,18 @@ public sealed class KESH
     {
         ArgumentNullException.ThrowIfNull(cardsList);
         var result = new List<Card>();
-        foreach (var card in cardsList)
+        for (var i = 0; i < cardsList.Count; i++)
         {
+            var card = cardsList[i];
             if (card.COLOR == COLOR || card.RANK == RANK)
             {
                 result.Add(card);
             }
         }
 
-        foreach (var card in cardsList)
+        for (var i = 0; i < cardsList.Count; i++)
         {
+            var card = cardsList[i];
             // While the colour to match is black a colourless card already matched by colour.
             if (isColourless(card) && !result.Contains(card))
             {
@@ -51,24 +53,27 @@ public sealed class KESH
     public Card? getDropCard(IList<Card> cardsList, int RANK, CARD_COLORS COLOR)
     {
         ArgumentNullException.ThrowIfNull(cardsList);
-        foreach (var card in cardsList)
+        for (var i = 0; i < cardsList.Count; i++)
         {
+            var card = cardsList[i];
             if (card.COLOR == COLOR)
             {
                 return card;
             }
         }
 
-        foreach (var card in cardsList)
+        for (var i = 0; i < cardsList.Count; i++)
         {
+            var card = cardsList[i];
             if (card.RANK == RANK)
             {
                 return card;
             }
         }
 
-        foreach (var card in cardsList)
+        for (var i = 0; i < cardsList.Count; i++)
         {
+            var card = cardsList[i];
             if (isColourless(card))
             {
                 return card;

@@ -76,6 +76,18 @@ public sealed partial class MatchManager
             return;
         }
 
+        giveTurnAfter(table, current, skip);
+    }
+
+    // Out of setTurn: a lambda there would make its captures on every path, and offline needs none.
+    private void giveTurnAfter(GameScene table, Player current, bool skip)
+    {
+        if (!isConnected())
+        {
+            setNextPlayerTurn(table.getNextPlayer(current.mID, skip).mID);
+            return;
+        }
+
         giveTurn(() => table.getNextPlayer(current.mID, skip));
     }
 

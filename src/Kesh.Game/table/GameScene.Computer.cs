@@ -9,6 +9,13 @@ public sealed partial class GameScene
 {
     private static readonly float[] AI_WAIT_TIMES = [0.8f, 0.4f, 0.5f, 1.7f, 1.0f];
 
+    // The waits are shared, the lists refilled for each view: a computer turn allocates nothing of its own.
+    private static readonly WaitForSeconds[] AI_WAITS = Array.ConvertAll(AI_WAIT_TIMES, t => new WaitForSeconds(t));
+    private static readonly WaitForSeconds AI_WAIT_AFTER_DRAW = new(0.7f);
+    private readonly List<int> mViewCounts = new(3);
+    private readonly List<int> mViewLacks = new(3);
+    private readonly List<ulong[]> mViewClues = new(3);
+
     /// <summary>This table's copy of the computer's level per seat, taken when it is made.</summary>
     public COMPUTER_LEVEL[] mSeatLevels = (COMPUTER_LEVEL[])AI_LEVELS.Clone();
 
@@ -24,15 +31,21 @@ public sealed partial class GameScene
             ? COMPUTER_LEVEL.Relaxed
             : mSeatLevels[seat];
 
-    /// <summary>What the seat can see now: its hand, the card to match, the next seats' counts, what it watched.</summary>
+    /// <summary>
+    /// What the seat can see now: its hand, the card to match, the next seats' counts, what it watched. The
+    /// view is good until the next one is taken: its lists are the table's own, refilled each time.
+    /// </summary>
     public SeatView viewOf(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
         var next = nextActive(player, mPlayDirection);
         var back = nextActive(player, mPlayDirection ^ 1);
-        var counts = new List<int>(3);
-        var lacks = new List<int>(3);
-        var clues = new List<ulong[]>(3);
+        var counts = mViewCounts;
+        var lacks = mViewLacks;
+        var clues = mViewClues;
+        counts.Clear();
+        lacks.Clear();
+        clues.Clear();
         for (var q = next; q != player && counts.Count < 3; q = nextActive(q, mPlayDirection))
         {
             counts.Add(q.mCards.Count);
@@ -102,7 +115,7 @@ public sealed partial class GameScene
 
     public IEnumerator playAI(Player player)
     {
-        yield return new WaitForSeconds(AI_WAIT_TIMES[lookRandom.Range(0, AI_WAIT_TIMES.Length)]);
+        yield return AI_WAITS[lookRandom.Range(0, AI_WAITS.Length)];
         if (!isStillTurnOf(player))
         {
             yield break;
@@ -116,7 +129,7 @@ public sealed partial class GameScene
         }
 
         act(TableAct.draw(player.mID, ActOrigin.Computer));
-        yield return new WaitForSeconds(0.7f);
+        yield return AI_WAIT_AFTER_DRAW;
         if (!isStillTurnOf(player))
         {
             yield break;

@@ -16,6 +16,9 @@ public sealed partial class GameScene
     /// <summary>Cards that penalties dealt one by one still owe.</summary>
     public int owedCardCount => mState.owedCount;
 
+    private static readonly WaitForSeconds WAIT_A_SECOND = new(1f);
+    private static readonly WaitForSeconds WAIT_HALF_A_SECOND = new(0.5f);
+
     public List<int> getShuffledCardIndices() => Deck.getShuffledCardIndices(World.Random);
 
     /// <summary>A draw without replacement: every order equally likely. <paramref name="inList"/> is left empty.</summary>
@@ -30,6 +33,8 @@ public sealed partial class GameScene
             return;
         }
 
+        // Each card dealt flies and turns, and each hand is laid out after: tweens made now, not in the deal's frames.
+        World.Tweens.Reserve((3 * CARDS_PER_HAND * mPlayers.Count) + 8);
         StartRoutine(dealCardsEx());
     }
 
@@ -74,7 +79,7 @@ public sealed partial class GameScene
     public IEnumerator dealCardsEx()
     {
         mDeck?.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return WAIT_A_SECOND;
         forgetSeenColours();
         var st = state;
 
@@ -106,7 +111,7 @@ public sealed partial class GameScene
             openACard(open);
         }
 
-        yield return new WaitForSeconds(1f);
+        yield return WAIT_A_SECOND;
         foreach (var player in mPlayers)
         {
             var anchor = anchorOf(player.mSeatID);
@@ -233,7 +238,7 @@ public sealed partial class GameScene
         var serial = mTurnSerial;
         while (dealOwedCard(toPlayer))
         {
-            yield return new WaitForSeconds(0.5f);
+            yield return WAIT_HALF_A_SECOND;
         }
 
         // The new turn began meanwhile (its start dealt what was owed): this penalty's end is not its end.

@@ -21,12 +21,14 @@ public sealed class WaitUntil
 /// <summary>A running waiting routine, owned by a component.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The body being run, and the ones waiting on a nested body under it: most routines never nest.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Component Owner { get; }
@@ -47,12 +49,11 @@ public sealed class Routine
         ResumeAt = double.NegativeInfinity;
         Until = null;
         Awaited = null;
-        while (!IsDone && _stack.Count > 0)
+        while (!IsDone && _top is { } top)
         {
-            var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
 
@@ -81,7 +82,8 @@ public sealed class Routine
                     Awaited = r;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     ResumeAt = now; // any other value waits one frame

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using SQLitePCL;
 
 namespace Kesh.Platform.Storage;
 
@@ -10,6 +11,8 @@ namespace Kesh.Platform.Storage;
 /// committed transaction, synced before the setter returns, so a crash or a kill loses nothing that was
 /// set. Another running copy of the game may hold the same file: writers wait for each other instead of
 /// failing. A file that is not a readable database is moved aside, never deleted, and a fresh one is made.
+/// What was read is kept until this store writes the key or another connection commits (SQLite's data
+/// version): the game reads a few switches at every sound, and reading the file allocates each time.
 /// Not thread-safe: the game uses it from its one thread.
 /// </summary>
 public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
@@ -36,7 +39,13 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteCommand _set;
     private readonly SqliteCommand _has;
     private readonly SqliteCommand _deleteAll;
+    private readonly sqlite3_stmt _dataVersion;
+    private readonly Dictionary<string, Known> _known = new(StringComparer.Ordinal);
+    private long _seenVersion = -1;
     private bool _disposed;
+
+    /// <summary>A key as last read: whether it was there, its kind and its value as SQLite gave it.</summary>
+    private readonly record struct Known(bool Present, int Kind, object? Value);
 
     /// <summary>Opens or creates prefs.db in <paramref name="folder"/>, which must exist.</summary>
     /// <param name="folder">The data folder.</param>
@@ -65,6 +74,13 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
             "$key", "$kind", "$value");
         _has = Prepare("SELECT 1 FROM prefs WHERE key = $key;", "$key");
         _deleteAll = Prepare("DELETE FROM prefs;");
+        var rc = raw.sqlite3_prepare_v2(_connection.Handle, "PRAGMA data_version;", out _dataVersion);
+        if (rc != raw.SQLITE_OK)
+        {
+            _dataVersion.Dispose();
+            _connection.Dispose();
+            throw new SqliteException($"cannot prepare the data version check of {FilePath}", rc);
+        }
     }
 
     /// <summary>The database file.</summary>
@@ -110,6 +126,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _known.Clear();
         _deleteAll.ExecuteNonQuery();
     }
 
@@ -128,6 +145,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _set.Dispose();
         _has.Dispose();
         _deleteAll.Dispose();
+        _dataVersion.Dispose();
         _connection.Dispose();
     }
 
@@ -135,16 +153,33 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _get.Parameters[0].Value = key;
-        using var reader = _get.ExecuteReader();
-        if (reader.Read() && reader.GetInt32(0) == kind)
+        ForgetIfChangedElsewhere();
+        if (!_known.TryGetValue(key, out var known))
         {
-            value = reader.IsDBNull(1) ? null : reader.GetValue(1);
-            return true;
+            _get.Parameters[0].Value = key;
+            using var reader = _get.ExecuteReader();
+            known = reader.Read()
+                ? new Known(true, reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetValue(1))
+                : new Known(false, 0, null);
+            _known[key] = known;
         }
 
-        value = null;
-        return false;
+        value = known.Present && known.Kind == kind ? known.Value : null;
+        return known.Present && known.Kind == kind;
+    }
+
+    // Another copy of the game has committed since the last look: what was kept may be out of date.
+    private void ForgetIfChangedElsewhere()
+    {
+        var version = raw.sqlite3_step(_dataVersion) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(_dataVersion, 0) : -1;
+
+        // Reset at once: a statement left stepped holds a read transaction open.
+        raw.sqlite3_reset(_dataVersion);
+        if (version != _seenVersion || version < 0)
+        {
+            _known.Clear();
+            _seenVersion = version;
+        }
     }
 
     private void Write(string key, int kind, object value)
@@ -154,6 +189,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _set.Parameters[0].Value = key;
         _set.Parameters[1].Value = kind;
         _set.Parameters[2].Value = value;
+        _known.Remove(key);
         _set.ExecuteNonQuery();
     }
 

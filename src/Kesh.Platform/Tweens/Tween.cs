@@ -21,7 +21,8 @@ public enum TweenKind
 
 /// <summary>
 /// One animated change of a transform or an image over a duration. Start values are read when the tween
-/// starts (after its delay). A tween dies with its object.
+/// starts (after its delay). A tween dies with its object. Once it has ended its manager hands the same
+/// object out again for a later tween, so that animating allocates nothing: keep no reference past its end.
 /// </summary>
 public sealed class Tween
 {
@@ -31,33 +32,59 @@ public sealed class Tween
     private bool _started;
     private int _completedLoops;
 
-    internal Tween(TweenManager manager, TweenKind kind, SceneObject target, Graphic? graphic, float duration)
+    internal Tween(TweenManager manager) => _manager = manager;
+
+    /// <summary>Makes a finished tween (or a new one) as good as new for another change.</summary>
+    internal void Reset(TweenKind kind, SceneObject target, Graphic? graphic, float duration)
     {
-        _manager = manager;
         Kind = kind;
         Target = target;
         Graphic = graphic;
         Duration = Math.Max(0f, duration);
         Ease = Ease.OutQuad;
+        Delay = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IgnoresTimeScale = false;
+        IsActive = true;
+        IsComplete = false;
+        _from = default;
+        _fromColor = default;
+        _started = false;
+        _completedLoops = 0;
+        Elapsed = 0f;
+        To = default;
+        ToColor = default;
+        Vibrato = 10;
+        Elasticity = 1f;
+        Completed = null;
     }
 
-    public TweenKind Kind { get; }
+    /// <summary>Lets go of what the ended tween pointed at, so that a pooled tween keeps nothing alive.</summary>
+    internal void Release()
+    {
+        Target = null!;
+        Graphic = null;
+        Completed = null;
+    }
 
-    public SceneObject Target { get; }
+    public TweenKind Kind { get; private set; }
 
-    public Graphic? Graphic { get; }
+    public SceneObject Target { get; private set; } = null!;
 
-    public float Duration { get; }
+    public Graphic? Graphic { get; private set; }
+
+    public float Duration { get; private set; }
 
     public Ease Ease { get; private set; }
 
     public float Delay { get; private set; }
 
-    public int Loops { get; private set; } = 1;
+    public int Loops { get; private set; }
 
     public LoopType LoopType { get; private set; }
 
-    public bool IsActive { get; private set; } = true;
+    public bool IsActive { get; private set; }
 
     public bool IsComplete { get; private set; }
 

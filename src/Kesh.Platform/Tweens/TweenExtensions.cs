@@ -11,7 +11,9 @@ public static class TweenExtensions
     {
         ArgumentNullException.ThrowIfNull(t);
         var m = t.SceneObject.World.Tweens;
-        return m.Add(new Tween(m, kind, t.SceneObject, null, duration) { To = to });
+        var tween = m.Rent(kind, t.SceneObject, null, duration);
+        tween.To = to;
+        return tween;
     }
 
     /// <summary>Moves to a world position (world units).</summary>
@@ -49,7 +51,9 @@ public static class TweenExtensions
     {
         ArgumentNullException.ThrowIfNull(g);
         var m = g.World.Tweens;
-        return m.Add(new Tween(m, TweenKind.Color, g.SceneObject, g, duration) { ToColor = color });
+        var tween = m.Rent(TweenKind.Color, g.SceneObject, g, duration);
+        tween.ToColor = color;
+        return tween;
     }
 
     public static Tween FadeTo(this Graphic g, float alpha, float duration)

@@ -1,4 +1,5 @@
 using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
 
 namespace Kesh.Platform.Tweens;
 
@@ -7,6 +8,9 @@ public sealed class TweenManager
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = [];
+
+    // Ended tweens, handed out again: a table lays and draws cards all round long, each a handful of tweens.
+    private readonly Stack<Tween> _free = new();
 
     internal TweenManager(World world) => _world = world;
 
@@ -27,8 +31,22 @@ public sealed class TweenManager
         }
     }
 
-    internal Tween Add(Tween tween)
+    /// <summary>
+    /// Makes sure <paramref name="count"/> tweens wait to be handed out, so that a burst of them (a deal)
+    /// finds them made in advance rather than in its frames.
+    /// </summary>
+    public void Reserve(int count)
     {
+        while (_free.Count < count)
+        {
+            _free.Push(new Tween(this));
+        }
+    }
+
+    internal Tween Rent(TweenKind kind, SceneObject target, Graphic? graphic, float duration)
+    {
+        var tween = _free.Count > 0 ? _free.Pop() : new Tween(this);
+        tween.Reset(kind, target, graphic, duration);
         tween.CreatedFrame = _world.FrameCount;
         _tweens.Add(tween);
         return tween;
@@ -96,6 +114,22 @@ public sealed class TweenManager
             }
         }
 
-        _tweens.RemoveAll(static t => !t.IsActive);
+        // Ended tweens leave the list in one pass and wait to be handed out again.
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+            }
+            else
+            {
+                t.Release();
+                _free.Push(t);
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -112,6 +112,42 @@ public sealed class SqliteDurabilityTests
         Assert.False(first.HasKey("shared"));
     }
 
+    [Fact]
+    public void A_key_read_again_comes_from_memory_until_either_store_writes_it()
+    {
+        using var folder = new TempFolder();
+        using var mine = new SqliteKeyValueStore(folder.Path);
+        using var other = new SqliteKeyValueStore(folder.Path);
+        mine.SetInt("sfx", 1);
+        mine.SetString("name", "Zoë");
+        Assert.Equal(1, mine.GetInt("sfx", -1));
+        Assert.Equal("Zoë", mine.GetString("name", ""));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(1, mine.GetInt("sfx", -1));
+            Assert.Equal("Zoë", mine.GetString("name", ""));
+            Assert.Equal(-1, mine.GetInt("absent", -1));
+        }
+
+        // The first look at the absent key reads the file; every later one, like the others, is free.
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        mine.GetInt("absent", -1);
+        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        other.SetInt("sfx", 0);
+        Assert.Equal(0, mine.GetInt("sfx", -1));
+        other.SetString("absent", "here now");
+        Assert.Equal("here now", mine.GetString("absent", ""));
+        mine.SetFloat("sfx", 0.5f);
+        Assert.Equal(-1, mine.GetInt("sfx", -1));
+        Assert.Equal(0.5f, other.GetFloat("sfx", 0f));
+        Assert.Equal(0.5f, mine.GetFloat("sfx", 0f));
+        other.DeleteAll();
+        Assert.Equal("", mine.GetString("name", ""));
+    }
+
     private static Process StartWriter(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Kesh.PrefsWriter.dll");
