@@ -145,13 +145,16 @@ public sealed partial class Room
     private static int SecondsLeft(Member away, TimeSpan now) =>
         (int)Math.Ceiling(Math.Max(0, (away.AwayUntil - now).TotalSeconds));
 
-    private static string NewToken() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+    // 128 random bits, as hex.
+    private const int TokenLength = 32;
+
+    private static string NewToken() => RandomNumberGenerator.GetHexString(TokenLength, lowercase: true);
 
     private static bool TokensMatch(string expected, string given)
     {
         // Constant time: how far a guess matches must not show in how long the answer takes.
-        Span<byte> a = stackalloc byte[64];
-        Span<byte> b = stackalloc byte[64];
+        Span<byte> a = stackalloc byte[TokenLength];
+        Span<byte> b = stackalloc byte[TokenLength];
         if (expected.Length != a.Length || given.Length != b.Length)
         {
             return false;

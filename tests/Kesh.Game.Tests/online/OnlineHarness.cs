@@ -78,7 +78,11 @@ internal sealed class OnlineHarness : IDisposable
     private readonly Func<OnlineClient, IRoomClient>? _makeClient;
 
     /// <param name="makeClient">Clients of another service (the real server); the in-process one by default.</param>
-    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null)
+    /// <param name="rejoinSeconds">
+    /// How long the room holds a killed client's seat. None by default, so that a kill is the departure it was
+    /// before seats were held; the rejoin tests give the service's window.
+    /// </param>
+    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null, double rejoinSeconds = 0)
     {
         _makeClient = makeClient;
         _oldAutoPlay = GameScene.autoPlay;
@@ -87,7 +91,7 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
-        Service = new InProcessRoomService(time: Time);
+        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time);
         if (maxDelay > 0)
         {
             Service.DeliveryDelay = () => TimeSpan.FromSeconds(_jitter.NextDouble() * maxDelay);
