@@ -123,6 +123,7 @@ public sealed partial class MatchManager
         }
         else
         {
+            handOwedTables();
             refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
@@ -139,6 +140,7 @@ public sealed partial class MatchManager
 
         if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame && isConnected() && isMasterClient())
         {
+            handOwedTables();
             refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
@@ -431,7 +433,7 @@ public sealed partial class MatchManager
         var expected = 0;
         foreach (var p in table.mPlayers)
         {
-            if (!p.mIsActive || room.GetPlayer(p.mID) is null)
+            if (!p.mIsActive || room.GetPlayer(p.mID) is null || isAway(p.mID))
             {
                 continue;
             }
@@ -463,6 +465,15 @@ public sealed partial class MatchManager
         var owing = new List<int>();
         var ackers = table.mCurPlayerIndex == -1 ? mDealAckers
             : mTurnOverAckers.Contains(me) ? mTurnOverAckers : mNewCardAckers;
+        if (current is { mIsActive: true } && current.mID != me && isAway(current.mID)
+            && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
+        {
+            // A seat held for someone away plays by the time-out rule, with this master acting for it.
+            table.onPlayTimeOut(current.mSeatID);
+            armTurnWatch(TURN_GRACE);
+            return;
+        }
+
         if (current is { mIsActive: true } && current.mID != me
             && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
         {
@@ -472,7 +483,7 @@ public sealed partial class MatchManager
         {
             foreach (var p in table.mPlayers)
             {
-                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID))
+                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID) && !isAway(p.mID))
                 {
                     owing.Add(p.mID);
                 }
@@ -515,8 +526,9 @@ public sealed partial class MatchManager
 
         // Online each seat's own client acts when its time is out: the only client that acts for a seat is
         // its owner, so no two clients can act for it in the same turn.
-        if (playerSeat == 0)
+        if (playerSeat == 0 || (isMasterClient() && mGameComp?.playerAtSeat(playerSeat) is { } seat && isAway(seat.mID)))
         {
+            // ...and the master, for a seat held for someone away.
             mGameComp?.onPlayTimeOut(playerSeat);
         }
     }

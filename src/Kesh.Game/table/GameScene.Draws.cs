@@ -187,7 +187,7 @@ public sealed partial class GameScene
         // One rule, offline and online, each step said on the seat's own screen: a colour still owed is
         // chosen at random; a seat that has drawn passes; else the first fitting number card is laid;
         // else one card is drawn and the turn passes. Action and colourless cards are never laid for a seat.
-        if (mCurPlayerIndex == 0 && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        if ((mCurPlayerIndex == 0 || actsForAway(current)) && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
         {
             var colour = World.Random.Range(0, 4);
             sayTimeUp(seat, "chose " + Card.colorName((CARD_COLORS)colour));
