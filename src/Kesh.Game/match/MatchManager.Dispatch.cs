@@ -538,7 +538,7 @@ public sealed partial class MatchManager
             return "the seat does not hold that card, or it does not fit";
         }
 
-        onCardDroppedByOtherPlayer(sender, color, rank, action, score);
+        onCardDroppedByOtherPlayer(arg(args, 0), color, rank, action, score);
         return null;
     }
 

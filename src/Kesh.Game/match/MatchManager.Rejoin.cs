@@ -123,9 +123,10 @@ public sealed partial class MatchManager
             bytes[i] = encoded[i];
         }
 
+        var inPlay = table.actorsAtTurnStart();
         foreach (var actor in mTableOwed)
         {
-            mRoomClient!.SendCallTo(actor, RemoteCallCatalogue.TABLE_HANDED, bytes);
+            mRoomClient!.SendCallTo(actor, RemoteCallCatalogue.TABLE_HANDED, bytes, inPlay);
         }
 
         mTableOwed.Clear();
@@ -302,7 +303,8 @@ public sealed partial class MatchManager
         }
 
         var snapshot = TableSnapshot.decode(bytes, out _);
-        if (snapshot?.restore() is null || !table.presentState(snapshot))
+        if (snapshot?.restore() is null || args[1] is not int[] inPlay || !table.presentState(snapshot)
+            || !table.restoreTurnStart(inPlay))
         {
             giveUpRejoin("the master's table does not fit this one");
             return "the table does not fit";
@@ -312,6 +314,10 @@ public sealed partial class MatchManager
         clearTurnAcks();
         mDealAckers.Clear();
         mCardsDealtThisRound = true;
+        mDealtHere = true;
+
+        // Handed at a boundary: the turn that ends there is over here too.
+        mAckedTurn = table.turnSerial;
         mNumOfActivePlayers = 0;
         var room = mRoomClient?.CurrentRoom;
         foreach (var p in table.mPlayers)

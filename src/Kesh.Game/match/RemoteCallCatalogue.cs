@@ -94,8 +94,9 @@ public static class RemoteCallCatalogue
         new(DEAL_COMMIT, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
         new(DEAL_REVEAL, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
 
-        // From the master to a member back from away, at a turn boundary: the table as it stands, encoded.
-        new(TABLE_HANDED, CallTarget.Actor, CallSender.Master, [CallArg.IntArray]),
+        // From the master to a member back from away, at a turn boundary: the table as it stands, encoded
+        // a byte to a number, and the actors that were in play when the ending turn began.
+        new(TABLE_HANDED, CallTarget.Actor, CallSender.Master, [CallArg.IntArray, CallArg.IntArray]),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();

@@ -126,6 +126,39 @@ public sealed partial class GameScene
         hideTakeFromDeck();
     }
 
+    /// <summary>The actors in play when the running turn began, which the next seat is counted among.</summary>
+    public int[] actorsAtTurnStart()
+    {
+        var actors = new List<int>(mPlayers.Count);
+        foreach (var p in mPlayers)
+        {
+            if (mActiveAtTurnStart.Contains(p.mSeatID))
+            {
+                actors.Add(p.mID);
+            }
+        }
+
+        return [.. actors];
+    }
+
+    /// <summary>Takes the master's actors in play at the turn's start; false when one is not a seat here.</summary>
+    public bool restoreTurnStart(int[] actors)
+    {
+        ArgumentNullException.ThrowIfNull(actors);
+        var seats = new HashSet<int>();
+        foreach (var actor in actors)
+        {
+            if (findPlayer(actor) is not { } p || !seats.Add(p.mSeatID))
+            {
+                return false;
+            }
+        }
+
+        mActiveAtTurnStart.Clear();
+        mActiveAtTurnStart.UnionWith(seats);
+        return true;
+    }
+
     /// <summary>On the master: the seat with the turn is held for someone away, so the master acts for it.</summary>
     private bool actsForAway(Player current) =>
         mMatchMgr is { } mm && mm.isConnected() && mm.isMasterClient() && current.mSeatID != 0 && mm.isAway(current.mID);

@@ -271,6 +271,9 @@ internal sealed class OnlineHarness : IDisposable
         Service.Drop(c.Room!);
     }
 
+    /// <summary>A client's connection is cut, its process alive: the client finds its own way back.</summary>
+    public void Cut(OnlineClient c) => Service.Drop(c.Room!);
+
     /// <summary>
     /// Compares the tables of the clients still playing: the digest each took at each turn it saw, and the
     /// card count. Null when all agree.

@@ -1,0 +1,90 @@
+namespace Kesh.Game.Tests.online;
+
+/// <summary>A client whose connection is cut mid-round comes back to its own seat and plays the round out.</summary>
+[Collection("GameStatics")]
+public class RejoinTests
+{
+    public enum Moment
+    {
+        DuringTheDeal,
+        InItsOwnTurn,
+        WhileAPenaltyIsOwed,
+        WhileChoosingAColour,
+        AsTheMaster,
+    }
+
+    private static Func<bool> When(OnlineHarness h, OnlineClient c, Moment moment) => moment switch
+    {
+        Moment.DuringTheDeal => () => c.Match.mGameStarted && c.Table.mPlayers.Count > 0 && c.Table.turnSerial == 0,
+        Moment.InItsOwnTurn => () => c.Table.turnSerial > 2 && c.Table.mCurPlayerIndex == 0,
+        Moment.WhileAPenaltyIsOwed => () => c.Table.turnSerial > 0 && c.Table.owedCardCount > 0,
+        Moment.WhileChoosingAColour => () => c.Table.mCurPlayerIndex == 0 && c.Table.isColourlessCardWaiting(),
+        _ => () => c.Table.turnSerial > 3,
+    };
+
+    [Theory]
+    [InlineData(Moment.DuringTheDeal)]
+    [InlineData(Moment.InItsOwnTurn)]
+    [InlineData(Moment.WhileAPenaltyIsOwed)]
+    [InlineData(Moment.WhileChoosingAColour)]
+    [InlineData(Moment.AsTheMaster)]
+    public void A_client_cut_at_any_moment_is_back_within_the_window_and_every_table_agrees_to_the_end(Moment moment)
+    {
+        var failures = new List<string>();
+        var played = 0;
+        foreach (var seed in new[] { 11, 12, 13, 14, 15, 16, 17, 18 })
+        {
+            using var h = new OnlineHarness(3, 3, seed, maxDelay: 0.2, rejoinSeconds: 60);
+            Assert.True(h.RunUntil(() => h.AllStarted || h.Clients.All(c => c.Match.mGameStarted), 40), $"seed {seed}: no start");
+            var master = h.Clients.First(c => c.Match.isMasterClient());
+            var cut = moment == Moment.AsTheMaster ? master : h.Clients.First(c => c != master);
+            if (!h.RunUntil(When(h, cut, moment), 600) || cut.Table.mIsGameOver)
+            {
+                continue;
+            }
+
+            played++;
+            var actor = cut.Actor;
+            h.Cut(cut);
+            if (!h.RunUntil(() => cut.Match.rejoinTimes.Count == 1 || cut.Table.mIsEndGame, 60))
+            {
+                failures.Add($"seed {seed}: not back within the window");
+                continue;
+            }
+
+            if (cut.Match.rejoinTimes.Count != 1)
+            {
+                failures.Add($"seed {seed}: the table ended instead of coming back\n" + h.Logs());
+                continue;
+            }
+
+            if (cut.Actor != actor)
+            {
+                failures.Add($"seed {seed}: back as actor {cut.Actor}, not {actor}");
+            }
+
+            if (!h.RunUntil(() => h.AllEnded, 1800))
+            {
+                failures.Add($"seed {seed}: the round stalled after the rejoin\n" + h.Logs());
+                continue;
+            }
+
+            var orders = h.Clients.Select(c => c.WinOrder).Distinct().ToList();
+            if (h.CheckTablesAgree() is { } diverged)
+            {
+                failures.Add($"seed {seed}: {diverged}");
+            }
+            else if (orders.Count != 1 || orders[0] is null)
+            {
+                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}; cut {cut.Index}; " + string.Join("; ", h.Clients.Select(c => $"{c.Index}: end={c.Table.mIsEndGame} over={c.Table.mIsGameOver} win={c.WinOrder}")) + (seed == 12 ? "\n" + h.Logs() : ""));
+            }
+            else if (h.Clients.Any(c => c.Table.mPlayers.Any(p => !p.mIsActive)))
+            {
+                failures.Add($"seed {seed}: a seat was taken off");
+            }
+        }
+
+        Assert.True(played >= 3, $"the moment came in only {played} rounds");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}
