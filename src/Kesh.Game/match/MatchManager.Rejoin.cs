@@ -156,7 +156,10 @@ public sealed partial class MatchManager
             mRejoinGiveUpAt = World.Time + REJOIN_WINDOW;
             mRejoinDelay = REJOIN_FIRST_DELAY;
 
-            // Nothing of this table moves until it is handed the one the others play on.
+            // Nothing of this table moves until it is handed the one the others play on: no wait of this
+            // coordinator's (an acknowledgement, a watch on the master) may speak for a table left behind.
+            CancelInvoke();
+            StopAllRoutines();
             table.freezeForRejoin();
             table.showReconnecting(true);
         }

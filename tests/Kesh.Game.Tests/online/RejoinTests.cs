@@ -1,3 +1,5 @@
+using static Kesh.Game.Constants;
+
 namespace Kesh.Game.Tests.online;
 
 /// <summary>A client whose connection is cut mid-round comes back to its own seat and plays the round out.</summary>
@@ -15,10 +17,13 @@ public class RejoinTests
 
     private static Func<bool> When(OnlineHarness h, OnlineClient c, Moment moment) => moment switch
     {
-        Moment.DuringTheDeal => () => c.Match.mGameStarted && c.Table.mPlayers.Count > 0 && c.Table.turnSerial == 0,
+        // The cards are on their way round: the shared order is settled, no turn has begun.
+        Moment.DuringTheDeal => () => c.Match.lastDealtOrder is not null && c.Table.turnSerial == 0,
         Moment.InItsOwnTurn => () => c.Table.turnSerial > 2 && c.Table.mCurPlayerIndex == 0,
         Moment.WhileAPenaltyIsOwed => () => c.Table.turnSerial > 0 && c.Table.owedCardCount > 0,
-        Moment.WhileChoosingAColour => () => c.Table.mCurPlayerIndex == 0 && c.Table.isColourlessCardWaiting(),
+        // Its colourless card is laid and the colour it is to name is not yet told.
+        Moment.WhileChoosingAColour => () => c.Table.mCurPlayerIndex == 0 && c.Table.laidThisTurn
+            && c.Table.DROPPED_CARD_COLOR == CARD_COLORS.COLOR_BLACK,
         _ => () => c.Table.turnSerial > 3,
     };
 
@@ -32,7 +37,7 @@ public class RejoinTests
     {
         var failures = new List<string>();
         var played = 0;
-        foreach (var seed in new[] { 11, 12, 13, 14, 15, 16, 17, 18 })
+        foreach (var seed in Enumerable.Range(11, 24))
         {
             using var h = new OnlineHarness(3, 3, seed, maxDelay: 0.2, rejoinSeconds: 60);
             Assert.True(h.RunUntil(() => h.AllStarted || h.Clients.All(c => c.Match.mGameStarted), 40), $"seed {seed}: no start");
@@ -48,7 +53,7 @@ public class RejoinTests
             h.Cut(cut);
             if (!h.RunUntil(() => cut.Match.rejoinTimes.Count == 1 || cut.Table.mIsEndGame, 60))
             {
-                failures.Add($"seed {seed}: not back within the window");
+                failures.Add($"seed {seed}: not back within the window" + (seed == 18 ? "\n" + h.Logs() : ""));
                 continue;
             }
 
@@ -76,7 +81,7 @@ public class RejoinTests
             }
             else if (orders.Count != 1 || orders[0] is null)
             {
-                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}; cut {cut.Index}; " + string.Join("; ", h.Clients.Select(c => $"{c.Index}: end={c.Table.mIsEndGame} over={c.Table.mIsGameOver} win={c.WinOrder}")) + (seed == 12 ? "\n" + h.Logs() : ""));
+                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}; cut {cut.Index}; " + string.Join("; ", h.Clients.Select(c => $"{c.Index}: end={c.Table.mIsEndGame} over={c.Table.mIsGameOver} win={c.WinOrder}")) + (seed == 11 ? "\n" + h.Logs() : ""));
             }
             else if (h.Clients.Any(c => c.Table.mPlayers.Any(p => !p.mIsActive)))
             {
