@@ -65,7 +65,6 @@ public sealed partial class MatchManager
             return onTableHanded(args) is not { } refused || drop(call, refused);
         }
 
-        notePlayingAgain(sender, call.Method);
         var why = apply(call.Method, sender, args);
         if (why is null && call.Method is "onCardDroppedByOtherPlayer" or "onAddNewCardToPlayer" or "onColorChangedByPlayer")
         {

@@ -20,7 +20,8 @@ public sealed partial class MatchManager
     // Seats away, by actor: the world time their hold ends.
     private readonly Dictionary<int, double> mAwayUntil = [];
 
-    // Seats back and not yet handed the table; they owe nothing until they have it.
+    // Seats back and not yet handed the table; they owe nothing until they have it. Only the master learns
+    // when it is handed, so elsewhere a seat may stay here after: a master-to-be then hands it again.
     private readonly HashSet<int> mTableOwed = [];
 
     private SeatTicket? mRejoinSeat;
@@ -276,7 +277,8 @@ public sealed partial class MatchManager
     {
         if (!mAwaitingTable)
         {
-            return call.Method == RemoteCallCatalogue.TABLE_HANDED ? "no table was asked for" : null;
+            // A table handed again (by a new master that had not seen the first) is the same table: it is taken.
+            return call.Method == RemoteCallCatalogue.TABLE_HANDED && !isPlaying(mGameComp!) ? "no round is running" : null;
         }
 
         return call.Method switch
@@ -342,18 +344,13 @@ public sealed partial class MatchManager
         return null;
     }
 
+    /// <summary>The seat with the turn is away with its colourless card laid and its colour not yet named.</summary>
+    private bool awaySeatOwesColour(GameScene table) =>
+        table.playerAtSeat(table.mCurPlayerIndex) is { } current && isAway(current.mID) && table.isColourlessCardWaiting();
+
     /// <summary>Whether a call for <paramref name="seatActor"/> comes from the master acting for that seat while it is away.</summary>
     private bool isMasterActingFor(int seatActor, int sender) =>
         sender != seatActor && sender == masterActor() && isAway(seatActor);
-
-    /// <summary>A member back from away that acts or acknowledges again has its table: it owes as anyone does.</summary>
-    private void notePlayingAgain(int sender, string method)
-    {
-        if (method is not ("onReceivedChatMessge" or "onProfileInfoUpdate") && !mAwayUntil.ContainsKey(sender))
-        {
-            mTableOwed.Remove(sender);
-        }
-    }
 
     /// <summary>A seat given up at the end of its window leaves as any departure does; its label goes with it.</summary>
     private void forgetAway(int actor)

@@ -405,6 +405,12 @@ public sealed partial class MatchManager
             return;
         }
 
+        if (awaySeatOwesColour(table))
+        {
+            // Its own client would have named the colour before acknowledging; the master names it at the time-out.
+            return;
+        }
+
         if (hasEveryAck(mTurnOverAckers))
         {
             moveTurnOn(mTurnOverAckers.Contains(localActorNumber()) ? mOwnLastAct : lastAct);

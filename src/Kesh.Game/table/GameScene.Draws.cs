@@ -187,11 +187,21 @@ public sealed partial class GameScene
         // One rule, offline and online, each step said on the seat's own screen: a colour still owed is
         // chosen at random; a seat that has drawn passes; else the first fitting number card is laid;
         // else one card is drawn and the turn passes. Action and colourless cards are never laid for a seat.
-        if ((mCurPlayerIndex == 0 || actsForAway(current)) && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        if (mCurPlayerIndex == 0 && lastCardType is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
         {
             var colour = World.Random.Range(0, 4);
             sayTimeUp(seat, "chose " + Card.colorName((CARD_COLORS)colour));
             onColorSelected(colour);
+            return;
+        }
+
+        if (actsForAway(current) && isColourlessCardWaiting())
+        {
+            // Named for a seat whose player is away: told to all as that seat's own client would, and taken
+            // here as the others take it.
+            var colour = World.Random.Range(0, 4);
+            mMatchMgr!.onColorChanged(colour);
+            onColorChangedByOther(colour);
             return;
         }
 

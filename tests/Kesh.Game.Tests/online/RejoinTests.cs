@@ -77,7 +77,7 @@ public class RejoinTests
             var orders = h.Clients.Select(c => c.WinOrder).Distinct().ToList();
             if (h.CheckTablesAgree() is { } diverged)
             {
-                failures.Add($"seed {seed}: {diverged}");
+                failures.Add($"seed {seed}: {diverged}; cut {cut.Index}" + (seed == 28 ? "\n" + h.Logs() : ""));
             }
             else if (orders.Count != 1 || orders[0] is null)
             {
