@@ -348,6 +348,14 @@ public sealed partial class MatchManager
     private bool awaySeatOwesColour(GameScene table) =>
         table.playerAtSeat(table.mCurPlayerIndex) is { } current && isAway(current.mID) && table.isColourlessCardWaiting();
 
+    /// <summary>
+    /// The seat with the turn is away and its turn is not over: a draw of its own is not yet a pass. Its own
+    /// client's acknowledgement of the draw said so; without it the master's pass for the seat does.
+    /// </summary>
+    private bool awaySeatTurnOpen(GameScene table) =>
+        table.playerAtSeat(table.mCurPlayerIndex) is { } current && isAway(current.mID)
+        && (!table.hasTurnEnded() || table.laidThisTurn);
+
     /// <summary>Whether a call for <paramref name="seatActor"/> comes from the master acting for that seat while it is away.</summary>
     private bool isMasterActingFor(int seatActor, int sender) =>
         sender != seatActor && sender == masterActor() && isAway(seatActor);

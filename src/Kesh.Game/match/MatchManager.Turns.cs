@@ -415,7 +415,7 @@ public sealed partial class MatchManager
         {
             moveTurnOn(mTurnOverAckers.Contains(localActorNumber()) ? mOwnLastAct : lastAct);
         }
-        else if (hasEveryAck(mNewCardAckers))
+        else if (hasEveryAck(mNewCardAckers) && !awaySeatTurnOpen(table))
         {
             moveTurnOn(0);
         }

@@ -25,7 +25,7 @@ public sealed partial class GameScene
         {
             if (mAwayLabels.TryGetValue(seatId, out var shown))
             {
-                shown.SceneObject.SetActive(false);
+                shown.SceneObject.Parent!.SetActive(false);
             }
 
             return;

@@ -53,13 +53,13 @@ public class RejoinTests
             h.Cut(cut);
             if (!h.RunUntil(() => cut.Match.rejoinTimes.Count == 1 || cut.Table.mIsEndGame, 60))
             {
-                failures.Add($"seed {seed}: not back within the window" + (seed == 18 ? "\n" + h.Logs() : ""));
+                failures.Add($"seed {seed}: not back within the window");
                 continue;
             }
 
             if (cut.Match.rejoinTimes.Count != 1)
             {
-                failures.Add($"seed {seed}: the table ended instead of coming back\n" + h.Logs());
+                failures.Add($"seed {seed}: the table ended instead of coming back");
                 continue;
             }
 
@@ -70,18 +70,18 @@ public class RejoinTests
 
             if (!h.RunUntil(() => h.AllEnded, 1800))
             {
-                failures.Add($"seed {seed}: the round stalled after the rejoin\n" + h.Logs());
+                failures.Add($"seed {seed}: the round stalled after the rejoin");
                 continue;
             }
 
             var orders = h.Clients.Select(c => c.WinOrder).Distinct().ToList();
             if (h.CheckTablesAgree() is { } diverged)
             {
-                failures.Add($"seed {seed}: {diverged}; cut {cut.Index}" + (seed == 28 ? "\n" + h.Logs() : ""));
+                failures.Add($"seed {seed}: {diverged}; cut {cut.Index}");
             }
             else if (orders.Count != 1 || orders[0] is null)
             {
-                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}; cut {cut.Index}; " + string.Join("; ", h.Clients.Select(c => $"{c.Index}: end={c.Table.mIsEndGame} over={c.Table.mIsGameOver} win={c.WinOrder}")) + (seed == 11 ? "\n" + h.Logs() : ""));
+                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}; cut {cut.Index}; " + string.Join("; ", h.Clients.Select(c => $"{c.Index}: end={c.Table.mIsEndGame} over={c.Table.mIsGameOver} win={c.WinOrder}")));
             }
             else if (h.Clients.Any(c => c.Table.mPlayers.Any(p => !p.mIsActive)))
             {
@@ -91,5 +91,34 @@ public class RejoinTests
 
         Assert.True(played >= 3, $"the moment came in only {played} rounds");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void A_client_kept_away_past_the_window_is_a_departure_and_its_return_is_refused()
+    {
+        using var h = new OnlineHarness(3, 3, 21, maxDelay: 0.2, rejoinSeconds: 60);
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "no start");
+        var master = h.Clients.First(c => c.Match.isMasterClient());
+        var lost = h.Clients.First(c => c != master);
+        var others = h.Clients.Where(c => c != lost).ToList();
+        Assert.True(h.RunUntil(() => lost.Table.turnSerial > 2, 120));
+        var seat = others[0].Table.findPlayer(lost.Actor)!.mSeatID;
+
+        // Its process hangs with the connection cut: no frame runs there until the seat is given up.
+        h.Cut(lost);
+        lost.Frozen = true;
+        Assert.True(h.RunUntil(() => others[0].Table.awayTextOf(seat) is not null, 5), "the seat was not shown away");
+        Assert.Matches(@"^Away \d+s$", others[0].Table.awayTextOf(seat));
+        Assert.True(h.RunUntil(() => others.All(c => !c.Table.findPlayer(lost.Actor)!.mIsActive), 90), "never a departure");
+        Assert.Null(others[0].Table.awayTextOf(seat));
+
+        lost.Frozen = false;
+        lost.Gone = true;
+        Assert.True(h.RunUntil(() => h.AllEnded, 1800), "the round stalled");
+        Assert.Null(h.CheckTablesAgree(others));
+        Assert.Single(others.Select(c => c.WinOrder).Distinct());
+        Assert.True(h.RunUntil(() => lost.Table.mIsEndGame, 20), "the late client did not give up");
+        Assert.Empty(lost.Match.rejoinTimes);
+        Assert.Null(lost.Table.reconnectingText);
     }
 }
