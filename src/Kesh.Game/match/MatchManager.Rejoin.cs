@@ -144,7 +144,10 @@ public sealed partial class MatchManager
     /// </summary>
     private bool beginRejoin(DisconnectCause cause)
     {
-        if (cause is DisconnectCause.ClientRequest || mRoomClient?.Seat is not { } seat || !mGameStarted
+        // A server that closed this connection itself (shutting down, or for flooding) or lost the room holds
+        // no seat for it; a connection that broke, or was given up in the background, has one held.
+        if (cause is not (DisconnectCause.ConnectionLost or DisconnectCause.BackgroundTimeout)
+            || mRoomClient?.Seat is not { } seat || !mGameStarted
             || mGameComp is not { } table || table.mIsGameOver || table.mIsEndGame || table.isRoundFinished)
         {
             return false;
