@@ -239,6 +239,21 @@ public sealed partial class MatchManager
         // Who is away now is told afresh by the room.
         mAwayUntil.Clear();
         mTableOwed.Clear();
+
+        if (mRoomClient.IsMasterClient && mGameComp is { } table)
+        {
+            // Back first to a room where no one else is connected: no one holds a newer table than this one.
+            var own = TableSnapshot.of(table.captureState());
+            var bytes = own.encode();
+            var values = new int[bytes.Length];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = bytes[i];
+            }
+
+            onTableHanded([values, table.actorsAtTurnStart()]);
+            reevaluateAcks();
+        }
     }
 
     private void onRejoinFailed(JoinFailure failure)
@@ -284,9 +299,19 @@ public sealed partial class MatchManager
             return call.Method == RemoteCallCatalogue.TABLE_HANDED && !isPlaying(mGameComp!) ? "no round is running" : null;
         }
 
+        if (call.Method == RemoteCallCatalogue.SEAT_REMOVED && call.Arguments[0] is int gone && gone == localActorNumber())
+        {
+            // This very seat was given up on (the deal's wait does that): the way back ends here.
+            mAwaitingTable = false;
+            mGameComp?.showReconnecting(false);
+            return null;
+        }
+
+        // A seat taken off meanwhile is taken off here too: the deal's wait may have given up on this one.
         return call.Method switch
         {
-            RemoteCallCatalogue.TABLE_HANDED or "onReceivedChatMessge" or "onProfileInfoUpdate" => null,
+            RemoteCallCatalogue.TABLE_HANDED or RemoteCallCatalogue.SEAT_REMOVED or RemoteCallCatalogue.MASTER_REPLACED
+                or "onReceivedChatMessge" or "onProfileInfoUpdate" => null,
             _ => "waiting for the master's table",
         };
     }
@@ -358,6 +383,16 @@ public sealed partial class MatchManager
     private bool awaySeatTurnOpen(GameScene table) =>
         table.playerAtSeat(table.mCurPlayerIndex) is { } current && isAway(current.mID)
         && (!table.hasTurnEnded() || table.laidThisTurn);
+
+    /// <summary>
+    /// On the master: the time-out rule for a seat whose player is away. A pass after that seat's own draw
+    /// ends a turn whose acknowledgements may all be in already, so they are counted again at once.
+    /// </summary>
+    private void actForAway(int seat)
+    {
+        mGameComp?.onPlayTimeOut(seat);
+        reevaluateAcks();
+    }
 
     /// <summary>Whether a call for <paramref name="seatActor"/> comes from the master acting for that seat while it is away.</summary>
     private bool isMasterActingFor(int seatActor, int sender) =>

@@ -475,7 +475,7 @@ public sealed partial class MatchManager
             && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
         {
             // A seat held for someone away plays by the time-out rule, with this master acting for it.
-            table.onPlayTimeOut(current.mSeatID);
+            actForAway(current.mSeatID);
             armTurnWatch(TURN_GRACE);
             return;
         }
@@ -532,10 +532,14 @@ public sealed partial class MatchManager
 
         // Online each seat's own client acts when its time is out: the only client that acts for a seat is
         // its owner, so no two clients can act for it in the same turn.
-        if (playerSeat == 0 || (isMasterClient() && mGameComp?.playerAtSeat(playerSeat) is { } seat && isAway(seat.mID)))
+        if (playerSeat == 0)
+        {
+            mGameComp?.onPlayTimeOut(playerSeat);
+        }
+        else if (isMasterClient() && mGameComp?.playerAtSeat(playerSeat) is { } seat && isAway(seat.mID))
         {
             // ...and the master, for a seat held for someone away.
-            mGameComp?.onPlayTimeOut(playerSeat);
+            actForAway(playerSeat);
         }
     }
 }
