@@ -33,15 +33,16 @@ public sealed partial class GameScene
 
         if (!mAwayLabels.TryGetValue(seatId, out var label))
         {
-            // On the seat's own box, where "Left" would be, so it reads as that seat's state.
+            // Across the seat's own picture, where "Left" would be, so it reads as that seat's state and
+            // leaves its name and card count in sight.
             if (seatId < 0 || seatId >= mPlayerLeftText.Count || mPlayerLeftText[seatId].Parent is not { } box)
             {
                 return;
             }
 
             var panel = box.CreateChild("Away");
-            panel.Size = new Vector2(140, 34);
-            panel.Transform.LocalPosition = new Vector3(0, -44, 0);
+            panel.Size = new Vector2(120, 32);
+            panel.Transform.LocalPosition = Vector3.Zero;
             panel.AddComponent<Image>(i => i.RaycastTarget = false).Color = AwayTint;
             var text = panel.CreateChild("Text");
             text.Size = panel.Size;
