@@ -9,9 +9,14 @@ using Microsoft.Extensions.Logging;
 
 // Headless online tables in real time over the real server on 127.0.0.1: how long the next turn takes to
 // start on every client after the master has the last acknowledgement, and how much of a core one
-// client's frame loop takes. Usage: kesh-onlinebench [--clients 3] [--rounds 4]
+// client's frame loop takes. With --drops N, N times a round one client's socket is cut (the master's every
+// other time) and it comes back to its seat: how long from the cut, and from the reconnect, to playing again.
+// Usage: kesh-onlinebench [--clients 3] [--rounds 4] [--drops 0]
 var clients = ArgValue("--clients", 3);
 var rounds = ArgValue("--rounds", 4);
+var drops = ArgValue("--drops", 0);
+var fromCut = new List<double>();
+var fromReconnect = new List<double>();
 await using var server = await TestRoomServer.StartAsync();
 Console.WriteLine($"server {server.BaseAddress}, {clients} clients, {rounds} rounds, 60 frames a second on a real clock");
 
@@ -21,7 +26,7 @@ var wallSeconds = 0.0;
 var turns = 0;
 for (var round = 0; round < rounds; round++)
 {
-    var r = await PlayRound(server.Hub, clients, round);
+    var r = await PlayRound(server.Hub, clients, round, drops, fromCut, fromReconnect);
     gaps.AddRange(r.Gaps);
     stepSeconds += r.StepSecondsOfFirst;
     wallSeconds += r.Wall;
@@ -36,6 +41,22 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 Console.WriteLine("  (the fixed delays inside: 500 ms after a turn-over acknowledgement, 0 after a drawn-card one, one frame of 16.7 ms)");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"one client's frame loop: {stepSeconds:F2} s of {wallSeconds:F1} s = {100 * stepSeconds / wallSeconds:F2} % of one core"));
+if (drops > 0)
+{
+    Console.WriteLine($"rejoins: {fromReconnect.Count} of {rounds * drops} cuts back in their seat");
+    if (fromReconnect.Count > 0)
+    {
+        fromCut.Sort();
+        fromReconnect.Sort();
+        double Q(List<double> v, double p) => v[Math.Min(v.Count - 1, (int)Math.Ceiling(p * v.Count) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"reconnect to playing again: p50 {Q(fromReconnect, 0.5):F2} s, p99 {Q(fromReconnect, 0.99):F2} s, max {fromReconnect[^1]:F2} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cut to playing again: p50 {Q(fromCut, 0.5):F2} s, p99 {Q(fromCut, 0.99):F2} s, max {fromCut[^1]:F2} s"));
+        Console.WriteLine("  (playing again waits for the master's next turn boundary: most of it is the rest of the running turn)");
+    }
+}
+
 return 0;
 
 double Pct(double p) => gaps[Math.Min(gaps.Count - 1, (int)(p * gaps.Count))];
@@ -46,12 +67,13 @@ int ArgValue(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }
 
-static async Task<RoundResult> PlayRound(Uri hub, int count, int round)
+static async Task<RoundResult> PlayRound(Uri hub, int count, int round, int drops, List<double> fromCut, List<double> fromReconnect)
 {
     Constants.reset();
     GameScenes.setRandomRoomTable(count);
     GameScene.autoPlay = true;
     var tables = new List<(World World, ManualClock Clock, StampLog Log, GameScene Table, MatchManager Match)>();
+    var clientsOf = new SignalRRoomClient?[count];
     for (var i = 0; i < count; i++)
     {
         var clock = new ManualClock(1.0 / 60);
@@ -60,9 +82,13 @@ static async Task<RoundResult> PlayRound(Uri hub, int count, int round)
         GameScenes.Register(world);
         world.Scenes.Load(GameScenes.sceneFor(count));
         var match = world.FindComponent<MatchManager>()!;
-        match.mClientFactory = () => new SignalRRoomClient(hub);
+        var index = tables.Count;
+        match.mClientFactory = () => clientsOf[index] = new SignalRRoomClient(hub);
         tables.Add((world, clock, log, world.FindComponent<GameScene>()!, match));
     }
+
+    var cutsDone = 0;
+    var cutAt = new Dictionary<int, long>();
 
     var started = Stopwatch.GetTimestamp();
     var last = started;
@@ -83,6 +109,36 @@ static async Task<RoundResult> PlayRound(Uri hub, int count, int round)
             if (t.World == tables[0].World)
             {
                 firstStep += Stopwatch.GetTimestamp() - s0;
+            }
+        }
+
+        // The next cut, once the last one is back and a few turns have passed.
+        var turn = tables[0].Table.turnSerial;
+        if (cutsDone < drops && turn >= 3 + (5 * cutsDone) && cutAt.Count == 0 && !tables[0].Table.mIsGameOver)
+        {
+            var masterIndex = tables.FindIndex(t => t.Match.isMasterClient());
+            var victim = cutsDone % 2 == 1 && masterIndex >= 0 ? masterIndex : (masterIndex + 1 + cutsDone) % count;
+            if (clientsOf[victim] is { InRoom: true } link && !tables[victim].Match.isRejoining)
+            {
+                cutsDone++;
+                cutAt[victim] = Stopwatch.GetTimestamp();
+                link.AbortTransport();
+            }
+        }
+
+        foreach (var (victim, at) in cutAt.ToArray())
+        {
+            var m = tables[victim].Match;
+            if (m.rejoinTimes.Count > 0 && !m.isRejoining)
+            {
+                fromReconnect.Add(m.rejoinTimes[^1]);
+                fromCut.Add(Stopwatch.GetElapsedTime(at).TotalSeconds);
+                m.rejoinTimes.Clear();
+                cutAt.Remove(victim);
+            }
+            else if (tables[victim].Table.mIsEndGame)
+            {
+                cutAt.Remove(victim);
             }
         }
 

@@ -3,27 +3,31 @@ using System.Globalization;
 using Kesh.Game.Tests.online;
 
 // Random online rounds over the in-process service, each replayable from its seed, on manual clocks.
-// Usage: Kesh.Soak [--rounds 10000] [--from 1] [--seed N (one round, with its logs)] [--quiet]
+// Usage: Kesh.Soak [--rounds 10000] [--from 1] [--seed N (one round, with its logs)] [--drops] [--quiet]
+// With --drops a third of the rounds also cut a client's connection mid-round, and it comes back to its seat.
 var rounds = ArgValue("--rounds", 10_000);
 var from = ArgValue("--from", 1);
 var one = ArgValue("--seed", int.MinValue);
 var quiet = args.Contains("--quiet");
+var drops = args.Contains("--drops");
 if (one != int.MinValue)
 {
-    var o = SoakRound.Play(one, log: Console.Out);
+    var o = SoakRound.Play(one, log: Console.Out, drops: drops);
     Console.WriteLine($"seed {one}: {o.Plan}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(o.Failed ? o.Fault + ": " + o.Kind + " - " + o.Detail : "ok")}, {o.Turns} turns, {o.GameSeconds:F0} s of game time"));
     return o.Failed ? 1 : 0;
 }
 
 var tally = new SoakTally();
+var rejoins = new List<double>();
 var started = Stopwatch.GetTimestamp();
 var gameSeconds = 0.0;
 var longest = 0.0;
 for (var seed = from; seed < from + rounds; seed++)
 {
-    var o = SoakRound.Play(seed);
+    var o = SoakRound.Play(seed, drops: drops);
     tally.Add(o);
+    rejoins.AddRange(o.RejoinTimes);
     gameSeconds += o.GameSeconds;
     longest = Math.Max(longest, o.GameSeconds);
     if (o.Failed && !quiet)
@@ -38,6 +42,15 @@ for (var seed = from; seed < from + rounds; seed++)
 }
 
 Console.Write(tally);
+if (rejoins.Count > 0)
+{
+    // From a cut client's reconnect to its table playing again: most of it is the wait for the next turn boundary.
+    rejoins.Sort();
+    double At(double q) => rejoins[Math.Min(rejoins.Count - 1, (int)Math.Ceiling(q * rejoins.Count) - 1)];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"rejoins {rejoins.Count}: reconnect to playing again p50 {At(0.50):F2} s, p99 {At(0.99):F2} s, max {rejoins[^1]:F2} s of game time"));
+}
+
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"seeds {from}..{from + rounds - 1}; game time {gameSeconds / 3600:F1} h, longest round {longest:F0} s; wall {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s"));
 return tally.Failures == 0 ? 0 : 1;

@@ -51,8 +51,18 @@ public sealed partial class MatchManager
         {
             case CallSender.Master when sender != masterActor():
                 return drop(call, "only the master client may send it");
-            case CallSender.NamedPlayer when (int)args[0]! != sender:
+            case CallSender.NamedPlayer when (int)args[0]! != sender && !isMasterActingFor((int)args[0]!, sender):
                 return drop(call, "it names another player than its sender");
+        }
+
+        if (whileAwaitingTable(call) is { } waiting)
+        {
+            return drop(call, waiting);
+        }
+
+        if (call.Method == RemoteCallCatalogue.TABLE_HANDED)
+        {
+            return onTableHanded(args) is not { } refused || drop(call, refused);
         }
 
         var why = apply(call.Method, sender, args);
@@ -476,7 +486,7 @@ public sealed partial class MatchManager
         }
 
         var current = table.playerAtSeat(table.mCurPlayerIndex);
-        if (current is null || current.mID != sender)
+        if (current is null || (current.mID != sender && !isMasterActingFor(current.mID, sender)))
         {
             return "it is not the sender's turn";
         }
@@ -518,7 +528,7 @@ public sealed partial class MatchManager
             return "the seat does not hold that card, or it does not fit";
         }
 
-        onCardDroppedByOtherPlayer(sender, color, rank, action, score);
+        onCardDroppedByOtherPlayer(arg(args, 0), color, rank, action, score);
         return null;
     }
 

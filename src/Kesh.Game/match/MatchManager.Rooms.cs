@@ -22,6 +22,8 @@ public sealed partial class MatchManager
         {
             client.ResendLimit = 5;
         }
+
+        rejoinOnConnect();
     }
 
     private void onJoinedLobby()
@@ -167,6 +169,7 @@ public sealed partial class MatchManager
     private void onPlayerLeftRoom(RoomPlayer player)
     {
         MatchLog.playerLeft(World.Log, player.ActorNumber, mGameStarted, describeMembers());
+        forgetAway(player.ActorNumber);
         if (mGameStarted && mPrivate && mGameComp is { } between && (between.mIsGameOver || between.mIsResetForNewGame))
         {
             // Between two rounds of a private room: the next round cannot be played, for anyone.
@@ -246,6 +249,11 @@ public sealed partial class MatchManager
 
     private void onConnectFailed(DisconnectCause cause)
     {
+        if (retryRejoin())
+        {
+            return;
+        }
+
         MatchLog.lost(World.Log, "could not connect: " + cause);
         onConnectionFailed();
     }
@@ -253,6 +261,11 @@ public sealed partial class MatchManager
     private void onDisconnected(DisconnectCause cause)
     {
         CancelInvoke(startWaitTimer);
+        if (beginRejoin(cause))
+        {
+            return;
+        }
+
         if (mGameStarted || mPrivate)
         {
             MatchLog.lost(World.Log, cause.ToString());

@@ -135,6 +135,7 @@ public sealed partial class MatchManager
         }
         else
         {
+            handOwedTables();
             refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
@@ -151,6 +152,7 @@ public sealed partial class MatchManager
 
         if (table.turnSerial == serial && !table.mIsGameOver && !table.mIsEndGame && isConnected() && isMasterClient())
         {
+            handOwedTables();
             refillBetweenTurns();
             send("setNextPlayerTurn", CallTarget.All, next().mID);
         }
@@ -401,11 +403,17 @@ public sealed partial class MatchManager
             return;
         }
 
+        if (awaySeatOwesColour(table))
+        {
+            // Its own client would have named the colour before acknowledging; the master names it at the time-out.
+            return;
+        }
+
         if (hasEveryAck(mTurnOverAckers))
         {
             moveTurnOn(mTurnOverAckers.Contains(localActorNumber()) ? mOwnLastAct : lastAct);
         }
-        else if (hasEveryAck(mNewCardAckers))
+        else if (hasEveryAck(mNewCardAckers) && !awaySeatTurnOpen(table))
         {
             moveTurnOn(0);
         }
@@ -429,7 +437,7 @@ public sealed partial class MatchManager
         var expected = 0;
         foreach (var p in table.mPlayers)
         {
-            if (!p.mIsActive || room.GetPlayer(p.mID) is null)
+            if (!p.mIsActive || room.GetPlayer(p.mID) is null || isAway(p.mID))
             {
                 continue;
             }
@@ -461,6 +469,15 @@ public sealed partial class MatchManager
         var owing = new List<int>();
         var ackers = table.mCurPlayerIndex == -1 ? mDealAckers
             : mTurnOverAckers.Contains(me) ? mTurnOverAckers : mNewCardAckers;
+        if (current is { mIsActive: true } && current.mID != me && isAway(current.mID)
+            && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
+        {
+            // A seat held for someone away plays by the time-out rule, with this master acting for it.
+            actForAway(current.mSeatID);
+            armTurnWatch(TURN_GRACE);
+            return;
+        }
+
         if (current is { mIsActive: true } && current.mID != me
             && ((!table.laidThisTurn && !table.drewThisTurn) || table.isColourlessCardWaiting()))
         {
@@ -470,7 +487,7 @@ public sealed partial class MatchManager
         {
             foreach (var p in table.mPlayers)
             {
-                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID))
+                if (p.mIsActive && p.mID != me && !ackers.Contains(p.mID) && !isAway(p.mID))
                 {
                     owing.Add(p.mID);
                 }
@@ -516,6 +533,11 @@ public sealed partial class MatchManager
         if (playerSeat == 0)
         {
             mGameComp?.onPlayTimeOut(playerSeat);
+        }
+        else if (isMasterClient() && mGameComp?.playerAtSeat(playerSeat) is { } seat && isAway(seat.mID))
+        {
+            // ...and the master, for a seat held for someone away.
+            actForAway(playerSeat);
         }
     }
 }

@@ -148,6 +148,7 @@ public sealed partial class MatchManager : Component
         client.MasterClientChanged += onMasterChanged;
         client.CallReceived += onCallReceived;
         client.ErrorReceived += onRoomError;
+        subscribeRejoin(client);
         mPump = new RoomClientPump(client);
         World.AddService(mPump);
     }
@@ -182,6 +183,7 @@ public sealed partial class MatchManager : Component
         client.MasterClientChanged -= onMasterChanged;
         client.CallReceived -= onCallReceived;
         client.ErrorReceived -= onRoomError;
+        unsubscribeRejoin(client);
         if (client.IsConnected)
         {
             client.Disconnect();

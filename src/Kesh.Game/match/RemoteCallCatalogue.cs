@@ -48,6 +48,7 @@ public static class RemoteCallCatalogue
     public const string DEAL_COMMIT = "onDealCommit";
     public const string DEAL_REVEAL = "onDealReveal";
     public const string MASTER_REPLACED = "onMasterReplaced";
+    public const string TABLE_HANDED = "onTableHanded";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -91,6 +92,10 @@ public static class RemoteCallCatalogue
         // The shared deal: each member's commitment to its random value (deal number, hash), then the value.
         new(DEAL_COMMIT, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
         new(DEAL_REVEAL, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
+
+        // From the master to a member back from away, at a turn boundary: the table as it stands, encoded
+        // a byte to a number, and the actors that were in play when the ending turn began.
+        new(TABLE_HANDED, CallTarget.Actor, CallSender.Master, [CallArg.IntArray, CallArg.IntArray]),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();

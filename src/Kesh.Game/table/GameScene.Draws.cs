@@ -167,6 +167,16 @@ public sealed partial class GameScene
             return;
         }
 
+        if (actsForAway(current) && isColourlessCardWaiting())
+        {
+            // Named for a seat whose player is away: told to all as that seat's own client would, and taken
+            // here as the others take it.
+            var colour = World.Random.Range(0, 4);
+            mMatchMgr!.onColorChanged(colour);
+            onColorChangedByOther(colour);
+            return;
+        }
+
         var p = playerAtSeat(seat);
         if (p is null)
         {

@@ -12,6 +12,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>False when the connection was not a member, so the caller answers a leave itself.</summary>
     Task<bool> Leave(string connectionId, bool tellLeaver);
 
+    /// <summary>
+    /// The connection was lost without a leave: in a game under way its seat is held for the rejoin window,
+    /// otherwise it leaves. False when it was not a member.
+    /// </summary>
+    Task<bool> Lost(string connectionId);
+
+    /// <summary>Takes a held seat back for a new connection that bears the seat's token.</summary>
+    Task<JoinResult> Rejoin(JoinRequest request, int actor, string token);
+
     /// <summary>A server of the cluster died: its connections leave, and the room tells its lobbies it exists.</summary>
     [OneWay]
     Task MembersLost(SiloAddress silo);

@@ -22,7 +22,7 @@ namespace Kesh.RoomServer.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [PreferLocalPlacement]
-public sealed class RoomGrain(
+public sealed partial class RoomGrain(
     HubOutbox hub, IOptions<RoomServerSettings> settings, RoomMetrics metrics, ClusterRooms cluster, BufferBudget buffers)
     : Grain, IRoomGrain
 {
@@ -189,9 +189,10 @@ public sealed class RoomGrain(
             }
         }
 
+        // Its players may come back through a server that lives: their seats are held as for any lost connection.
         foreach (var member in lost ?? [])
         {
-            Remove(member, false);
+            LoseMember(member);
         }
 
         // The lost server may have held this room's lobbies too; their new activations learn of it here.

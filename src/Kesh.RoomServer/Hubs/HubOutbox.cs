@@ -75,6 +75,9 @@ public sealed class HubOutbox(
             ServerMessageKind.Welcome => client.Welcome(message.Number),
             ServerMessageKind.Closing => client.Closing(message.Code),
             ServerMessageKind.RoomLost => client.RoomLost(),
+            ServerMessageKind.RejoinToken => client.RejoinToken(message.Text!),
+            ServerMessageKind.PlayerAway => client.PlayerAway(message.Number, message.Code),
+            ServerMessageKind.PlayerBack => client.PlayerBack(message.Number),
             _ => Task.CompletedTask,
         };
         if (message.Kind == ServerMessageKind.Call)

@@ -35,4 +35,11 @@ public interface IRoomReceiver
 
     /// <summary>The room this client was in went with a lost server; the client is in no room now.</summary>
     Task RoomLost();
+
+    /// <summary>To the joiner only: the secret that takes its seat back after a lost connection.</summary>
+    Task RejoinToken(string token);
+
+    Task PlayerAway(int actor, int seconds);
+
+    Task PlayerBack(int actor);
 }

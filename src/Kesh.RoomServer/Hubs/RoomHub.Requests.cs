@@ -142,10 +142,10 @@ public sealed partial class RoomHub
         guards.Cluster.Entered(Context.ConnectionId, state);
         if (state.Gone)
         {
-            // The connection closed while the join ran; leave for it, since its disconnect found no room.
+            // The connection closed while the join ran; its disconnect found no room, so tell the room here.
             state.Leave();
             guards.Cluster.Left(Context.ConnectionId);
-            await LeaveQuietly(room).ConfigureAwait(false);
+            await LoseQuietly(room).ConfigureAwait(false);
         }
 
         return JoinFailure.None;

@@ -50,7 +50,7 @@ public sealed partial class RoomHub(
         if (!state.Joining && state.Leave() is { } room)
         {
             guards.Cluster.Left(Context.ConnectionId);
-            await LeaveQuietly(room).ConfigureAwait(false);
+            await LoseQuietly(room).ConfigureAwait(false);
         }
 
         if (exception is not null && !state.CutOff)
@@ -310,6 +310,19 @@ public sealed partial class RoomHub(
         try
         {
             return await room.Leave(Context.ConnectionId, tellLeaver).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SiloUnavailableException or TimeoutException or OrleansException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Tells a room this connection was lost, so that it may hold the seat; false as for a leave.</summary>
+    private async Task<bool> LoseQuietly(IRoomGrain room)
+    {
+        try
+        {
+            return await room.Lost(Context.ConnectionId).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SiloUnavailableException or TimeoutException or OrleansException)
         {

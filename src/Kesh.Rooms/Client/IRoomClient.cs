@@ -47,6 +47,17 @@ public interface IRoomClient : IDisposable
 
     event Action<RemoteCall>? CallReceived;
 
+    /// <summary>This client took its held seat back (see <see cref="RejoinRoom"/>); <see cref="CurrentRoom"/> is set.</summary>
+    event Action? RejoinedRoom;
+
+    event Action<JoinFailure>? RejoinRoomFailed;
+
+    /// <summary>Another member's connection was lost; its seat is held for the time given.</summary>
+    event Action<RoomPlayer, TimeSpan>? PlayerAway;
+
+    /// <summary>An away member took its seat back.</summary>
+    event Action<RoomPlayer>? PlayerBack;
+
     event Action<RoomError>? ErrorReceived;
 
     ClientState State { get; }
@@ -77,6 +88,12 @@ public interface IRoomClient : IDisposable
 
     RoomPlayer? MasterClient { get; }
 
+    /// <summary>
+    /// The seat this client holds, with its secret token, from entering a room until it leaves it on purpose;
+    /// kept after a lost connection so that <see cref="RejoinRoom"/> can take the seat back.
+    /// </summary>
+    SeatTicket? Seat { get; }
+
     /// <summary>Connects with a game version; only clients of the same version meet. The default lobby follows.</summary>
     void Connect(string gameVersion);
 
@@ -96,6 +113,9 @@ public interface IRoomClient : IDisposable
     void JoinRandomOrCreateRoom(RandomRoomQuery query, string name, RoomOptions options);
 
     void LeaveRoom();
+
+    /// <summary>Takes a held seat back, on a fresh connection; answered by RejoinedRoom or RejoinRoomFailed.</summary>
+    void RejoinRoom(SeatTicket seat);
 
     /// <summary>Adds or overwrites the local player's properties (a null value removes one) and tells the room.</summary>
     void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes);

@@ -81,6 +81,7 @@ public abstract partial class RoomClientBase
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;
+        _rejoining = false;
         _localPlayer = new RoomPlayer(0, NickName, true, _localProperties);
     }
 
@@ -159,6 +160,7 @@ public abstract partial class RoomClientBase
             case ServerMessageKind.RoomLeft:
                 if (CurrentRoom is not null)
                 {
+                    Seat = null;
                     CurrentRoom = null;
                     _localPlayer = new RoomPlayer(0, NickName, true, _localProperties);
                     State = InLobby ? ClientState.InLobby : ClientState.Connected;
@@ -175,6 +177,29 @@ public abstract partial class RoomClientBase
                 {
                     State = ClientState.Disconnecting;
                     RequestDisconnect(DisconnectCause.RoomLost);
+                }
+
+                break;
+            case ServerMessageKind.RejoinToken:
+                if (CurrentRoom is not null && message.Text is { Length: > 0 } token)
+                {
+                    Seat = new SeatTicket(CurrentRoom.Name, _localPlayer.ActorNumber, token);
+                }
+
+                break;
+            case ServerMessageKind.PlayerAway:
+                if (CurrentRoom?.GetPlayer(message.Number) is { IsLocal: false } away)
+                {
+                    away.IsAway = true;
+                    PlayerAway?.Invoke(away, TimeSpan.FromSeconds(Math.Max(0, message.Code)));
+                }
+
+                break;
+            case ServerMessageKind.PlayerBack:
+                if (CurrentRoom?.GetPlayer(message.Number) is { IsLocal: false } back)
+                {
+                    back.IsAway = false;
+                    PlayerBack?.Invoke(back);
                 }
 
                 break;
@@ -206,6 +231,13 @@ public abstract partial class RoomClientBase
         // Entering a room leaves the lobby, as far as this client's state goes.
         InLobby = false;
         State = ClientState.InRoom;
+        if (_rejoining)
+        {
+            _rejoining = false;
+            RejoinedRoom?.Invoke();
+            return;
+        }
+
         JoinedRoom?.Invoke();
     }
 
@@ -216,10 +248,21 @@ public abstract partial class RoomClientBase
             State = InLobby ? ClientState.InLobby : ClientState.Connected;
         }
 
+        if (operation == JoinOperation.Rejoin)
+        {
+            _rejoining = false;
+            if (reason is not JoinFailure.TooManyAttempts and not JoinFailure.AlreadyInRoom)
+            {
+                // The seat is gone or was never this client's: the ticket takes nothing back any more.
+                Seat = null;
+            }
+        }
+
         var handler = operation switch
         {
             JoinOperation.Create => CreateRoomFailed,
             JoinOperation.JoinByName => JoinRoomFailed,
+            JoinOperation.Rejoin => RejoinRoomFailed,
             _ => JoinRandomRoomFailed,
         };
         handler?.Invoke(reason);

@@ -23,6 +23,7 @@ public abstract partial class RoomClientBase : IRoomClient
     private int _requestedCause;
     private DisconnectCause _announcedCause;
     private bool _disposed;
+    private bool _rejoining;
 
     protected RoomClientBase(TimeProvider? time)
     {
@@ -64,6 +65,14 @@ public abstract partial class RoomClientBase : IRoomClient
 
     public event Action<RoomError>? ErrorReceived;
 
+    public event Action? RejoinedRoom;
+
+    public event Action<JoinFailure>? RejoinRoomFailed;
+
+    public event Action<RoomPlayer, TimeSpan>? PlayerAway;
+
+    public event Action<RoomPlayer>? PlayerBack;
+
     public ClientState State { get; private set; }
 
     public bool IsConnected => State is ClientState.Connected or ClientState.InLobby or ClientState.Joining
@@ -103,6 +112,8 @@ public abstract partial class RoomClientBase : IRoomClient
 
     public RoomPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientActorNumber);
 
+    public SeatTicket? Seat { get; private set; }
+
     /// <summary>Reports waiting for the next <see cref="Service"/>.</summary>
     public int PendingCount => _inbox.Count;
 
@@ -137,6 +148,8 @@ public abstract partial class RoomClientBase : IRoomClient
             // Others hear a clean leave at once rather than when the socket closes.
             SendLeaveRoom();
         }
+
+        Seat = null;
 
         State = ClientState.Disconnecting;
         RequestDisconnect(DisconnectCause.ClientRequest);
@@ -202,6 +215,16 @@ public abstract partial class RoomClientBase : IRoomClient
         if (RequireRoom())
         {
             SendLeaveRoom();
+        }
+    }
+
+    public void RejoinRoom(SeatTicket seat)
+    {
+        ArgumentNullException.ThrowIfNull(seat);
+        if (BeginJoin(JoinOperation.Rejoin))
+        {
+            _rejoining = true;
+            SendRejoinRoom(seat.RoomName, seat.ActorNumber, seat.Token);
         }
     }
 
@@ -362,6 +385,8 @@ public abstract partial class RoomClientBase : IRoomClient
         RandomRoomQuery query, string? createName, RoomSetup? createSetup, byte[] playerProperties);
 
     protected abstract void SendLeaveRoom();
+
+    protected abstract void SendRejoinRoom(string name, int actor, string token);
 
     protected abstract void SendPlayerProperties(byte[] changes);
 

@@ -22,6 +22,9 @@ public sealed class RoomPlayer
 
     public bool IsMasterClient { get; internal set; }
 
+    /// <summary>Its connection was lost and the room holds its seat.</summary>
+    public bool IsAway { get; internal set; }
+
     public IReadOnlyDictionary<string, object?> CustomProperties => _customProperties;
 
     internal void Merge(IReadOnlyDictionary<string, object?> changes)

@@ -50,6 +50,7 @@ internal sealed class InProcessRoomClient(InProcessRoomService service, string i
 
     protected override void BeforeService()
     {
+        service.ReleaseDueSeats();
         while (true)
         {
             (long Due, ServerMessage? Message) next;
@@ -94,6 +95,9 @@ internal sealed class InProcessRoomClient(InProcessRoomService service, string i
         service.JoinRandomRoom(this, query, createName, createSetup, playerProperties);
 
     protected override void SendLeaveRoom() => service.LeaveRoom(this);
+
+    protected override void SendRejoinRoom(string name, int actor, string token) =>
+        service.RejoinRoom(this, name, actor, token);
 
     protected override void SendPlayerProperties(byte[] changes) => service.SetPlayerProperties(this, changes);
 

@@ -17,6 +17,8 @@ public sealed class InProcessRoomService : IRoomOutbox
     private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Version, string Name), Room> _rooms = [];
     private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Version, string Name)> _holding = [];
+    private int _holdingCount;
     private int _nextId;
 
     public InProcessRoomService(RoomLimits? limits = null, TimeProvider? time = null)
@@ -63,7 +65,7 @@ public sealed class InProcessRoomService : IRoomOutbox
 
         lock (_lock)
         {
-            EndSession(c.Id);
+            EndSession(c.Id, lost: true);
         }
 
         c.Closed();
@@ -98,9 +100,10 @@ public sealed class InProcessRoomService : IRoomOutbox
 
     internal void Disconnect(InProcessRoomClient client)
     {
+        // As over a socket: a client that meant to go has left its room already, so this is a lost connection.
         lock (_lock)
         {
-            EndSession(client.Id);
+            EndSession(client.Id, lost: true);
         }
 
         client.Closed();
@@ -214,7 +217,7 @@ public sealed class InProcessRoomService : IRoomOutbox
                     break;
                 default:
                     client.Receive(ServerMessage.Closing(DisconnectCause.DisconnectedByServer));
-                    EndSession(client.Id);
+                    EndSession(client.Id, lost: false);
                     drop = true;
                     break;
             }
@@ -371,13 +374,104 @@ public sealed class InProcessRoomService : IRoomOutbox
         Relist(key);
     }
 
-    private void EndSession(string id)
+    private void EndSession(string id, bool lost)
     {
-        if (_sessions.TryGetValue(id, out var session))
+        if (!_sessions.TryGetValue(id, out var session))
         {
-            LeaveRoom(session, false);
-            _sessions.Remove(id);
+            return;
         }
+
+        _sessions.Remove(id);
+        if (lost && session.Room is { } key && _rooms.TryGetValue(key, out var room))
+        {
+            session.Room = null;
+            room.Lose(id, Now, this);
+            if (room.AwayCount > 0)
+            {
+                _holding.Add(key);
+                Volatile.Write(ref _holdingCount, _holding.Count);
+            }
+
+            Relist(key);
+            return;
+        }
+
+        LeaveRoom(session, false);
+    }
+
+    /// <summary>Gives up the held seats whose window has passed; the clients' Service calls it.</summary>
+    internal void ReleaseDueSeats()
+    {
+        if (Volatile.Read(ref _holdingCount) == 0)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            foreach (var key in _holding.ToArray())
+            {
+                if (_rooms.TryGetValue(key, out var room))
+                {
+                    room.ReleaseSeats(Now, this);
+                    Relist(key);
+                    if (room.AwayCount > 0)
+                    {
+                        continue;
+                    }
+                }
+
+                _holding.Remove(key);
+            }
+
+            Volatile.Write(ref _holdingCount, _holding.Count);
+        }
+    }
+
+    internal void RejoinRoom(InProcessRoomClient client, string name, int actor, string token) => Run(client, s =>
+    {
+        var now = Now;
+        var failure = !s.Guard.MayTryJoinByName(now) ? JoinFailure.TooManyAttempts : Rejoin(s, name, actor, token);
+        if (failure is not JoinFailure.None and not JoinFailure.TooManyAttempts)
+        {
+            s.Guard.RecordFailedJoin(now);
+        }
+
+        Report(s, JoinOperation.Rejoin, failure);
+    });
+
+    private JoinFailure Rejoin(Session session, string name, int actor, string token)
+    {
+        if (session.Room is not null)
+        {
+            return JoinFailure.AlreadyInRoom;
+        }
+
+        if (!_validator.IsValidRoomName(name))
+        {
+            return JoinFailure.InvalidName;
+        }
+
+        var key = (session.Version, name);
+        if (!_rooms.TryGetValue(key, out var room))
+        {
+            return JoinFailure.NoSuchRoom;
+        }
+
+        var failure = room.Rejoin(session.Client.Id, actor, token, Now, this, out var replaced);
+        if (failure == JoinFailure.None)
+        {
+            if (replaced is not null && _sessions.TryGetValue(replaced, out var old))
+            {
+                old.Room = null;
+            }
+
+            session.Room = key;
+            session.InLobby = false;
+            Relist(key);
+        }
+
+        return failure;
     }
 
     private void Relist((string Version, string Name) key)

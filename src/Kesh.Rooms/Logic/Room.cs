@@ -6,7 +6,7 @@ namespace Kesh.Rooms.Logic;
 /// One room's members, master, buffered calls and relay rules, free of any transport. Not thread-safe: its
 /// owner (a grain, or the in-process service's lock) runs one request at a time.
 /// </summary>
-public sealed class Room
+public sealed partial class Room
 {
     private readonly List<Member> _members = new(4);
     private readonly List<BufferedCall> _buffered = [];
@@ -50,8 +50,11 @@ public sealed class Room
 
     public bool IsEmpty => _members.Count == 0;
 
-    /// <summary>The lowest actor number present, or 0 in an empty room.</summary>
-    public int MasterActor => _members.Count == 0 ? 0 : _members[0].Actor;
+    /// <summary>
+    /// The master client's actor number, or 0 when no member is connected. The lowest actor number of those
+    /// connected when it last changed: a member back from away does not take it back.
+    /// </summary>
+    public int MasterActor { get; private set; }
 
     public int BufferedCallCount => _buffered.Count;
 
@@ -96,18 +99,18 @@ public sealed class Room
 
         var member = new Member(memberId, ++_lastActor, nickName, ValueCodec.DecodeProperties(properties), properties);
         _members.Add(member);
-        Revision++;
-
-        outbox.Send(memberId, ServerMessage.RoomJoined(Snapshot(member.Actor).Encode()));
-        foreach (var call in _buffered)
+        if (MasterActor == 0)
         {
-            outbox.Send(memberId, call.Message);
+            MasterActor = member.Actor;
         }
+
+        Revision++;
+        Welcome(member, outbox);
 
         var joined = ServerMessage.PlayerJoined(member.Actor, nickName, properties);
         foreach (var other in _members)
         {
-            if (other != member)
+            if (other != member && other.Id is not null)
             {
                 outbox.Send(other.Id, joined);
             }
@@ -126,7 +129,18 @@ public sealed class Room
             return false;
         }
 
-        var oldMaster = MasterActor;
+        Remove(member, outbox);
+        if (tellLeaver)
+        {
+            outbox.Send(memberId, ServerMessage.RoomLeft);
+        }
+
+        return true;
+    }
+
+    /// <summary>Takes a member out for good, connected or away, and tells those connected.</summary>
+    private void Remove(Member member, IRoomOutbox outbox)
+    {
         _members.Remove(member);
         Revision++;
         if (_members.Count == 0)
@@ -139,25 +153,55 @@ public sealed class Room
             ReleaseBuffered(c => c.SenderActor == member.Actor);
         }
 
-        if (tellLeaver)
-        {
-            outbox.Send(memberId, ServerMessage.RoomLeft);
-        }
-
-        var left = ServerMessage.PlayerLeft(member.Actor);
-        var masterChanged = MasterActor != oldMaster && _members.Count > 0
+        var masterChanged = member.Actor == MasterActor && PickMaster()
             ? ServerMessage.MasterChanged(MasterActor)
             : null;
-        foreach (var other in _members)
+        SendToConnected(ServerMessage.PlayerLeft(member.Actor), masterChanged, outbox);
+    }
+
+    /// <summary>The lowest connected actor becomes master (0 when none is); true when someone did.</summary>
+    private bool PickMaster()
+    {
+        MasterActor = 0;
+        foreach (var m in _members)
         {
-            outbox.Send(other.Id, left);
-            if (masterChanged is not null)
+            if (m.Id is not null)
             {
-                outbox.Send(other.Id, masterChanged);
+                MasterActor = m.Actor;
+                return true;
             }
         }
 
-        return true;
+        return false;
+    }
+
+    private void SendToConnected(ServerMessage message, ServerMessage? then, IRoomOutbox outbox)
+    {
+        foreach (var other in _members)
+        {
+            if (other.Id is null)
+            {
+                continue;
+            }
+
+            outbox.Send(other.Id, message);
+            if (then is not null)
+            {
+                outbox.Send(other.Id, then);
+            }
+        }
+    }
+
+    /// <summary>What a member hears on entering: the room, its rejoin token, then the kept calls.</summary>
+    private void Welcome(Member member, IRoomOutbox outbox)
+    {
+        member.Token = NewToken();
+        outbox.Send(member.Id!, ServerMessage.RoomJoined(Snapshot(member.Actor).Encode()));
+        outbox.Send(member.Id!, ServerMessage.RejoinToken(member.Token));
+        foreach (var call in _buffered)
+        {
+            outbox.Send(member.Id!, call.Message);
+        }
     }
 
     /// <summary>Relays a checked call, stamped with its sender's actor number.</summary>
@@ -196,12 +240,13 @@ public sealed class Room
                 SendToOthers(sender, message, outbox);
                 break;
             case CallTarget.MasterClient:
-                outbox.Send(_members[0].Id, message);
+                outbox.Send(FindActor(MasterActor)!.Id!, message);
                 break;
             case CallTarget.Actor:
                 // A call to someone who has just left reaches no one, as a call to an empty group does.
+                // ...and so does one to a member who is away.
                 var receiver = FindActor(targetActor);
-                if (receiver is not null)
+                if (receiver?.Id is not null)
                 {
                     outbox.Send(receiver.Id, message);
                 }
@@ -244,11 +289,7 @@ public sealed class Room
 
         member.Properties = merged;
         member.PropertiesEncoded = ValueCodec.EncodeProperties(merged);
-        var message = ServerMessage.PlayerProperties(member.Actor, changes);
-        foreach (var other in _members)
-        {
-            outbox.Send(other.Id, message);
-        }
+        SendToConnected(ServerMessage.PlayerProperties(member.Actor, changes), null, outbox);
 
         return ErrorCode.None;
     }
@@ -276,11 +317,7 @@ public sealed class Room
         IsOpen = isOpen;
         IsVisible = isVisible;
         Revision++;
-        var message = ServerMessage.RoomState(isOpen, isVisible);
-        foreach (var other in _members)
-        {
-            outbox.Send(other.Id, message);
-        }
+        SendToConnected(ServerMessage.RoomState(isOpen, isVisible), null, outbox);
 
         return ErrorCode.None;
     }
@@ -303,7 +340,7 @@ public sealed class Room
     {
         foreach (var other in _members)
         {
-            if (other != sender)
+            if (other != sender && other.Id is not null)
             {
                 outbox.Send(other.Id, message);
             }
@@ -339,7 +376,14 @@ public sealed class Room
     private sealed class Member(
         string id, int actor, string nickName, Dictionary<string, object?> properties, byte[] propertiesEncoded)
     {
-        public string Id { get; } = id;
+        /// <summary>The member's connection; null while it is away.</summary>
+        public string? Id { get; set; } = id;
+
+        /// <summary>The secret that takes this seat back; a fresh one at every entry.</summary>
+        public string Token { get; set; } = "";
+
+        /// <summary>When an away member's seat is given up.</summary>
+        public TimeSpan AwayUntil { get; set; }
 
         public int Actor { get; } = actor;
 

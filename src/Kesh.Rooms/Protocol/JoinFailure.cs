@@ -26,4 +26,5 @@ public enum JoinOperation
     Create = 0,
     JoinByName = 1,
     JoinRandom = 2,
+    Rejoin = 3,
 }

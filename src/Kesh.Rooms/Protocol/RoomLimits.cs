@@ -78,6 +78,12 @@ public sealed class RoomLimits
     /// </summary>
     public int PressuredConnectionsPerAddress { get; set; } = 4;
 
+    /// <summary>
+    /// How long a closed room (a game under way) holds the seat of a member whose connection was lost, for
+    /// it to come back with its rejoin token; 0 makes every lost connection a departure at once.
+    /// </summary>
+    public double RejoinSeconds { get; set; } = 60;
+
     /// <summary>A connection that has not sent Hello this long after opening is closed.</summary>
     public double HelloTimeoutSeconds { get; set; } = 5;
 }

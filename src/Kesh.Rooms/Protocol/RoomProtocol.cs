@@ -6,7 +6,7 @@ namespace Kesh.Rooms.Protocol;
 /// </summary>
 public static class RoomProtocol
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     public const string HubPath = "/rooms";
 
@@ -24,6 +24,9 @@ public static class RoomProtocol
         public const string SetRoomOpen = "SetRoomOpen";
         public const string SetRoomVisible = "SetRoomVisible";
         public const string Call = "Call";
+
+        /// <summary>Takes a held seat back: room name, actor number, rejoin token.</summary>
+        public const string RejoinRoom = "RejoinRoom";
     }
 
     /// <summary>Messages, server to client.</summary>
@@ -47,5 +50,10 @@ public static class RoomProtocol
         public const string RoomLeft = "RoomLeft";
         public const string Closing = "Closing";
         public const string RoomLost = "RoomLost";
+
+        // Clients from before version 3 ignore these names, as they do any they do not know.
+        public const string RejoinToken = "RejoinToken";
+        public const string PlayerAway = "PlayerAway";
+        public const string PlayerBack = "PlayerBack";
     }
 }

@@ -17,6 +17,9 @@ public enum ServerMessageKind
     RoomLeft,
     Closing,
     RoomLost,
+    RejoinToken,
+    PlayerAway,
+    PlayerBack,
 }
 
 /// <summary>
@@ -45,7 +48,7 @@ public sealed class ServerMessage
     /// <summary>An error or failure code, or the <see cref="JoinOperation"/> of a failure.</summary>
     public int Code { get; }
 
-    /// <summary>A method name, nickname or error detail.</summary>
+    /// <summary>A method name, nickname, error detail or rejoin token.</summary>
     public string? Text { get; }
 
     /// <summary>Encoded arguments, properties or snapshot.</summary>
@@ -85,6 +88,15 @@ public sealed class ServerMessage
 
     public static ServerMessage Error(ErrorCode code, string detail) =>
         new(ServerMessageKind.Error, code: (int)code, text: detail);
+
+    /// <summary>The secret that takes this client's seat back after a lost connection; to this client only.</summary>
+    public static ServerMessage RejoinToken(string token) => new(ServerMessageKind.RejoinToken, text: token);
+
+    /// <summary>A member's connection was lost; its seat is held this many seconds more.</summary>
+    public static ServerMessage PlayerAway(int actor, int seconds) =>
+        new(ServerMessageKind.PlayerAway, actor, code: seconds);
+
+    public static ServerMessage PlayerBack(int actor) => new(ServerMessageKind.PlayerBack, actor);
 
     public static ServerMessage Closing(DisconnectCause cause) => new(ServerMessageKind.Closing, code: (int)cause);
 }

@@ -128,6 +128,9 @@ public sealed class SignalRRoomClient : RoomClientBase
 
     protected override void SendLeaveRoom() => Enqueue(Requests.LeaveRoom);
 
+    protected override void SendRejoinRoom(string name, int actor, string token) =>
+        Enqueue(Requests.RejoinRoom, name, actor, token);
+
     protected override void SendPlayerProperties(byte[] changes) => Enqueue(Requests.SetPlayerProperties, changes);
 
     protected override void SendRoomOpen(bool isOpen) => Enqueue(Requests.SetRoomOpen, isOpen);
@@ -175,6 +178,9 @@ public sealed class SignalRRoomClient : RoomClientBase
         c.On(Messages.RoomLeft, () => Deliver(ServerMessage.RoomLeft));
         c.On<int>(Messages.Closing, cause => Deliver(ServerMessage.Closing((DisconnectCause)cause)));
         c.On(Messages.RoomLost, () => Deliver(ServerMessage.RoomLost));
+        c.On<string>(Messages.RejoinToken, t => Deliver(ServerMessage.RejoinToken(t)));
+        c.On<int, int>(Messages.PlayerAway, (a, seconds) => Deliver(ServerMessage.PlayerAway(a, seconds)));
+        c.On<int>(Messages.PlayerBack, a => Deliver(ServerMessage.PlayerBack(a)));
     }
 
     private async Task RunAsync(Link link, string gameVersion, string nickName)

@@ -44,6 +44,14 @@ internal sealed class RecordingRoomClient : IRoomClient
 
     public event Action<RoomError>? ErrorReceived { add { } remove { } }
 
+    public event Action? RejoinedRoom { add { } remove { } }
+
+    public event Action<JoinFailure>? RejoinRoomFailed { add { } remove { } }
+
+    public event Action<RoomPlayer, TimeSpan>? PlayerAway { add { } remove { } }
+
+    public event Action<RoomPlayer>? PlayerBack { add { } remove { } }
+
     public ClientState State => ClientState.Disconnected;
 
     public bool ConnectedNow { get; init; }
@@ -70,6 +78,8 @@ internal sealed class RecordingRoomClient : IRoomClient
 
     public RoomPlayer? MasterClient => null;
 
+    public SeatTicket? Seat => null;
+
     public void Connect(string gameVersion) => Requests.Add("Connect " + gameVersion);
 
     public void Disconnect() => Requests.Add("Disconnect");
@@ -87,6 +97,8 @@ internal sealed class RecordingRoomClient : IRoomClient
     public void JoinRandomOrCreateRoom(RandomRoomQuery query, string name, RoomOptions options) => Requests.Add("JoinRandomOrCreateRoom");
 
     public void LeaveRoom() => Requests.Add("LeaveRoom");
+
+    public void RejoinRoom(SeatTicket seat) => Requests.Add("RejoinRoom");
 
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes) => Requests.Add("SetLocalPlayerProperties");
 

@@ -78,7 +78,11 @@ internal sealed class OnlineHarness : IDisposable
     private readonly Func<OnlineClient, IRoomClient>? _makeClient;
 
     /// <param name="makeClient">Clients of another service (the real server); the in-process one by default.</param>
-    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null)
+    /// <param name="rejoinSeconds">
+    /// How long the room holds a killed client's seat. None by default, so that a kill is the departure it was
+    /// before seats were held; the rejoin tests give the service's window.
+    /// </param>
+    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null, double rejoinSeconds = 0)
     {
         _makeClient = makeClient;
         _oldAutoPlay = GameScene.autoPlay;
@@ -87,7 +91,7 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
-        Service = new InProcessRoomService(time: Time);
+        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time);
         if (maxDelay > 0)
         {
             Service.DeliveryDelay = () => TimeSpan.FromSeconds(_jitter.NextDouble() * maxDelay);
@@ -266,6 +270,9 @@ internal sealed class OnlineHarness : IDisposable
         c.Gone = true;
         Service.Drop(c.Room!);
     }
+
+    /// <summary>A client's connection is cut, its process alive: the client finds its own way back.</summary>
+    public void Cut(OnlineClient c) => Service.Drop(c.Room!);
 
     /// <summary>
     /// Compares the tables of the clients still playing: the digest each took at each turn it saw, and the

@@ -76,4 +76,33 @@ public class RealServerTests
         h.Run(1);
         Assert.NotSame(before, h.Clients[0].World.FindComponent<GameScene>());
     }
+
+    [Fact]
+    public async Task OneOfThreeClientsWhoseSocketIsCutRejoinsAndTheRoundEndsWithOneWinOrder()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        var hub = server.Hub;
+        using var h = new OnlineHarness(3, 3, 35, maxDelay: 0, makeClient: c => new SignalRRoomClient(hub) { NickName = "s" + c.Index });
+        Assert.True(await h.RunUntilAsync(() => h.AllStarted, 60, Speed), "the game did not start: " + h.Logs());
+        var cut = h.Clients.First(c => !c.Match.isMasterClient());
+        var actor = cut.Actor;
+        var done = false;
+        Assert.True(await h.RunUntilAsync(() => h.AllEnded, 900, Speed, () =>
+        {
+            if (!done && h.Clients[0].Table.turnSerial >= 4)
+            {
+                done = true;
+                ((SignalRRoomClient)cut.Room!).AbortTransport();
+            }
+        }), "the round did not end: " + h.Logs());
+
+        Assert.True(done);
+        Assert.Single(cut.Match.rejoinTimes);
+        Assert.Equal(actor, cut.Actor);
+        var disagreement = h.CheckTablesAgree();
+        Assert.True(disagreement is null, disagreement);
+        Assert.Single(h.Clients.Select(c => c.WinOrder).Distinct());
+        Assert.NotNull(cut.WinOrder);
+        Assert.All(h.Clients, c => Assert.All(c.Table.mPlayers, p => Assert.True(p.mIsActive)));
+    }
 }

@@ -41,6 +41,14 @@ internal sealed class ScriptedRoomClient : IRoomClient
 
     public event Action<RoomError>? ErrorReceived { add { } remove { } }
 
+    public event Action? RejoinedRoom { add { } remove { } }
+
+    public event Action<JoinFailure>? RejoinRoomFailed { add { } remove { } }
+
+    public event Action<RoomPlayer, TimeSpan>? PlayerAway { add { } remove { } }
+
+    public event Action<RoomPlayer>? PlayerBack { add { } remove { } }
+
     public bool Connecting { get; set; } = true;
 
     public ClientState State => Connecting ? ClientState.Connected : ClientState.Disconnected;
@@ -66,6 +74,8 @@ internal sealed class ScriptedRoomClient : IRoomClient
     public bool IsMasterClient => false;
 
     public RoomPlayer? MasterClient => null;
+
+    public SeatTicket? Seat => null;
 
     public bool Disposed { get; private set; }
 
@@ -95,6 +105,8 @@ internal sealed class ScriptedRoomClient : IRoomClient
         Requests.Add($"JoinRandomOrCreateRoom {query.MaxPlayers} {query.PropertyKey}={query.PropertyValue} {name}");
 
     public void LeaveRoom() => Requests.Add("LeaveRoom");
+
+    public void RejoinRoom(SeatTicket seat) => Requests.Add("RejoinRoom");
 
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes) => Requests.Add("SetLocalPlayerProperties");
 

@@ -31,8 +31,9 @@ public class SoakTests
     {
         var first = SoakRound.Play(seed);
         var second = SoakRound.Play(seed);
-        Assert.Equal(first with { Trace = "" }, second with { Trace = "" });
+        Assert.Equal(first with { Trace = "", RejoinTimes = Array.Empty<double>() }, second with { Trace = "", RejoinTimes = Array.Empty<double>() });
         Assert.Equal(first.Trace, second.Trace);
+        Assert.Equal(first.RejoinTimes, second.RejoinTimes);
         Assert.True(first.Turns > 10, first.Plan);
     }
 

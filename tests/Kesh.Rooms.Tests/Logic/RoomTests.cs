@@ -151,7 +151,8 @@ public class RoomTests
 
         var toD = _out.To("d");
         Assert.Equal(ServerMessageKind.RoomJoined, toD[0].Kind);
-        Assert.Equal(expected, string.Join(",", toD.Skip(1).Select(c => c.Text)));
+        Assert.Equal(ServerMessageKind.RejoinToken, toD[1].Kind);
+        Assert.Equal(expected, string.Join(",", toD.Skip(2).Select(c => c.Text)));
     }
 
     [Fact]

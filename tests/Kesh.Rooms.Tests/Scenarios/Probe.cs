@@ -22,6 +22,10 @@ public sealed class Probe
         client.RoomStateChanged += () => RoomStateChanges++;
         client.CallReceived += c => Calls.Add(c);
         client.ErrorReceived += e => Errors.Add(e.Code);
+        client.RejoinedRoom += () => Rejoins++;
+        client.RejoinRoomFailed += f => Failures.Add($"rejoin:{f}");
+        client.PlayerAway += (p, left) => Away.Add((p.ActorNumber, left));
+        client.PlayerBack += p => Back.Add(p.ActorNumber);
     }
 
     public IRoomClient Client { get; }
@@ -35,6 +39,12 @@ public sealed class Probe
     public int RoomLeaves { get; private set; }
 
     public int RoomStateChanges { get; private set; }
+
+    public int Rejoins { get; private set; }
+
+    public List<(int Actor, TimeSpan Left)> Away { get; } = [];
+
+    public List<int> Back { get; } = [];
 
     public List<string> Failures { get; } = [];
 

@@ -36,6 +36,9 @@ internal enum SoakFault
 
     // A client that kept playing was taken off the table as stopped.
     HealthySeatRemoved,
+
+    // A client whose connection was cut mid-round did not come back to its seat.
+    NotBack,
 }
 
 /// <summary>What one soak round did and how it ended.</summary>
@@ -45,13 +48,17 @@ internal sealed record SoakOutcome(int Seed, SoakFault Fault, string Kind, strin
 
     /// <summary>Every client's digests, turn by turn: two plays of one seed give the same.</summary>
     public string Trace { get; init; } = "";
+
+    /// <summary>Game seconds from each reconnect of a cut client to its table playing again.</summary>
+    public IReadOnlyList<double> RejoinTimes { get; init; } = [];
 }
 
 /// <summary>
 /// One random online round over the in-process service, all of its chance drawn from one seed: 2 to 4
 /// clients, delivery delays with jitter, departures of every kind at chosen moments, a client that hangs
 /// with its connection open, idle seats, and persons who tap at random moments (in the waits after a draw,
-/// in the last moments of a turn, several things at once). It checks as it goes and says what failed.
+/// in the last moments of a turn, several things at once), and cut connections that come back to their seat.
+/// It checks as it goes and says what failed.
 /// </summary>
 internal static class SoakRound
 {
@@ -65,7 +72,7 @@ internal static class SoakRound
 
     private enum Seat { Computer, Person, Idle }
 
-    private enum TroubleKind { Leave, Kill, Hang }
+    private enum TroubleKind { Leave, Kill, Hang, Drop }
 
     private enum Target { Master, Current, Next, AnyOther }
 
@@ -75,11 +82,15 @@ internal static class SoakRound
     {
         public bool Done { get; set; }
 
+        /// <summary>For a drop: the client cut while its round was still being played, so it must come back.</summary>
+        public OnlineClient? MustReturn { get; set; }
+
         public override string ToString() => $"{Kind} {Target} at {(Moment == Moment.Turn ? "turn " + Turn : Moment.ToString())}";
     }
 
     /// <param name="log">Given, every client's act lines are written to it at the end (to follow one seed).</param>
-    public static SoakOutcome Play(int seed, TextWriter? log = null)
+    /// <param name="drops">Whether cut connections that come back are among the chances (a third of the rounds).</param>
+    public static SoakOutcome Play(int seed, TextWriter? log = null, bool drops = false)
     {
         var rng = new Random(seed);
         var clients = 2 + rng.Next(3);
@@ -101,9 +112,19 @@ internal static class SoakRound
             troubles.Add(new Trouble(kind, target, moment, 1 + rng.Next(40)));
         }
 
+        // Drawn apart, so that a seed's other chances stay what they were before drops were among them.
+        // Not at the deal: a seat cut while the shared order is gathered is taken off by the deal's wait.
+        var dropChance = new Random(seed ^ 0x7e501);
+        if (drops && dropChance.Next(3) == 0)
+        {
+            troubles.Add(new Trouble(
+                TroubleKind.Drop, (Target)dropChance.Next(4), (Moment)(1 + dropChance.Next(3)), 1 + dropChance.Next(40)));
+        }
+
         var plan = string.Create(CultureInfo.InvariantCulture,
             $"{clients} clients ({string.Join(",", seats)}), delay up to {maxDelay:F2} s, troubles [{string.Join("; ", troubles)}]");
-        using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay);
+        var holdSeats = troubles.Any(t => t.Kind == TroubleKind.Drop) ? MatchManager.REJOIN_WINDOW : 0;
+        using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay, rejoinSeconds: holdSeats);
         var outcome = new Runner(h, rng, seats, troubles, plan, seed).Play();
         if (log is not null)
         {
@@ -198,6 +219,14 @@ internal static class SoakRound
                 return Fail(SoakFault.HealthySeatRemoved, "a playing client was taken off as stopped", $"client {healthy.Index}");
             }
 
+            foreach (var t in troubles)
+            {
+                if (t.MustReturn is { InPlay: true } cut && cut.Match.rejoinTimes.Count == 0)
+                {
+                    return Fail(SoakFault.NotBack, "a cut client did not come back", $"client {cut.Index}");
+                }
+            }
+
             return Outcome(SoakFault.None, "", "");
         }
 
@@ -239,6 +268,17 @@ internal static class SoakRound
                             break;
                         case TroubleKind.Kill:
                             h.Kill(victim);
+                            break;
+                        case TroubleKind.Drop:
+                            if (victim.Room is { InRoom: true })
+                            {
+                                var table = victim.Table;
+                                // Cut while the deal is still gathered, or at the round's end, it has no turn to come back to.
+                                t.MustReturn = table.isRoundFinished || table.mIsGameOver || table.mIsEndGame
+                                    || victim.Match.isGatheringDeal || victim.Match.lastDealtOrder is null ? null : victim;
+                                h.Cut(victim);
+                            }
+
                             break;
                         default:
                             victim.Frozen = true;
@@ -409,7 +449,11 @@ internal static class SoakRound
         {
             var turns = h.Clients.Max(c => c.Table.turnSerial);
             var trace = string.Join("\n", h.Clients.Select(c => string.Join(",", c.Match.digestLog.Select(d => d.Digest.ToString("x", CultureInfo.InvariantCulture)))));
-            return new SoakOutcome(seed, fault, kind, detail, turns, h.Now, plan) { Trace = trace };
+            return new SoakOutcome(seed, fault, kind, detail, turns, h.Now, plan)
+            {
+                Trace = trace,
+                RejoinTimes = [.. h.Clients.SelectMany(c => c.Match.rejoinTimes)],
+            };
         }
     }
 }
@@ -448,7 +492,7 @@ internal sealed class SoakTally
     {
         var sb = new System.Text.StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"rounds {Rounds}, failures {Failures}: divergences {Count(SoakFault.Divergence)}, stalls {Count(SoakFault.Stall)}, exceptions {Count(SoakFault.Exception)}");
-        foreach (var fault in new[] { SoakFault.TooLong, SoakFault.IdleTableTooLong, SoakFault.TappableOutOfTurn, SoakFault.Cards, SoakFault.WinOrders, SoakFault.HealthySeatRemoved })
+        foreach (var fault in new[] { SoakFault.TooLong, SoakFault.IdleTableTooLong, SoakFault.TappableOutOfTurn, SoakFault.Cards, SoakFault.WinOrders, SoakFault.HealthySeatRemoved, SoakFault.NotBack })
         {
             sb.Append(CultureInfo.InvariantCulture, $", {fault} {Count(fault)}");
         }

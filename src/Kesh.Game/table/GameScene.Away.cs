@@ -1,0 +1,166 @@
+using System.Numerics;
+using Kesh.Platform;
+using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
+
+namespace Kesh.Game;
+
+// A seat held for a player whose connection was lost, and this table's own way back after losing its own.
+public sealed partial class GameScene
+{
+    private static readonly Color AwayTint = Color.FromHex("#1c2733") with { A = 0.92f };
+    private static readonly Color AwayInk = Color.FromHex("#f4d27a");
+
+    private readonly Dictionary<int, Label> mAwayLabels = [];
+    private SceneObject? mReconnecting;
+    private Label? mReconnectingText;
+
+    /// <summary>The words on a seat held for someone away, with the seconds its hold has left.</summary>
+    public static string awayText(int seconds) => seconds > 0 ? $"Away {seconds}s" : "Away";
+
+    /// <summary>Shows or hides, on a seat, that its player is away and for how many seconds more the seat is held.</summary>
+    public void showAway(int seatId, bool away, int seconds = 0)
+    {
+        if (!away)
+        {
+            if (mAwayLabels.TryGetValue(seatId, out var shown))
+            {
+                shown.SceneObject.Parent!.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (!mAwayLabels.TryGetValue(seatId, out var label))
+        {
+            // Across the seat's own picture, where "Left" would be, so it reads as that seat's state and
+            // leaves its name and card count in sight.
+            if (seatId < 0 || seatId >= mPlayerLeftText.Count || mPlayerLeftText[seatId].Parent is not { } box)
+            {
+                return;
+            }
+
+            var panel = box.CreateChild("Away");
+            panel.Size = new Vector2(120, 32);
+            panel.Transform.LocalPosition = Vector3.Zero;
+            panel.AddComponent<Image>(i => i.RaycastTarget = false).Color = AwayTint;
+            var text = panel.CreateChild("Text");
+            text.Size = panel.Size;
+            label = text.AddComponent<Label>(l =>
+            {
+                l.FontSize = 20;
+                l.Bold = true;
+                l.RichText = false;
+                l.Alignment = TextAlignment.Center;
+                l.Color = AwayInk;
+            });
+            mAwayLabels[seatId] = label;
+        }
+
+        label.Text = awayText(seconds);
+        var holder = label.SceneObject.Parent!;
+        holder.SetActive(true);
+        holder.SetAsLastSibling();
+        label.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Whether a seat's text says it is away, for tests and the picture's checks.</summary>
+    public string? awayTextOf(int seatId) =>
+        mAwayLabels.TryGetValue(seatId, out var l) && l.SceneObject.Parent!.ActiveSelf ? l.Text : null;
+
+    /// <summary>"Reconnecting..." (or another line of the way back) over the whole table, which takes no taps meanwhile.</summary>
+    public void showReconnecting(bool shown, string text = "Reconnecting...")
+    {
+        if (!shown)
+        {
+            mReconnecting?.SetActive(false);
+            return;
+        }
+
+        if (mReconnecting is null)
+        {
+            if (mConnectionLostDlg?.Parent is not { } canvas)
+            {
+                return;
+            }
+
+            mReconnecting = canvas.CreateChild("Reconnecting");
+            mReconnecting.Size = canvas.Size;
+            mReconnecting.AddComponent<Image>(i => i.RaycastTarget = true).Color = new Color(0, 0, 0, 0.55f);
+            var panel = mReconnecting.CreateChild("Panel");
+            panel.Size = new Vector2(420, 110);
+            panel.AddComponent<Image>(i => i.RaycastTarget = true).Color = AwayTint;
+            var line = panel.CreateChild("Text");
+            line.Size = panel.Size;
+            mReconnectingText = line.AddComponent<Label>(l =>
+            {
+                l.FontSize = 32;
+                l.Bold = true;
+                l.RichText = false;
+                l.Alignment = TextAlignment.Center;
+                l.Color = Color.FromHex("#f4f1e8");
+            });
+        }
+
+        mReconnectingText!.Text = text;
+        mReconnecting.SetActive(true);
+        mReconnecting.SetAsLastSibling();
+    }
+
+    /// <summary>The line over the table while this client finds its way back; null when none is shown.</summary>
+    public string? reconnectingText => mReconnecting is { ActiveSelf: true } ? mReconnectingText?.Text : null;
+
+    /// <summary>
+    /// This client lost its connection mid-round: its table stops where it is (no turn runs on, no timer
+    /// acts for anyone) until the master's table replaces it.
+    /// </summary>
+    public void freezeForRejoin()
+    {
+        StopAllRoutines();
+        CancelInvoke();
+        foreach (var p in mPlayers)
+        {
+            stopTimer(p.mSeatID);
+        }
+
+        dehighlightPlayerCards();
+        hideTakeFromDeck();
+    }
+
+    /// <summary>The actors in play when the running turn began, which the next seat is counted among.</summary>
+    public int[] actorsAtTurnStart()
+    {
+        var actors = new List<int>(mPlayers.Count);
+        foreach (var p in mPlayers)
+        {
+            if (mActiveAtTurnStart.Contains(p.mSeatID))
+            {
+                actors.Add(p.mID);
+            }
+        }
+
+        return [.. actors];
+    }
+
+    /// <summary>Takes the master's actors in play at the turn's start; false when one is not a seat here.</summary>
+    public bool restoreTurnStart(int[] actors)
+    {
+        ArgumentNullException.ThrowIfNull(actors);
+        var seats = new HashSet<int>();
+        foreach (var actor in actors)
+        {
+            if (findPlayer(actor) is not { } p || !seats.Add(p.mSeatID))
+            {
+                return false;
+            }
+        }
+
+        mActiveAtTurnStart.Clear();
+        mActiveAtTurnStart.UnionWith(seats);
+        return true;
+    }
+
+    /// <summary>On the master: the seat with the turn is held for someone away, so the master acts for it.</summary>
+    private bool actsForAway(Player current) =>
+        mMatchMgr is { } mm && mm.isConnected() && mm.isMasterClient() && current.mSeatID != 0 && mm.isAway(current.mID);
+}
