@@ -51,8 +51,9 @@ public sealed partial class GameScene
             return false;
         }
 
-        // Only this client's own seat is played here and told to the others: every other seat's acts arrive.
-        var tell = a.origin != ActOrigin.Relayed && p.mSeatID == 0;
+        // Only this client's own seat is played here and told to the others, and on the master the seat of a
+        // player who is away, whose clock it keeps: every other seat's acts arrive.
+        var tell = a.origin != ActOrigin.Relayed && (p.mSeatID == 0 || (a.origin == ActOrigin.TimeOut && actsForAway(p)));
         switch (a.kind)
         {
             case ActKind.Lay:

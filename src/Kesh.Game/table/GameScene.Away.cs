@@ -128,36 +128,25 @@ public sealed partial class GameScene
     }
 
     /// <summary>The actors in play when the running turn began, which the next seat is counted among.</summary>
-    public int[] actorsAtTurnStart()
-    {
-        var actors = new List<int>(mPlayers.Count);
-        foreach (var p in mPlayers)
-        {
-            if (mActiveAtTurnStart.Contains(p.mSeatID))
-            {
-                actors.Add(p.mID);
-            }
-        }
+    public int[] actorsAtTurnStart() => [.. state.activeAtTurnStart];
 
-        return [.. actors];
-    }
-
-    /// <summary>Takes the master's actors in play at the turn's start; false when one is not a seat here.</summary>
+    /// <summary>
+    /// Whether the master's actors in play at the turn's start are seats here and the ones the handed table
+    /// holds: the snapshot carries them and the call names them too, so the two must agree.
+    /// </summary>
     public bool restoreTurnStart(int[] actors)
     {
         ArgumentNullException.ThrowIfNull(actors);
         var seats = new HashSet<int>();
         foreach (var actor in actors)
         {
-            if (findPlayer(actor) is not { } p || !seats.Add(p.mSeatID))
+            if (findPlayer(actor) is null || !seats.Add(actor))
             {
                 return false;
             }
         }
 
-        mActiveAtTurnStart.Clear();
-        mActiveAtTurnStart.UnionWith(seats);
-        return true;
+        return seats.SetEquals(state.activeAtTurnStart);
     }
 
     /// <summary>On the master: the seat with the turn is held for someone away, so the master acts for it.</summary>
