@@ -66,15 +66,25 @@ internal sealed class FairTable
         table.applyOrder(order);
         table.deal();
         table.openFirst();
+        StartFrom(table, now);
+    }
+
+    /// <summary>Plays on from a dealt table whose turn has not been given, with every seat's member present.</summary>
+    internal void StartFrom(TableState table, TimeSpan now)
+    {
         _table = table;
-        _present.AddRange(actors);
-        foreach (var actor in actors)
+        foreach (var seat in table.seats)
+        {
+            _present.Add(seat.actor);
+        }
+
+        foreach (var actor in _present)
         {
             SendView(actor, now);
         }
 
         // The first turn goes to the room's master, the lowest actor number.
-        _pendingTurn = actors.Min();
+        _pendingTurn = _present.Min();
         Deadline = now + Seconds(_settings.DealSeconds);
     }
 
@@ -198,7 +208,11 @@ internal sealed class FairTable
             return FairRefusal.DoesNotFit;
         }
 
-        table.lay(actor, card);
+        if (!table.lay(actor, card))
+        {
+            return FairRefusal.NotYourTurn;
+        }
+
         Laid(actor, card, now);
         return FairRefusal.None;
     }
