@@ -166,6 +166,30 @@ public sealed class FairRoomTests
         }
     }
 
+    [Fact]
+    public async Task Random_joins_that_ask_for_a_fair_room_meet_in_one_and_a_classic_asker_does_not_join_them()
+    {
+        await using var server = await ServerBackend.StartAsync("--Rooms:Fair:DealSeconds=60");
+        await using var a = await FairWire.OpenAsync(server.HubUri, Version, "a");
+        await using var classic = await FairWire.OpenAsync(server.HubUri, Version, "c");
+        await using var b = await FairWire.OpenAsync(server.HubUri, Version, "b");
+        await a.JoinRandomRoom(2, fair: true);
+        var room = RoomSnapshot.Decode((byte[])(await Next(a, RoomProtocol.Messages.RoomJoined)).Args[0]!).Name;
+        await classic.JoinRandomRoom(2, fair: false);
+        var other = RoomSnapshot.Decode((byte[])(await Next(classic, RoomProtocol.Messages.RoomJoined)).Args[0]!).Name;
+        await b.JoinRandomRoom(2, fair: true);
+        Assert.Equal(room, RoomSnapshot.Decode((byte[])(await Next(b, RoomProtocol.Messages.RoomJoined)).Args[0]!).Name);
+        Assert.NotEqual(room, other);
+
+        // Full, the fair room deals, and closes to everyone else.
+        foreach (var member in new[] { a, b })
+        {
+            Assert.False((bool)(await Next(member, RoomProtocol.Messages.RoomState)).Args[0]!);
+            var view = ValueCodec.DecodeArguments((byte[])(await Next(member, RoomProtocol.Messages.Call, FairProtocol.Messages.View)).Args[2]!);
+            Assert.Equal(7, ((int[])view[1]!).Length);
+        }
+    }
+
     private static async Task<WireMessage> Next(FairWire wire, string target, string? method = null)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));

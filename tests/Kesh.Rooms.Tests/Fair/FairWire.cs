@@ -88,6 +88,11 @@ internal sealed class FairWire : IAsyncDisposable
         ValueCodec.EncodeProperties(fair ? [new("fair", true)] : []), Array.Empty<string>(),
         ValueCodec.EncodeProperties([]));
 
+    /// <summary>A random join that finds, or else makes, a room listing "fair" as given.</summary>
+    public Task JoinRandomRoom(int seats, bool fair) => Invoke(
+        RoomProtocol.Requests.JoinRandomRoom, seats, "fair", ValueCodec.EncodeValue(fair), ValueCodec.EncodeProperties([]),
+        "random", seats, true, true, true, ValueCodec.EncodeProperties([new("fair", fair)]), new[] { "fair" });
+
     public Task JoinRoom(string name) => Invoke(RoomProtocol.Requests.JoinRoom, name, ValueCodec.EncodeProperties([]));
 
     /// <summary>A call to the table (or, for a name it does not take, to the others).</summary>
