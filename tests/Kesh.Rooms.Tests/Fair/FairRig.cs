@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 using Kesh.Rooms.Protocol;
-using Kesh.RoomServer.Fair;
+using Kesh.Rooms.Fair;
 using Kesh.Table;
 using static Kesh.Table.Constants;
 

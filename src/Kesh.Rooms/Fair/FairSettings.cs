@@ -1,6 +1,6 @@
-namespace Kesh.RoomServer.Fair;
+namespace Kesh.Rooms.Fair;
 
-/// <summary>The "Rooms:Fair" section: the pace the server keeps at a fair table.</summary>
+/// <summary>The pace a fair table keeps (the server's "Rooms:Fair" section).</summary>
 public sealed class FairSettings
 {
     /// <summary>A turn's time; when it runs out the server acts for the seat.</summary>

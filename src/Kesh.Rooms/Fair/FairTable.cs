@@ -1,12 +1,11 @@
 using System.Security.Cryptography;
-using Kesh.Rooms.Fair;
 using Kesh.Rooms.Protocol;
 using Kesh.Table;
 using static Kesh.Table.Constants;
 using Messages = Kesh.Rooms.Fair.FairProtocol.Messages;
 using Requests = Kesh.Rooms.Fair.FairProtocol.Requests;
 
-namespace Kesh.RoomServer.Fair;
+namespace Kesh.Rooms.Fair;
 
 /// <summary>
 /// The table of a fair room, held by the server: it shuffles and deals, checks each member's act against
@@ -14,7 +13,7 @@ namespace Kesh.RoomServer.Fair;
 /// No transport and no clock of its own: its owner passes the time in, calls <see cref="Tick"/> at
 /// <see cref="Deadline"/>, and runs one call at a time.
 /// </summary>
-internal sealed class FairTable
+public sealed class FairTable
 {
     private readonly FairSettings _settings;
     private readonly Action<int, ServerMessage> _send;
@@ -70,7 +69,7 @@ internal sealed class FairTable
     }
 
     /// <summary>Plays on from a dealt table whose turn has not been given, with every seat's member present.</summary>
-    internal void StartFrom(TableState table, TimeSpan now)
+    public void StartFrom(TableState table, TimeSpan now)
     {
         _table = table;
         foreach (var seat in table.seats)
