@@ -15,6 +15,9 @@ internal sealed class FairSeat(long interval)
     private long _sentAt;
     private bool _drew;
 
+    /// <summary>What this player last asked of the table, for a refusal's report.</summary>
+    public string LastAct { get; private set; } = "";
+
     public bool Over { get; private set; }
 
     /// <summary>The acts due now, as method and arguments; none while it is not this player's moment.</summary>
@@ -27,6 +30,7 @@ internal sealed class FairSeat(long interval)
 
         _due = 0;
         _sentAt = now;
+        LastAct = $"turn {_serial}, hand {string.Join(' ', _hand)}, to match {_colour}/{_rank}";
         if (FirstFit() is not { } card)
         {
             if (_drew)
@@ -45,7 +49,8 @@ internal sealed class FairSeat(long interval)
         }
 
         acts.Add(("fair.lay", [_serial, card]));
-        if (card >= 52)
+        // The last card ends the round: no colour is owed for it.
+        if (card >= 52 && _hand.Count > 1)
         {
             acts.Add(("fair.colour", [_serial, _hand.Where(c => c < 52 && c != card).Select(c => c / 13).FirstOrDefault()]));
         }

@@ -380,10 +380,11 @@ internal sealed class Worker(LoadOptions options)
             long? answered;
             lock (_table)
             {
-                answered = _table.Hear(Actor, method, ValueCodec.DecodeArguments(data), out var refused);
+                var args = ValueCodec.DecodeArguments(data);
+                answered = _table.Hear(Actor, method, args, out var refused);
                 if (refused)
                 {
-                    Error($"the table refused {method}");
+                    Error($"the table refused an act (code {args[0]}, serial {args[1]}; {_table.LastAct})");
                 }
             }
 
