@@ -88,7 +88,13 @@ public sealed partial class FairTable
 
     public void Tick(TimeSpan now)
     {
-        if (Deadline is not { } due || now < due || _table is not { phase: TablePhase.Playing })
+        if (_table is not { phase: TablePhase.Playing })
+        {
+            Deadline = null;
+            return;
+        }
+
+        if (Deadline is not { } due || now < due)
         {
             return;
         }
