@@ -34,7 +34,7 @@ internal sealed class Coordinator(LoadOptions options)
         var run = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var processes = Math.Min(options.Processes, options.Connections / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"kesh-loadgen: {options.Connections} connections to {options.Hub}, rooms of {string.Join('/', options.Seats)} seats, one call per player every {options.IntervalMs} ms, spread over {processes} client processes; load average {LoadAverage()}"));
+            $"kesh-loadgen: {options.Connections} connections to {options.Hub}, {(options.Fair ? "fair " : "")}rooms of {string.Join('/', options.Seats)} seats, {(options.Fair ? "each act " + options.IntervalMs + " ms into its turn" : "one call per player every " + options.IntervalMs + " ms")}, spread over {processes} client processes; load average {LoadAverage()}"));
         var clock = Stopwatch.StartNew();
         // Whole rooms per process: shares come in multiples of the room sizes' common divisor.
         var unit = options.Seats.Aggregate(0, Gcd);
@@ -237,7 +237,9 @@ internal sealed class Coordinator(LoadOptions options)
             table.Add(("server calls in", $"{(end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span:F0}/s"));
             table.Add(("server calls out", $"{(end["kesh_calls_out_total"] - start["kesh_calls_out_total"]) / span:F0}/s"));
             table.Add(("server rejected", $"{end["kesh_rejected_total"] - start["kesh_rejected_total"]:F0}"));
-            table.Add(("server CPU", $"{cores:F2} cores ({cores * 1000 / Math.Max(1, seated):F3} millicores per connection)"));
+            var requests = (end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span;
+            table.Add(("server CPU", $"{cores:F2} cores ({cores * 1000 / Math.Max(1, seated):F3} millicores per connection, {cores * 1e6 / Math.Max(1, requests):F0} us per call in)"));
+            Figures["server us per call in"] = cores * 1e6 / Math.Max(1, requests);
             table.Add(("server memory", $"{rss / 1048576:F0} MB resident, {rssGrowth / 1048576:F0} MB above idle"));
             var allocated = (end["dotnet_gc_allocated_bytes_total"] - start["dotnet_gc_allocated_bytes_total"]) / span;
             var callsIn = (end["kesh_calls_in_total"] - start["kesh_calls_in_total"]) / span;

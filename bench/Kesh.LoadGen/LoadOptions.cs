@@ -48,6 +48,9 @@ internal sealed class LoadOptions
 
     public int Rounds { get; private set; } = 2;
 
+    /// <summary>Fills fair rooms, where the server holds the table, and plays the table's own requests at each turn.</summary>
+    public bool Fair { get; private set; }
+
     /// <summary>With <see cref="Baseline"/>: also times the bare echo each round, at the run's pace.</summary>
     public bool WithFloor { get; private set; }
 
@@ -82,6 +85,8 @@ internal sealed class LoadOptions
           --late-ms MS       a call this late counts as late for the table's line on when late calls came
                              (default 4)
           --late-series FILE adds a line to FILE for each run: the late calls of every tenth of a second
+          --fair             fair rooms (2 to 4 seats): the server deals and checks; each player acts on its own
+                             turns only, after its interval, and its act's latency runs to the table's answer
         kesh-loadgen --baseline [--server PATH] [--rounds N] [--with-floor] [options above but --url]: runs a plain
           SignalR hub (the baseline) and kesh-server, each in its own fresh process, in turn for N rounds (default 2,
           the order swapped each round), drives each with the same load, and prints both and their ratios;
@@ -102,8 +107,9 @@ internal sealed class LoadOptions
         var o = new LoadOptions();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--baseline" or "--with-floor" or "--busy" or "--every-way")
+            if (args[i] is "--baseline" or "--with-floor" or "--busy" or "--every-way" or "--fair")
             {
+                o.Fair |= args[i] == "--fair";
                 o.Baseline |= args[i] == "--baseline";
                 o.WithFloor |= args[i] == "--with-floor";
                 o.Busy |= args[i] == "--busy";
@@ -155,6 +161,11 @@ internal sealed class LoadOptions
             throw new ArgumentException("--procs 1 to 64, --interval-ms at least 10, seats 2 to 8");
         }
 
+        if (o.Fair && o.Seats.Any(s => s > 4))
+        {
+            throw new ArgumentException("--fair rooms have 2 to 4 seats");
+        }
+
         if (o.LateMs < 1 || o.LateMs > 10_000)
         {
             throw new ArgumentException("--late-ms must be 1 to 10000");
@@ -197,6 +208,7 @@ internal sealed class LoadOptions
         "--seed", (Seed + child).ToString(CultureInfo.InvariantCulture),
         "--late-ms", LateMs.ToString(CultureInfo.InvariantCulture),
         "--child", child.ToString(CultureInfo.InvariantCulture), "--run", run,
+        .. (Fair ? (string[])["--fair"] : []),
     ];
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);

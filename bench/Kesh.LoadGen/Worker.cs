@@ -16,6 +16,8 @@ namespace Kesh.LoadGen;
 internal sealed class Worker(LoadOptions options)
 {
     private const string Act = "onCardDroppedByOtherPlayer";
+
+    private LoadOptions Options => options;
     private readonly Lock _statsLock = new();
     private readonly Histogram _latency = new();
     private readonly List<Player> _players = [];
@@ -163,6 +165,12 @@ internal sealed class Worker(LoadOptions options)
             var now = Stopwatch.GetTimestamp();
             for (var i = 0; i < seated.Length; i++)
             {
+                if (options.Fair)
+                {
+                    seated[i].ActIfDue(now);
+                    continue;
+                }
+
                 if (due[i] <= now)
                 {
                     due[i] += interval;
@@ -199,6 +207,12 @@ internal sealed class Worker(LoadOptions options)
 
     private long Lost()
     {
+        // A fair table answers acts rather than relaying calls: there is nothing to count as lost.
+        if (options.Fair)
+        {
+            return 0;
+        }
+
         var byRoom = _players.Where(p => p.Seated).GroupBy(p => p.Room);
         long lost = 0;
         foreach (var room in byRoom)
@@ -244,6 +258,7 @@ internal sealed class Worker(LoadOptions options)
     {
         private static readonly byte[] NoProperties = ValueCodec.EncodeProperties([]);
         private readonly Dictionary<int, int> _received = [];
+        private readonly FairSeat _table = new(Stopwatch.Frequency * worker.Options.IntervalMs / 1000);
         private HubLink? _link;
         private int _members;
         private int _seq;
@@ -276,10 +291,26 @@ internal sealed class Worker(LoadOptions options)
                 Volatile.Write(ref _members, snapshot.Players.Count);
             });
             link.On(Messages.PlayerJoined, _ => Interlocked.Increment(ref _members));
-            link.On(Messages.PlayerLeft, a => Error($"player {a[0]} left"));
+            link.On(Messages.PlayerLeft, a =>
+            {
+                if (!_table.Over)
+                {
+                    Error($"player {a[0]} left");
+                }
+            });
             link.On(Messages.Error, a => Error($"server error {a[0]}: {a[1]}"));
             link.On(Messages.JoinFailed, a => Error($"join failed {a[0]}/{a[1]}"));
-            link.On(Messages.Call, a => OnCall((int)a[0]!, (byte[])a[2]!));
+            link.On(Messages.Call, a =>
+            {
+                if (worker.Options.Fair)
+                {
+                    OnTable((string)a[1]!, (byte[])a[2]!);
+                }
+                else
+                {
+                    OnCall((int)a[0]!, (byte[])a[2]!);
+                }
+            });
             link.Closed += () =>
             {
                 if (!worker._stopping)
@@ -293,7 +324,8 @@ internal sealed class Worker(LoadOptions options)
             await link.SendAsync(Requests.Hello, "loadgen", "loadgen").ConfigureAwait(false);
             var key = $"{run}-{child}-{seats}";
             var lobbyValue = ValueCodec.EncodeValue(key);
-            var roomProperties = ValueCodec.EncodeProperties([new("lg", key)]);
+            var roomProperties = ValueCodec.EncodeProperties(
+                worker.Options.Fair ? [new("lg", key), new("fair", true)] : [new("lg", key)]);
             await link.SendAsync(Requests.JoinRandomRoom,
                 seats, "lg", lobbyValue, NoProperties, createName, seats, true, true, true, roomProperties,
                 new[] { "lg" }).ConfigureAwait(false);
@@ -320,6 +352,46 @@ internal sealed class Worker(LoadOptions options)
             }
 
             Observe(_link!.SendAsync(Requests.Call, (int)CallTarget.Others, 0, Act, args));
+        }
+
+        /// <summary>At a fair table: the act of this player's turn once its pause is over.</summary>
+        public void ActIfDue(long now)
+        {
+            (string Method, object?[] Args)[] acts;
+            lock (_table)
+            {
+                acts = _table.ActIfDue(now);
+            }
+
+            foreach (var (method, args) in acts)
+            {
+                Interlocked.Increment(ref worker._sentTotal);
+                lock (worker._statsLock)
+                {
+                    worker._sentWindow++;
+                }
+
+                Observe(_link!.SendAsync(Requests.Call, (int)CallTarget.MasterClient, 0, method, ValueCodec.EncodeArguments(args)));
+            }
+        }
+
+        private void OnTable(string method, byte[] data)
+        {
+            long? answered;
+            lock (_table)
+            {
+                var args = ValueCodec.DecodeArguments(data);
+                answered = _table.Hear(Actor, method, args, out var refused);
+                if (refused)
+                {
+                    Error($"the table refused an act (code {args[0]}, serial {args[1]}; {_table.LastAct})");
+                }
+            }
+
+            if (answered is { } sentAt)
+            {
+                worker.Received(sentAt, inOrder: true);
+            }
         }
 
         public async Task CloseAsync()

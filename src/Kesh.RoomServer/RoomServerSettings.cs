@@ -9,6 +9,9 @@ public sealed class RoomServerSettings
 
     public RoomLimits Limits { get; set; } = new();
 
+    /// <summary>The pace of a fair room's table.</summary>
+    public Kesh.Rooms.Fair.FairSettings Fair { get; set; } = new();
+
     /// <summary>How often the server pings each client.</summary>
     public double KeepAliveSeconds { get; set; } = 5;
 

@@ -111,8 +111,15 @@ public sealed partial class RoomGrain(
             return new JoinResult((int)JoinFailure.NameTaken, ListingInfo.From(_room), cluster.LocalSilo);
         }
 
+        var failure = FairSetup(creation, out var fair);
+        if (failure != JoinFailure.None)
+        {
+            DeactivateOnIdle();
+            return new JoinResult((int)failure, null);
+        }
+
         var room = new Room(creation.Name, creation.ToSetup(), _limits, buffers);
-        var failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
+        failure = room.Join(request.ConnectionId, request.NickName, request.Properties, _outbox);
         if (failure != JoinFailure.None)
         {
             DeactivateOnIdle();
@@ -120,6 +127,7 @@ public sealed partial class RoomGrain(
         }
 
         _room = room;
+        FairCreated(fair);
         Admitted(request);
         _lobbyKeys = LobbyKeys(request.Version, room);
         metrics.Rooms.Add(1);
@@ -207,14 +215,18 @@ public sealed partial class RoomGrain(
         _order.Add(request.ConnectionId);
         _memberSilos[request.ConnectionId] = request.Silo;
         _aloneSince = _memberSilos.Count == 1 ? RoomHub.Now : null;
+        FairAdmitted(request.ConnectionId);
     }
 
     private bool Remove(string connectionId, bool tellLeaver)
     {
+        var actor = _room?.ActorOf(connectionId) ?? 0;
         if (_room is null || !_room.Leave(connectionId, tellLeaver, _outbox))
         {
             return false;
         }
+
+        FairLeft(actor);
 
         _outbox.Forget(connectionId);
         _order.Remove(connectionId);
@@ -263,6 +275,12 @@ public sealed partial class RoomGrain(
 
     private void Deliver(string connectionId, int target, int actor, string method, byte[] args)
     {
+        if (FairCall(connectionId, method, args))
+        {
+            _outbox.Sent();
+            return;
+        }
+
         var error = _room!.Relay(connectionId, (CallTarget)target, actor, method, args, _outbox);
         _outbox.Sent();
         if (error != ErrorCode.None)

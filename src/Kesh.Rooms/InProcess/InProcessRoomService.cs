@@ -1,3 +1,4 @@
+using Kesh.Rooms.Fair;
 using Kesh.Rooms.Logic;
 using Kesh.Rooms.Protocol;
 
@@ -8,7 +9,7 @@ namespace Kesh.Rooms;
 /// and Lobby logic and the same limits as the server. Requests run at once under one lock; what they
 /// produce waits in each client's queue for its <see cref="IRoomClient.Service"/>.
 /// </summary>
-public sealed class InProcessRoomService : IRoomOutbox
+public sealed partial class InProcessRoomService : IRoomOutbox
 {
     private readonly Lock _lock = new();
     private readonly RequestValidator _validator;
@@ -181,7 +182,9 @@ public sealed class InProcessRoomService : IRoomOutbox
         Run(client, s =>
         {
             var error = _validator.CheckCall(target, method, args);
-            InRoom(s, (room, id) => error == ErrorCode.None ? room.Relay(id, target, actor, method, args, this) : error);
+            InRoom(s, (room, id) => error != ErrorCode.None ? error
+                : FairCall(s.Room, room, id, method, args) ? ErrorCode.None
+                : room.Relay(id, target, actor, method, args, this));
         });
 
     private TimeSpan Now => _time.GetElapsedTime(_start);
@@ -257,7 +260,8 @@ public sealed class InProcessRoomService : IRoomOutbox
         }
 
         if (_validator.CheckSetup(setup) != JoinFailure.None
-            || _validator.CheckProperties(playerProperties) != ErrorCode.None)
+            || _validator.CheckProperties(playerProperties) != ErrorCode.None
+            || FairRoom.Check(setup, out var fair) != JoinFailure.None)
         {
             return JoinFailure.InvalidOptions;
         }
@@ -270,6 +274,7 @@ public sealed class InProcessRoomService : IRoomOutbox
 
         var room = new Room(name, setup, _validator.Limits);
         _rooms[key] = room;
+        FairCreated(key, fair);
         return Enter(session, key, room, playerProperties);
     }
 
@@ -347,6 +352,7 @@ public sealed class InProcessRoomService : IRoomOutbox
         {
             session.Room = key;
             session.InLobby = false;
+            FairAdmitted(key, room, session.Client.Id);
             Relist(key);
         }
 
@@ -368,7 +374,11 @@ public sealed class InProcessRoomService : IRoomOutbox
         session.Room = null;
         if (_rooms.TryGetValue(key, out var room))
         {
-            room.Leave(session.Client.Id, tellLeaver, this);
+            var actor = room.ActorOf(session.Client.Id);
+            if (room.Leave(session.Client.Id, tellLeaver, this))
+            {
+                FairLeft(key, room, actor);
+            }
         }
 
         Relist(key);

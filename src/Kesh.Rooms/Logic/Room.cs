@@ -65,6 +65,9 @@ public sealed partial class Room
 
     public bool IsMember(string memberId) => Find(memberId) is not null;
 
+    /// <summary>The member's actor number, or 0 for no member.</summary>
+    public int ActorOf(string memberId) => Find(memberId)?.Actor ?? 0;
+
     public RoomListing Listing()
     {
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);

@@ -18,9 +18,9 @@ public interface IRoomBackend : IAsyncDisposable
     void Kill(IRoomClient client);
 }
 
-public sealed class InProcessBackend(RoomLimits? limits = null) : IRoomBackend
+public sealed class InProcessBackend(RoomLimits? limits = null, Kesh.Rooms.Fair.FairSettings? fair = null) : IRoomBackend
 {
-    private readonly InProcessRoomService _service = new(limits);
+    private readonly InProcessRoomService _service = new(limits) { Fair = fair ?? new() };
 
     public IRoomClient NewClient(string nickName, TimeProvider? time = null) => _service.CreateClient(nickName, time);
 

@@ -1,0 +1,227 @@
+using Kesh.Table;
+using static Kesh.Table.Constants;
+using Messages = Kesh.Rooms.Fair.FairProtocol.Messages;
+
+namespace Kesh.Rooms.Fair;
+
+/// <summary>The fair table: how a turn is given, played, timed out and ended, and how cards reach the hands.</summary>
+public sealed partial class FairTable
+{
+    private void GiveTurn(int actor, TimeSpan now)
+    {
+        var table = Table;
+        if (table.findSeat(actor) is not { isActive: true })
+        {
+            actor = table.nextActive(actor, false);
+        }
+
+        DealOwed();
+        if (!Table.giveTurn(actor))
+        {
+            return;
+        }
+
+        var turn = Seconds(_settings.TurnSeconds);
+        Deadline = now + turn;
+        Broadcast(Message(Messages.Turn, actor, Table.turnSerial, (int)turn.TotalMilliseconds));
+        OfferCallIfDue(actor);
+    }
+
+    private void OfferCallIfDue(int actor)
+    {
+        if (Table.offerCall(actor))
+        {
+            Broadcast(Message(Messages.Call, actor, 1));
+        }
+    }
+
+    /// <summary>A card is on the pile: it lands at once, and ends the turn unless it names a colour first.</summary>
+    private void Laid(int actor, int card, TimeSpan now)
+    {
+        Broadcast(Message(Messages.Laid, actor, card));
+        Table.land();
+        if (Table.phase == TablePhase.RoundOver)
+        {
+            EndRound();
+            return;
+        }
+
+        if (!IsColourOwed())
+        {
+            EndTurn(now);
+        }
+    }
+
+    private bool IsColourOwed() => Table.laidThisTurn && Table.colourToMatch == CARD_COLORS.COLOR_BLACK;
+
+    private void NameColour(int actor, int colour)
+    {
+        Table.setColour(actor, (CARD_COLORS)colour);
+        Broadcast(Message(Messages.Colour, actor, colour));
+    }
+
+    /// <summary>The time-out rule: a colour owed is picked at random; a seat that drew passes; else the first
+    /// fitting number card is laid; else one card is drawn and the turn passes.</summary>
+    private void TimeUp(TimeSpan now)
+    {
+        var table = Table;
+        var actor = table.currentActor;
+        Broadcast(Message(Messages.TimeUp, actor));
+        if (IsColourOwed())
+        {
+            NameColour(actor, _pick(4));
+            EndTurn(now);
+            return;
+        }
+
+        if (table.drewThisTurn || table.laidThisTurn)
+        {
+            EndTurn(now);
+            return;
+        }
+
+        foreach (var card in table.playable(actor))
+        {
+            if (CardFaces.action(card) == ACTION_CARDS.None)
+            {
+                table.lay(actor, card);
+                Laid(actor, card, now);
+                return;
+            }
+        }
+
+        DrawFor(actor, FairCardsReason.TimeUp);
+        EndTurn(now);
+    }
+
+    /// <summary>The seat's act is done: a call left open is caught, penalties are dealt, and the next turn waits its gap.</summary>
+    private void EndTurn(TimeSpan now)
+    {
+        var actor = Table.currentActor;
+        if (Table.findSeat(actor) is { isCallOpen: true })
+        {
+            CatchSeat(actor);
+        }
+
+        DealOwed();
+        _pendingTurn = Table.nextTurn();
+        Deadline = now + Seconds(_settings.GapSeconds);
+    }
+
+    private void CatchSeat(int actor)
+    {
+        Table.catchSeat(actor);
+        Broadcast(Message(Messages.Caught, actor));
+        DealOwed();
+    }
+
+    private void EndRound()
+    {
+        Deadline = null;
+        _pendingTurn = TableState.NoActor;
+        var table = Table;
+        var hands = new List<int>(CardFaces.DeckSize + 8);
+        foreach (var seat in table.seats)
+        {
+            hands.Add(seat.actor);
+            hands.Add(seat.cards.Count);
+            hands.AddRange(seat.cards);
+        }
+
+        Broadcast(Message(Messages.End, table.ranking().ToArray(), hands.ToArray()));
+    }
+
+    // ---- Cards ----
+
+    private int? DrawFor(int actor, FairCardsReason why)
+    {
+        if (Table.pile.Count == 0)
+        {
+            Refill();
+        }
+
+        if (Table.draw(actor) is not { } card)
+        {
+            return null;
+        }
+
+        GiveCards(actor, [card], why);
+        return card;
+    }
+
+    private void DealOwed()
+    {
+        if (Table.owed.Count == 0)
+        {
+            return;
+        }
+
+        var given = new List<(int actor, List<int> cards)>(2);
+        while (Table.owed.Count > 0)
+        {
+            if (Table.pile.Count == 0)
+            {
+                Refill();
+            }
+
+            if (Table.drawOwed() is not { card: { } card } dealt)
+            {
+                continue;
+            }
+
+            var index = given.FindIndex(g => g.actor == dealt.actor);
+            if (index < 0)
+            {
+                given.Add((dealt.actor, [card]));
+            }
+            else
+            {
+                given[index].cards.Add(card);
+            }
+        }
+
+        foreach (var (actor, cards) in given)
+        {
+            GiveCards(actor, [.. cards], FairCardsReason.Owed);
+        }
+    }
+
+    /// <summary>The cards go to their seat's member by identity and to everyone else as so many backs.</summary>
+    private void GiveCards(int actor, int[] cards, FairCardsReason why)
+    {
+        var backs = new int[cards.Length];
+        Array.Fill(backs, FairProtocol.Hidden);
+        var toOthers = Message(Messages.Cards, actor, backs, (int)why);
+        foreach (var member in _present)
+        {
+            _send(member, member == actor ? Message(Messages.Cards, actor, cards, (int)why) : toOthers);
+        }
+    }
+
+    /// <summary>
+    /// The discards but the newest go back into the pile, shuffled afresh: unshuffled, everyone would know
+    /// the pile's order from the cards they saw laid.
+    /// </summary>
+    private void Refill()
+    {
+        if (!Table.refill())
+        {
+            return;
+        }
+
+        var snapshot = Table.capture();
+        var pile = snapshot.pile.ToArray();
+        Shuffle(pile);
+        _table = TableState.restore(snapshot with { pile = [.. pile] })!;
+        Broadcast(Message(Messages.Refill, Table.pile.Count));
+    }
+
+    private void Shuffle(int[] cards)
+    {
+        for (var i = cards.Length - 1; i > 0; i--)
+        {
+            var j = _pick(i + 1);
+            (cards[i], cards[j]) = (cards[j], cards[i]);
+        }
+    }
+}
