@@ -66,6 +66,6 @@ internal sealed class FairRig
         var seats = hands.Select(h => new SeatSnapshot(h.Key, [.. h.Value], true, false)).ToImmutableArray();
         return new TableSnapshot(
             [.. pile], [.. discards], seats, CardFaces.colour(top), CardFaces.rank(top), TableState.DIRECTION_CLOCKWISE,
-            TableState.NoActor, ACTION_CARDS.None, [], 0, false, false, TablePhase.Playing);
+            TableState.NoActor, ACTION_CARDS.None, [], 0, false, false, TablePhase.Playing, []);
     }
 }

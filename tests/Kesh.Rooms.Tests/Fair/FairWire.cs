@@ -36,6 +36,9 @@ internal sealed class FairWire : IAsyncDisposable
         [RoomProtocol.Messages.RoomLeft] = "",
         [RoomProtocol.Messages.Closing] = "i",
         [RoomProtocol.Messages.RoomLost] = "",
+        [RoomProtocol.Messages.RejoinToken] = "s",
+        [RoomProtocol.Messages.PlayerAway] = "ii",
+        [RoomProtocol.Messages.PlayerBack] = "i",
     };
 
     private readonly ClientWebSocket _socket = new();
