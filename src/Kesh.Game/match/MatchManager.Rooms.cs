@@ -167,6 +167,11 @@ public sealed partial class MatchManager
     private void onPlayerLeftRoom(RoomPlayer player)
     {
         MatchLog.playerLeft(World.Log, player.ActorNumber, mGameStarted, describeMembers());
+        if (endPlayAgain(player))
+        {
+            return;
+        }
+
         if (mGameStarted && mPrivate && mGameComp is { } between && (between.mIsGameOver || between.mIsResetForNewGame))
         {
             // Between two rounds of a private room: the next round cannot be played, for anyone.

@@ -48,6 +48,7 @@ public static class RemoteCallCatalogue
     public const string DEAL_COMMIT = "onDealCommit";
     public const string DEAL_REVEAL = "onDealReveal";
     public const string MASTER_REPLACED = "onMasterReplaced";
+    public const string PLAY_AGAIN_YES = "onPlayAgainYes";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -92,6 +93,9 @@ public static class RemoteCallCatalogue
         // The shared deal: each member's commitment to its random value (deal number, hash), then the value.
         new(DEAL_COMMIT, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
         new(DEAL_REVEAL, CallTarget.All, CallSender.AnyMember, [CallArg.Int, CallArg.Text]),
+
+        // A random room's seat says yes to another round with the same people, to all, its own copy included.
+        new(PLAY_AGAIN_YES, CallTarget.All, CallSender.AnyMember, None),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();
