@@ -37,7 +37,7 @@ public static partial class GameScenes
 
             var panel = image(canvas, CHAT_BUBBLE + seat, BubbleSize, at, "ui/panel", raycast: false);
             panel.Color = BubbleTint with { A = 0.96f };
-            var text = label(panel.SceneObject, "Text", BubbleSize - new Vector2(16, 6), Vector3.Zero, string.Empty, 18);
+            var text = label(panel.SceneObject, "Text", BubbleSize - new Vector2(16, 6), Vector3.Zero, string.Empty, 20);
             text.RichText = false;
             text.Color = BubbleInk;
             bubbles[seat] = panel.SceneObject.AddComponent<ChatBubble>(b => b.mText = text);
