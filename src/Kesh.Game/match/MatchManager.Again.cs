@@ -169,8 +169,10 @@ public sealed partial class MatchManager
         if (table.mIsResetForNewGame)
         {
             MatchLog.lost(World.Log, "a player left before the next round with the same people");
+            // The client goes quietly: its own leaving must not stack the connection-lost dialog on this one.
+            CancelInvoke(mainTimer);
+            closeClient();
             table.onPlayAgainFailed(name);
-            disconnect();
             return true;
         }
 

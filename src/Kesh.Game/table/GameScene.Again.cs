@@ -10,6 +10,7 @@ public sealed partial class GameScene
     public const string A_PLAYER = "A player";
     public const string PLAY_AGAIN_HINT = "Play again with the same players: everyone must say yes.";
     public const string PLAY_AGAIN_STARTING = "Everyone said yes: the cards are being shuffled.";
+    public const string PLAY_AGAIN_OFFLINE = "The connection to the room was lost, so this table cannot play again.";
 
     /// <summary>Seconds an unattended table that said yes waits for the others before it leaves.</summary>
     public const float AUTOPLAY_AGAIN_WAIT = 60f;
@@ -20,8 +21,15 @@ public sealed partial class GameScene
     /// <summary>Bound (through the results' Play again) at an online table: this player says yes.</summary>
     public void askToPlayAgain()
     {
-        if (mIsLeavingTable || mMatchMgr is not { } mm || mm.hasAskedToPlayAgain || !mm.canPlayAgainTogether())
+        if (mIsLeavingTable || mMatchMgr is not { } mm || mm.hasAskedToPlayAgain)
         {
+            return;
+        }
+
+        if (!mm.canPlayAgainTogether())
+        {
+            // Whatever ended it went unseen here: the results say what it was.
+            showPlayAgain();
             return;
         }
 
@@ -42,11 +50,15 @@ public sealed partial class GameScene
         if (!mm.isRandomRoomTable || !mm.canPlayAgainTogether())
         {
             var gone = mm.isRandomRoomTable ? mm.playAgainGone() : null;
-            panel.showPlayAgain(false, false, gone is null ? string.Empty : gone + " left, so this table cannot play again.");
+            var why = gone is not null ? gone + " left, so this table cannot play again."
+                : mm.isRandomRoomTable && !mm.isConnected() ? PLAY_AGAIN_OFFLINE
+                : string.Empty;
+            panel.showPlayAgain(false, false, why);
             if (mAutoPlay && autoPlayAgain && mm.hasAskedToPlayAgain && mIsRoundFinished)
             {
                 // Nobody is left to wait for: leave as a player would.
                 CancelInvoke(continueAutoPlay);
+                CancelInvoke(onContinueGame);
                 Invoke(onContinueGame, autoPlayContinueDelay);
             }
 

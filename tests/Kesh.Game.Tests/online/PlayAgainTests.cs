@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kesh.Platform.UI;
 using Kesh.Rooms;
 
@@ -94,8 +95,10 @@ public sealed class PlayAgainTests : IDisposable
         }
     }
 
-    [Fact]
-    public void APlayerWhoGoesBackToTheTitleEndsTheOfferForEveryoneAndSaysWho()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlayerWhoGoesBackToTheTitleOrLosesTheConnectionEndsTheOfferForEveryoneAndSaysWho(bool dropped)
     {
         using var h = AfterFirstRound(3, 72);
         var stayer = h.Clients[0];
@@ -105,15 +108,31 @@ public sealed class PlayAgainTests : IDisposable
         Again(stayer).Click();
         h.Run(1);
 
-        // Back to title is the way a person declines: the game leaves the room.
         leaver.Gone = true;
-        Click(Panel(leaver).mContinueBtn!);
+        if (dropped)
+        {
+            h.Service.Drop(leaver.Room!);
+        }
+        else
+        {
+            // Back to title is the way a person declines: the game leaves the room.
+            Click(Panel(leaver).mContinueBtn!);
+        }
+
         Assert.True(h.RunUntil(() => !Again(stayer).Shown && !Again(undecided).Shown, 10), h.Logs());
         foreach (var c in new[] { stayer, undecided })
         {
             Assert.Equal(leaverName + " left, so this table cannot play again.", Status(c));
             Assert.Equal(0f, Panel(c).mContinueBtn!.Transform.LocalPosition.X);
             Assert.True(Panel(c).mContinueBtn!.ActiveInHierarchy, "the way back to the title is gone");
+        }
+
+        // The one who lost the connection is told so at its own results, which stay.
+        if (dropped)
+        {
+            Assert.True(h.RunUntil(() => !Again(leaver).Shown, 5), "the dropped table still offers Play again");
+            Assert.Equal(GameScene.PLAY_AGAIN_OFFLINE, Status(leaver));
+            Assert.False(leaver.Table.mConnectionLostDlg!.ActiveSelf);
         }
 
         // A yes after that goes nowhere, and no round comes.
@@ -155,8 +174,60 @@ public sealed class PlayAgainTests : IDisposable
             }
 
             Assert.Equal(1, Rounds(c));
+            Assert.False(c.Table.mConnectionLostDlg!.ActiveSelf, "a second dialog over the first");
         }
 
         Assert.Contains(h.Playing, c => c.Table.mPlayerLeftDlg!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheOfferStandsClearOfThePlacesTheOutcomeAndTheButtons(int seats)
+    {
+        GameScenes.setRandomRoomTable(seats);
+        try
+        {
+            var world = new Kesh.Platform.Scene.World(new Kesh.Platform.Scene.WorldOptions { Clock = new Kesh.Platform.Time.ManualClock(OnlineHarness.Frame), Seed = 1 });
+            var screen = ResultScreenBuilder.Build(world, world.CreateObject("Canvas"), seats);
+            world.Step();
+            screen.showPlayAgain(true, false, "Waiting for Alexandros, Tess and Omar to say yes.");
+            var status = Box(screen.mAgainStatus!.SceneObject);
+            var others = new List<(string Name, Vector4 Box)>
+            {
+                ("continue", Box(screen.mContinueBtn!)),
+                ("play again", Box(screen.mPlayAgainBtn!)),
+                ("lost", Box(screen.mYouLostText!)),
+                // The winner display waits at scale 0: its words where they stand once it has grown.
+                ("crown", Box(screen.mWinner!.Find("Crown")!, screen.mWinner.Transform.LocalPosition)),
+            };
+            for (var i = 0; i < screen.mOtherPlayerTargets.Count; i++)
+            {
+                // Each place slot where it comes to rest.
+                var at = screen.mOtherPlayerTargets[i]!.Transform.LocalPosition;
+                var size = screen.m1stPlace!.Size / 2;
+                others.Add(("place " + i, new Vector4(at.X - size.X, at.Y - size.Y, at.X + size.X, at.Y + size.Y)));
+            }
+
+            foreach (var (name, box) in others)
+            {
+                Assert.False(status.X < box.Z && box.X < status.Z && status.Y < box.W && box.Y < status.W, $"the offer's words {status} run into {name} {box}");
+            }
+
+            Assert.True(status.X >= -640 && status.Z <= 640 && status.Y >= -360 && status.W <= 360, "the offer's words leave the window");
+        }
+        finally
+        {
+            Constants.reset();
+        }
+    }
+
+    // Left, bottom, right, top on the canvas, at full size: the panel fills the canvas from its middle.
+    private static Vector4 Box(Kesh.Platform.Scene.SceneObject o, Vector3? parentAt = null)
+    {
+        var c = (parentAt ?? Vector3.Zero) + o.Transform.LocalPosition;
+        var h = o.Size / 2;
+        return new Vector4(c.X - h.X, c.Y - h.Y, c.X + h.X, c.Y + h.Y);
     }
 }
