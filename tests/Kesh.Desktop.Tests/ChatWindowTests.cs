@@ -61,6 +61,16 @@ public sealed class ChatWindowTests : IDisposable
         var theirs = await WaitForAsync(treeB, "Canvas/ChatPanel/ScrollView/Content/ChatArea", a => a.Text?.Contains("good luck", StringComparison.Ordinal) == true);
         Assert.True(theirs is not null, "the message did not reach the second window; log:\n" + second.ReadLog());
         Assert.Contains(": good luck <lt>b>all<lt>/b>", theirs.Text, StringComparison.Ordinal);
+
+        // And for a moment beside the sender's seat, inside the window.
+        var said = await WaitForAsync(treeB, "Canvas/ChatBubble1/Text", t => t.Text?.Contains("good luck", StringComparison.Ordinal) == true);
+        Assert.True(said is not null, "no bubble beside the sender's seat in the second window");
+        var bubble = Find(treeB, "Canvas/ChatBubble1")!;
+        var (width, height) = WindowSize(treeB);
+        Assert.True(bubble.X >= 0 && bubble.Y >= 0 && bubble.X + bubble.W <= width && bubble.Y + bubble.H <= height,
+            $"the bubble {bubble} leaves the window of {width}x{height}");
+        var seat = Find(treeB, "Canvas/Profile2/profilePic")!;
+        Assert.True(Math.Abs(bubble.X + (bubble.W / 2) - (seat.X + (seat.W / 2))) < bubble.W, $"the bubble {bubble} is not beside the sender's seat {seat}");
         Assert.Equal("1", (await WaitForAsync(treeB, "Canvas/ChatIcon/Ticker/count", _ => true))?.Text);
 
         // The answer, sent with the button, lands in the first window's open panel.
@@ -142,6 +152,12 @@ public sealed class ChatWindowTests : IDisposable
         }
 
         return null;
+    }
+
+    private static (double Width, double Height) WindowSize(string tree)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(tree));
+        return (doc.RootElement.GetProperty("width").GetDouble(), doc.RootElement.GetProperty("height").GetDouble());
     }
 
     private static async Task<Node?> WaitForAsync(string tree, string path, Func<Node, bool> test, TimeSpan? limit = null)

@@ -48,6 +48,31 @@ public sealed partial class OnlineWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_unattended_windows_that_met_in_a_random_room_both_say_yes_and_play_a_second_round_together()
+    {
+        await using var server = await TestRoomServer.StartAsync();
+        string[] Args(string seed) => ["--online", "2", "--autoplay", "--rounds", "2", "--server", server.BaseAddress.ToString(), "--seed", seed];
+        var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _a.File("config") };
+        using var first = KeshProcess.Start(_a.Path, Args("15"), env);
+        using var second = KeshProcess.Start(_b.Path, Args("16"), env);
+        var results = await Task.WhenAll(first.WaitAsync(RoundLimit * 2), second.WaitAsync(RoundLimit * 2));
+
+        Assert.True(results[0].ExitCode == 0, "first: " + results[0].Error + first.ReadLog());
+        Assert.True(results[1].ExitCode == 0, "second: " + results[1].Error + second.ReadLog());
+        var logA = first.ReadLog();
+        var logB = second.ReadLog();
+        var ordersA = WinOrder().Matches(logA).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(2, ordersA.Count);
+        Assert.Equal(ordersA, WinOrder().Matches(logB).Select(m => m.Groups[1].Value).ToList());
+
+        // One room for both rounds: neither game left it to look for another.
+        var rooms = JoinedRoom().Matches(logA).Select(m => m.Groups[1].Value).ToList();
+        Assert.True(rooms.Count == 1, "rooms joined by the first: " + string.Join(", ", rooms));
+        Assert.Equal(rooms, JoinedRoom().Matches(logB).Select(m => m.Groups[1].Value).ToList());
+        Assert.DoesNotContain("playing a local table instead", logA, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_private_room_created_in_one_window_and_joined_by_its_code_in_another_plays_two_rounds()
     {
         await using var server = await TestRoomServer.StartAsync();
@@ -125,6 +150,9 @@ public sealed partial class OnlineWindowTests : IDisposable
 
     [GeneratedRegex(@"online: private room code ([0-9]{10})")]
     private static partial Regex RoomCode();
+
+    [GeneratedRegex(@"online: in room (CBRoom[0-9a-f]+)")]
+    private static partial Regex JoinedRoom();
 
     [GeneratedRegex(@"online: win order by actor ([0-9,]+)")]
     private static partial Regex WinOrder();

@@ -250,6 +250,9 @@ internal sealed partial class GameHost : IDisposable
         }
 
         GameScene.autoPlay = _options.AutoPlay;
+
+        // An unattended player at a random room stays with the same people for its rounds, as long as they stay.
+        GameScene.autoPlayAgain = _options.AutoPlay;
         if (_options.AutoPlay)
         {
             var run = _unattended = new UnattendedRun(_options.Rounds);

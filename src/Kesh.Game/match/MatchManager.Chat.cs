@@ -54,6 +54,7 @@ public sealed partial class MatchManager
         }
 
         chat.onOthersChat(seat.mName ?? string.Empty, message);
+        mGameComp.showChatBubble(seat.mSeatID, message);
         return null;
     }
 

@@ -437,6 +437,9 @@ public sealed partial class MatchManager
                 onSeatRemoved(arg(args, 0));
                 return null;
 
+            case RemoteCallCatalogue.PLAY_AGAIN_YES:
+                return receivePlayAgainYes(sender, table);
+
             case RemoteCallCatalogue.DEAL_COMMIT:
                 return receiveCommit(sender, arg(args, 0), (string)args[1]!);
 
@@ -451,7 +454,12 @@ public sealed partial class MatchManager
     /// <summary>The next-round handshake of a full private room, after a round has ended.</summary>
     private string? applyHandshake(string method, int sender, GameScene table)
     {
-        if (!mPrivate || !mGameStarted)
+        if (!mPrivate)
+        {
+            return applyAgainHandshake(method, sender, table);
+        }
+
+        if (!mGameStarted)
         {
             return "not a private room";
         }

@@ -170,6 +170,11 @@ public sealed partial class MatchManager
     {
         MatchLog.playerLeft(World.Log, player.ActorNumber, mGameStarted, describeMembers());
         forgetAway(player.ActorNumber);
+        if (endPlayAgain(player))
+        {
+            return;
+        }
+
         if (mGameStarted && mPrivate && mGameComp is { } between && (between.mIsGameOver || between.mIsResetForNewGame))
         {
             // Between two rounds of a private room: the next round cannot be played, for anyone.

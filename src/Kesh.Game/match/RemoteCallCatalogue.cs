@@ -49,6 +49,7 @@ public static class RemoteCallCatalogue
     public const string DEAL_REVEAL = "onDealReveal";
     public const string MASTER_REPLACED = "onMasterReplaced";
     public const string TABLE_HANDED = "onTableHanded";
+    public const string PLAY_AGAIN_YES = "onPlayAgainYes";
 
     public static readonly IReadOnlyList<CallRule> All =
     [
@@ -96,6 +97,9 @@ public static class RemoteCallCatalogue
         // From the master to a member back from away, at a turn boundary: the table as it stands, encoded
         // a byte to a number, and the actors that were in play when the ending turn began.
         new(TABLE_HANDED, CallTarget.Actor, CallSender.Master, [CallArg.IntArray, CallArg.IntArray]),
+
+        // A random room's seat says yes to another round with the same people, to all, its own copy included.
+        new(PLAY_AGAIN_YES, CallTarget.All, CallSender.AnyMember, None),
     ];
 
     private static readonly Dictionary<string, CallRule> ByName = build();

@@ -233,6 +233,7 @@ public static partial class GameScenes
         chip.SetActive(false);
 
         // Over the table's own signs, under every dialog.
+        var bubbles = buildChatBubbles(canvas, twoSeats);
         var chat = buildChat(canvas, chatIcon);
 
         var menu = dialog(canvas, "MenuDlg", new Vector2(320, 360));
@@ -327,6 +328,7 @@ public static partial class GameScenes
             g.AppName = "KESH";
         });
         tableRef = table;
+        table.mChatBubbles = bubbles;
         main.AddComponent<MatchManager>(m =>
         {
             m.mGameComp = table;

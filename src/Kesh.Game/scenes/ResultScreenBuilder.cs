@@ -74,14 +74,19 @@ public static class ResultScreenBuilder
             }
         }
 
-        var offline = Constants.PLAY_LOCAL;
-        // Only a private room plays on after the results; every other table leaves for the title.
+        // A private room plays on with its continue; every other table leaves with it for the title, and may
+        // play again: offline at a fresh table, after a random room with the same people if all say yes.
         var leaves = !Constants.PLAY_WITH_FRIENDS;
-        var cont = resultButton(panel, "Continue", offline ? -130 : 0, leaves ? BACK_TO_TITLE : "Continue", Color.FromBytes(255, 198, 0, 255),
+        var cont = resultButton(panel, "Continue", leaves ? ResultScreen.CONTINUE_BESIDE_X : 0, leaves ? BACK_TO_TITLE : "Continue", Color.FromBytes(255, 198, 0, 255),
             Color.FromBytes(40, 28, 0, 255));
-        if (offline)
+        if (leaves)
         {
-            screen.mPlayAgainBtn = resultButton(panel, PLAY_AGAIN, 130, "Play again", Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
+            screen.mPlayAgainBtn = resultButton(panel, PLAY_AGAIN, 130, ResultScreen.PLAY_AGAIN_CAPTION, Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
+            var status = label(panel, "AgainStatus", new Vector2(480, 64), new Vector3(WinnerX, -175, 0), string.Empty, 22);
+            status.RichText = false;
+            status.Color = Color.FromHex("#f4f1e8");
+            status.SceneObject.SetActive(false);
+            screen.mAgainStatus = status;
         }
 
         screen.mWinnerImage = winnerImage;

@@ -39,9 +39,18 @@ public sealed class ResultScreen : Component, ITableResults
     public List<SceneObject?> mGlows = [];
     public SceneObject? mContinueBtn;
 
-    /// <summary>At an offline table: a fresh table with the same seats, beside continue.</summary>
+    /// <summary>Offline, a fresh table with the same seats; after a random room's round, a yes to the same people.</summary>
     public SceneObject? mPlayAgainBtn;
+
+    /// <summary>Under the outcome: who said yes to another round, who is awaited, or who left.</summary>
+    public Label? mAgainStatus;
     public bool mIsPlayerWinner;
+
+    public const string PLAY_AGAIN_CAPTION = "Play again";
+    public const string WAITING_CAPTION = "Waiting...";
+
+    /// <summary>Where the continue button stands beside Play again, and alone.</summary>
+    public const float CONTINUE_BESIDE_X = -130f;
 
     protected override void Start() => recordInitPos();
 
@@ -128,6 +137,47 @@ public sealed class ResultScreen : Component, ITableResults
         mYouLostText?.SetActive(false);
         mContinueBtn?.SetActive(false);
         mPlayAgainBtn?.SetActive(false);
+        showPlayAgain(mPlayAgainBtn is not null, false, string.Empty);
+        mPlayAgainBtn?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The offer of another round: Play again shown beside continue, or continue alone in the middle; once
+    /// said yes to, the button waits and takes no more clicks. <paramref name="status"/> says where it stands.
+    /// </summary>
+    public void showPlayAgain(bool offered, bool asked, string status)
+    {
+        ArgumentNullException.ThrowIfNull(status);
+        if (mPlayAgainBtn is { } again)
+        {
+            again.SetActive(offered);
+            if (again.Find("Label")?.GetComponent<Label>() is { } caption)
+            {
+                caption.Text = asked ? WAITING_CAPTION : PLAY_AGAIN_CAPTION;
+            }
+
+            if (again.GetComponent<Button>() is { } button)
+            {
+                button.Interactable = !asked;
+            }
+
+            if (again.GetComponent<Image>() is { } face)
+            {
+                face.Color = face.Color with { A = asked ? 0.55f : 1f };
+            }
+        }
+
+        if (mContinueBtn is { } cont)
+        {
+            var at = cont.Transform.LocalPosition;
+            cont.Transform.LocalPosition = at with { X = offered && mPlayAgainBtn is not null ? CONTINUE_BESIDE_X : 0f };
+        }
+
+        if (mAgainStatus is { } line)
+        {
+            line.Text = status;
+            line.SceneObject.SetActive(status.Length > 0);
+        }
     }
 
     /// <summary>The local winner's large picture grows in; the others follow when it is full size.</summary>

@@ -233,10 +233,19 @@ public sealed partial class GameScene
         leaveTable();
     }
 
-    /// <summary>Bound to the results' play-again button of an offline table: a fresh table with the same seats.</summary>
+    /// <summary>
+    /// Bound to the results' play-again button: offline, a fresh table with the same seats; at a random
+    /// room's table, a yes to another round with the same people.
+    /// </summary>
     public void onPlayAgain()
     {
-        if (mIsLeavingTable || !isOfflineTable)
+        if (!isOfflineTable)
+        {
+            askToPlayAgain();
+            return;
+        }
+
+        if (mIsLeavingTable)
         {
             return;
         }

@@ -120,7 +120,10 @@ public sealed partial class GameScene
             return;
         }
 
-        onContinueGame();
+        if (!autoPlayAskAgain())
+        {
+            onContinueGame();
+        }
     }
 
     private void captureProfilePictures()
@@ -232,6 +235,7 @@ public sealed partial class GameScene
 
         mResultScreen?.SetActive(true);
         resultsPanel()?.showResult(players);
+        showPlayAgain();
     }
 
     private ITableResults? resultsPanel()

@@ -389,6 +389,8 @@ public sealed partial class GameScene
     {
         if (mIsGameOver)
         {
+            // The results stay; only their offer of another round goes.
+            showPlayAgain();
             return;
         }
 

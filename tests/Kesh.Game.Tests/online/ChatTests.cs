@@ -88,6 +88,18 @@ public class ChatTests
         Assert.True(h.RunUntil(() => Shown(b).Count == 1 && Shown(c).Count == 1, 5));
         Assert.Equal(expected, Shown(b)[0]);
         Assert.Equal(c.Table.findPlayer(a.Actor)!.mName + ": <b>hi</b> <#ff0000>all", Shown(c)[0]);
+
+        // Beside the sender's seat on each other table, and on that seat's bubble alone.
+        foreach (var other in new[] { b, c })
+        {
+            var seat = other.Table.findPlayer(a.Actor)!.mSeatID;
+            Assert.Equal("<b>hi</b> <#ff0000>all", other.Table.mChatBubbles[seat]!.shown);
+            Assert.All(other.Table.mChatBubbles.Where((bubble, i) => i != seat && bubble is not null), bubble => Assert.Null(bubble!.shown));
+        }
+
+        Assert.All(a.Table.mChatBubbles, bubble => Assert.Null(bubble?.shown));
+        h.Run(ChatBubble.SHOW_SECONDS + 0.5);
+        Assert.Null(b.Table.mChatBubbles[b.Table.findPlayer(a.Actor)!.mSeatID]!.shown);
     }
 
     [Fact]

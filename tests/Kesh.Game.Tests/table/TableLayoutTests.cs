@@ -109,4 +109,38 @@ public class TableLayoutTests
         Assert.DoesNotContain(rightHand, card => card.Overlaps(hint));
         Assert.False(hint.Overlaps(FullSize(t.mPlayerKeshBtn!)), "the hint runs into the call button");
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_chat_bubble_stands_beside_its_senders_seat_inside_the_window_and_off_what_the_player_reads(int seats)
+    {
+        using var h = DealtTable(seats);
+        var t = h.Table;
+        var pictures = Enumerable.Range(0, seats).Select(s => AsDrawn(t.mProfileImages[s]!) with { Name = $"seat {s} picture" }).ToList();
+        var names = Enumerable.Range(0, seats).Select(s => FullSize(t.mProfileNames[s]!.SceneObject) with { Name = $"seat {s} name" }).ToList();
+        var mustSee = names.Concat(pictures).Concat(h.Seat(0).mCards.Select(c => AsDrawn(c.SceneObject)))
+            .Append(FullSize(t.mMatchChip!)).Append(FullSize(t.mDeckTapCard!)).Append(FullSize(t.mTakeFromDeck!)).ToList();
+        for (var seat = 1; seat < seats; seat++)
+        {
+            t.showChatBubble(seat, "a message long enough to fill both lines of the bubble and then some more");
+            var bubble = t.mChatBubbles[seat]!;
+            Assert.EndsWith("\u2026", bubble.shown, StringComparison.Ordinal);
+            var box = FullSize(bubble.SceneObject);
+            Assert.True(box.Inside(World.CanvasWidth / 2f, World.CanvasHeight / 2f), $"seat {seat}: {box} leaves the window");
+            Assert.DoesNotContain(mustSee, o => o.Overlaps(box));
+
+            // Nearer its sender's picture than any other seat's.
+            static float Distance(Box a, Box b) => Vector2.Distance(new((a.Left + a.Right) / 2, (a.Top + a.Bottom) / 2), new((b.Left + b.Right) / 2, (b.Top + b.Bottom) / 2));
+            var nearest = pictures.MinBy(p => Distance(p, box));
+            Assert.Equal($"seat {seat} picture", nearest.Name);
+        }
+
+        // The local player's own words stay in the panel.
+        t.showChatBubble(0, "mine");
+        Assert.Null(t.mChatBubbles[0]);
+        h.Run(ChatBubble.SHOW_SECONDS + 0.5);
+        Assert.All(t.mChatBubbles, b => Assert.Null(b?.shown));
+    }
 }
