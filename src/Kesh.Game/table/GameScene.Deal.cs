@@ -44,6 +44,7 @@ public sealed partial class GameScene
             return;
         }
 
+        beginReplay();
         StartRoutine(dealCardsEx());
     }
 
@@ -103,6 +104,7 @@ public sealed partial class GameScene
         if (open >= 0)
         {
             var card = mCards[open];
+            mReplay?.opened(Deck.getDeckPosition(card.COLOR, card.RANK));
             openACard(card);
             mCards.RemoveAt(open);
         }
@@ -168,6 +170,7 @@ public sealed partial class GameScene
         // With the pile and the discards both spent (nearly the whole deck in hands) nothing is drawn.
         if (mCards.Count == 0 || player is null)
         {
+            mReplay?.drew(player?.mID ?? -1, -1);
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
             return;
         }
@@ -192,6 +195,7 @@ public sealed partial class GameScene
 
         mCards.RemoveAt(mDeckTop);
         player.mCards.Add(card);
+        mReplay?.drew(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         TableLog.draw(World.Log, mTurnSerial, pIndex, player.mID, player.mCards.Count);
         shiftPlaceHolderCard(pIndex);
         onCardDealComplete(pIndex);
@@ -268,6 +272,7 @@ public sealed partial class GameScene
     public IEnumerator onDeckEmpty(int returned)
     {
         var left = returned < 0 ? mDroppedCards.Count - CARDS_LEFT_ON_REFILL : Math.Min(returned, mDroppedCards.Count - 1);
+        mReplay?.refilled(left);
         for (; left > 0; left--)
         {
             var card = mDroppedCards[0];

@@ -203,6 +203,7 @@ public sealed partial class GameScene
 
         var networked = mMatchMgr is { } nm && nm.isConnected();
         TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
+        mReplay?.timedOut(p.mID);
 
         // A second draw in one turn is not a move.
         if (mDrewThisTurn)

@@ -73,6 +73,7 @@ public sealed partial class GameScene
         mPlayerKeshBtn?.SetActive(false);
         var p = playerAtSeat(playerSeat);
         TableLog.caught(World.Log, mTurnSerial, playerSeat, p?.mID ?? -1);
+        mReplay?.caught(p?.mID ?? -1);
         showCaughtAnnouncement(playerSeat, p);
         StartRoutine(DealNumOfCards(2, playerSeat, false, false));
     }

@@ -63,6 +63,7 @@ public sealed partial class GameScene
         DROPPED_CARD_COLOR = card.COLOR;
         DROPPED_CARD_RANK = card.RANK;
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count - 1);
+        mReplay?.laid(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         var angle = DROP_ANGLES[World.Random.Range(0, DROP_ANGLES.Length)];
         var seatAtDrop = mCurPlayerIndex;
         flyToDiscardPile(card, angle, onLanded);
@@ -254,6 +255,7 @@ public sealed partial class GameScene
         hideColorPicker();
         DROPPED_CARD_COLOR = (CARD_COLORS)color;
         TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current?.mID ?? -1, DROPPED_CARD_COLOR);
+        mReplay?.colour(current?.mID ?? -1, DROPPED_CARD_COLOR);
         if (top.ACTION == ACTION_CARDS.Wild)
         {
             mSoundMgr?.playSfxEx(2);
@@ -316,6 +318,7 @@ public sealed partial class GameScene
         DROPPED_CARD_COLOR = (CARD_COLORS)color;
         hideColorPicker();
         TableLog.color(World.Log, mTurnSerial, p.mSeatID, p.mID, DROPPED_CARD_COLOR);
+        mReplay?.colour(p.mID, DROPPED_CARD_COLOR);
         showColorChangeAnim();
         updateBgColor(DROPPED_CARD_COLOR);
         ackRemoteColourless();

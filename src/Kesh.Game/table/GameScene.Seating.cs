@@ -168,6 +168,7 @@ public sealed partial class GameScene
 
         if (playerAtSeat(seat) is { } p)
         {
+            p.mAvatar = picture;
             p.mProfileTexture = sprite;
         }
     }
@@ -297,6 +298,7 @@ public sealed partial class GameScene
         if (mPlayers.Count == 2 || getActivePlayersCount() <= 1)
         {
             mIsEndGame = true;
+            keepReplay(ReplayEnding.CutShort, "the other players left");
             stopTimerForOthers(-1);
             showPlayerLeftDlg(p.mName ?? string.Empty);
             return;
@@ -387,6 +389,7 @@ public sealed partial class GameScene
         }
 
         mIsEndGame = true;
+        keepReplay(ReplayEnding.CutShort, "the table was lost");
         openConnectionLostDlg();
     }
 

@@ -1,0 +1,44 @@
+namespace Kesh.Game;
+
+// The round's replay: begun when the card order is applied, kept when the round ends or is cut short.
+public sealed partial class GameScene
+{
+    /// <summary>The running round's record; null before the first card order and on a table being watched.</summary>
+    public ReplayRecorder? mReplay { get; private set; }
+
+    /// <summary>The file the last round of this table was kept in, if it was.</summary>
+    public string? lastReplayPath { get; private set; }
+
+    /// <summary>A table that shows a replay records nothing.</summary>
+    public bool mIsWatching;
+
+    private void beginReplay()
+    {
+        if (mIsWatching)
+        {
+            return;
+        }
+
+        if (mReplay is { isFinished: false })
+        {
+            mReplay.finish(ReplayEnding.CutShort, "a new card order was applied", []);
+        }
+
+        mReplay = ReplayRecorder.begin(this);
+    }
+
+    /// <summary>Ends the running round's record and keeps it; the file's path, or null when none was kept.</summary>
+    public string? keepReplay(ReplayEnding ending, string reason, IReadOnlyList<int>? ranking = null)
+    {
+        if (mReplay is not { isFinished: false } recorder)
+        {
+            return null;
+        }
+
+        var path = recorder.finish(ending, reason, ranking ?? state.ranking());
+        lastReplayPath = path ?? lastReplayPath;
+        return path;
+    }
+
+    protected override void OnDestroy() => keepReplay(ReplayEnding.CutShort, "the table was closed");
+}
