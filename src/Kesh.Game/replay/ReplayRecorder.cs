@@ -132,7 +132,7 @@ public sealed class ReplayRecorder
         mRecordedAt,
         mTable.World.Random.Seed,
         mTable.mMatchMgr is { isLocalTable: false },
-        mTable.mPlayers.Count > 0 ? mTable.mPlayers[0].mID : mSeats[0].actor,
+        mSeats[0].actor,
         mSeats,
         mOrder,
         new ReplayRules(GameScene.CARDS_PER_HAND, GameScene.RELOAD_AT, (int)Timer.TURN_TIME, [.. Constants.AI_LEVELS.Select(l => (int)l)]),
