@@ -17,6 +17,12 @@ internal static class Program
         }
 
         var options = outcome.Options!;
+        if (options.Replay is { } replay && options.CheckReplay)
+        {
+            // No window, no data folder, no log: the verdict is the whole output.
+            return Kesh.Game.ReplayCommand.check(replay, Console.Out, Console.Error);
+        }
+
         string dataDir;
         try
         {

@@ -40,5 +40,30 @@ public sealed partial class GameScene
         return path;
     }
 
+    /// <summary>When a replay waits to be shown, this table shows it instead of starting a round.</summary>
+    private bool watchPendingReplay()
+    {
+        if (ReplayViewer.takePending() is not { } replay)
+        {
+            return false;
+        }
+
+        mIsWatching = true;
+        var records = new SeatRecord?[replay.seats.Length];
+        for (var i = 0; i < records.Length; i++)
+        {
+            records[i] = SeatRecord.computer(replay.seats[i].actor);
+        }
+
+        updateJoinedPlayers(records);
+        foreach (var s in replay.seats)
+        {
+            updateProfileInfo(s.actor, s.avatar, s.name, string.Empty);
+        }
+
+        SceneObject.AddComponent<ReplayViewer>().show(this, replay);
+        return true;
+    }
+
     protected override void OnDestroy() => keepReplay(ReplayEnding.CutShort, "the table was closed");
 }
