@@ -23,6 +23,12 @@ internal static class Program
             return Kesh.Game.ReplayCommand.check(replay, Console.Out, Console.Error);
         }
 
+        if (options.Replay is { } watch && Kesh.Game.ReplayCommand.check(watch, TextWriter.Null, Console.Error) is var verdict and not 0)
+        {
+            // Only a file whose every act the rules allow is shown.
+            return verdict;
+        }
+
         string dataDir;
         try
         {

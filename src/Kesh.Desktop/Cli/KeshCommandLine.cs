@@ -136,6 +136,11 @@ internal sealed class KeshCommandLine
         Description = "With --replay: play the file through the rules without a window, compare every turn; exit 0 when all agree, 1 at the first that differs, 3 when the file cannot be read",
     };
 
+    private readonly Option<bool> _hands = new("--hands")
+    {
+        Description = "With --replay: start with every hand face up (H switches in the window)",
+    };
+
     public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
     {
         _scenes = sceneNames;
@@ -180,6 +185,7 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_setting);
         _root.Options.Add(_replay);
         _root.Options.Add(_check);
+        _root.Options.Add(_hands);
         _online.CustomParser = r => ParseWhole(r, "--online", 2, 4, "a seat count of 2, 3 or 4");
         _server.Validators.Add(r =>
         {
@@ -262,6 +268,11 @@ internal sealed class KeshCommandLine
                 r.AddError("--check needs --replay");
             }
 
+            if (r.GetResult(_hands) is { Implicit: false } && (r.GetResult(_replay) is null || r.GetValue(_check)))
+            {
+                r.AddError("--hands needs --replay without --check");
+            }
+
             if (r.GetResult(_replay) is not null && (tables.Count > 0 || r.GetResult(_scene) is not null || r.GetResult(_autoPlay) is { Implicit: false }))
             {
                 r.AddError($"--replay and {(tables.Count > 0 ? tables[0] : r.GetResult(_scene) is not null ? "--scene" : "--autoplay")} cannot be given together");
@@ -311,6 +322,7 @@ internal sealed class KeshCommandLine
         Settings = Overrides(r),
         Replay = r.GetValue(_replay),
         CheckReplay = r.GetValue(_check),
+        ShowHands = r.GetValue(_hands),
     };
 
     private IReadOnlyList<KeyValuePair<string, string>> Overrides(ParseResult r)

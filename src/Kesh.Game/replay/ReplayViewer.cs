@@ -20,6 +20,9 @@ public sealed class ReplayViewer : Component
     /// <summary>The replay the next table opened is to show instead of dealing a round.</summary>
     public static Replay? pending;
 
+    /// <summary>The next replay shown starts with every hand face up.</summary>
+    public static bool startWithHands;
+
     private readonly List<(int ActIndex, TableSnapshot Snapshot)> mTurns = [];
     private GameScene? mTable;
     private ReplayRun? mRun;
@@ -65,6 +68,11 @@ public sealed class ReplayViewer : Component
         turnCount = r.turnCount;
         mRun = ReplayRun.start(r, out _);
         buildBar();
+        if (startWithHands)
+        {
+            startWithHands = false;
+            toggleHands();
+        }
     }
 
     public void setSpeed(int value)
@@ -270,7 +278,7 @@ public sealed class ReplayViewer : Component
         var where = mRun is { failure: { } why } ? "stopped: " + why
             : isAtEnd ? ending()
             : string.Create(CultureInfo.InvariantCulture, $"turn {turn} of {turnCount}");
-        mStatus.Text = string.Create(CultureInfo.InvariantCulture, $"Replay {replay.recordedAt} · {where} · {speed}x{(isPaused ? " · paused" : "")}");
+        mStatus.Text = string.Create(CultureInfo.InvariantCulture, $"Replay of {replay.recordedAt} · {speed}x{(isPaused ? " · paused" : "")}\n{where}");
     }
 
     private string ending()
@@ -297,33 +305,35 @@ public sealed class ReplayViewer : Component
 
     private void buildBar()
     {
+        // The corner below the right-hand seat is the one no table layout uses.
         var canvas = World.Find("Canvas") ?? SceneObject;
         var bar = canvas.CreateChild("ReplayBar");
-        bar.Size = new Vector2(World.CanvasWidth, 64);
-        bar.Transform.LocalPosition = new Vector3(0, 322, 0);
+        bar.Size = new Vector2(430, 170);
+        bar.Transform.LocalPosition = new Vector3(418, -270, 0);
         var back = bar.AddComponent<Image>(i => i.RaycastTarget = true);
-        back.Color = new Color(0.07f, 0.1f, 0.13f, 0.85f);
-        mPauseLabel = button(bar, "Pause", -585, 90, "Pause", togglePause);
-        button(bar, "Back", -485, 90, "< Turn", stepBack);
-        button(bar, "Next", -385, 90, "Turn >", stepForward);
+        back.Sprite = World.Resources.LoadSprite("ui/panel");
+        back.Color = new Color(0.07f, 0.1f, 0.13f, 0.88f);
+        var status = bar.CreateChild("Status");
+        status.Size = new Vector2(410, 56);
+        status.Transform.LocalPosition = new Vector3(0, 52, 0);
+        mStatus = status.AddComponent<Label>(l =>
+        {
+            l.FontSize = 17;
+            l.Color = Ink;
+            l.RichText = false;
+        });
+        mPauseLabel = button(bar, "Pause", -140, 0, 120, "Pause", togglePause);
+        button(bar, "Back", 0, 0, 120, "< Turn", stepBack);
+        button(bar, "Next", 140, 0, 120, "Turn >", stepForward);
         for (var i = 0; i < Speeds.Length; i++)
         {
             var s = Speeds[i];
-            button(bar, "Speed" + s.ToString(CultureInfo.InvariantCulture), -300 + (i * 60), 52, s.ToString(CultureInfo.InvariantCulture) + "x", () => setSpeed(s));
-            mSpeedButtons.Add(bar.Find("Speed" + s.ToString(CultureInfo.InvariantCulture))!.GetComponent<Image>()!);
+            var name = "Speed" + s.ToString(CultureInfo.InvariantCulture);
+            button(bar, name, -170 + (i * 64), -54, 56, s.ToString(CultureInfo.InvariantCulture) + "x", () => setSpeed(s));
+            mSpeedButtons.Add(bar.Find(name)!.GetComponent<Image>()!);
         }
 
-        mHandsLabel = button(bar, "Hands", -95, 140, "Show hands", toggleHands);
-        var status = bar.CreateChild("Status");
-        status.Size = new Vector2(520, 56);
-        status.Transform.LocalPosition = new Vector3(250, 0, 0);
-        mStatus = status.AddComponent<Label>(l =>
-        {
-            l.FontSize = 20;
-            l.Color = Ink;
-            l.RichText = false;
-            l.Alignment = TextAlignment.Left;
-        });
+        mHandsLabel = button(bar, "Hands", 110, -54, 170, "Show hands", toggleHands);
 
         // The table's own buttons for a live round have nothing to do here; the menu stays, to leave.
         foreach (var name in new[] { "ChatIcon", "PlayerKeshBtn", "DeckTapCard" })
@@ -334,11 +344,11 @@ public sealed class ReplayViewer : Component
         setSpeed(1);
     }
 
-    private static Label button(SceneObject bar, string name, float x, float width, string text, Action onClick)
+    private static Label button(SceneObject bar, string name, float x, float y, float width, string text, Action onClick)
     {
         var o = bar.CreateChild(name);
         o.Size = new Vector2(width, 46);
-        o.Transform.LocalPosition = new Vector3(x, 0, 0);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
         var image = o.AddComponent<Image>(i => i.RaycastTarget = true);
         image.Sprite = bar.World.Resources.LoadSprite("ui/button");
         image.Color = Plain;
