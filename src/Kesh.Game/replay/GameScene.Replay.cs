@@ -65,5 +65,28 @@ public sealed partial class GameScene
         return true;
     }
 
+    /// <summary>The round that just ended is being kept (or is kept) and can be watched.</summary>
+    public bool canWatchReplay() => ReplayStore.folder is not null && (lastReplayPath is not null || mReplay is not null);
+
+    /// <summary>Bound to "Watch the replay": the table is left and the round opens on a table of its own.</summary>
+    public void onWatchReplay()
+    {
+        keepReplay(ReplayEnding.Finished, string.Empty);
+        if (lastReplayPath is not { } path)
+        {
+            return;
+        }
+
+        if (ReplayStore.read(path, out var error) is not { } replay)
+        {
+            updateNotificationText(error ?? path);
+            mNotification?.SetActive(true);
+            return;
+        }
+
+        mMatchMgr?.disconnect();
+        World.Scenes.Load(GameScenes.setReplayTable(replay));
+    }
+
     protected override void OnDestroy() => keepReplay(ReplayEnding.CutShort, "the table was closed");
 }

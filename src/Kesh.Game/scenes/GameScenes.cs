@@ -377,6 +377,9 @@ public static partial class GameScenes
             playAgain.Click += table.onPlayAgain;
         }
 
+        results.canWatch = table.canWatchReplay;
+        results.mWatchBtn?.GetComponent<Button>()?.Click += table.onWatchReplay;
+
         chatIcon.GetComponent<Button>()!.Click += table.onChatButtonTap;
     }
 

@@ -43,6 +43,12 @@ public sealed class ResultScreen : Component, ITableResults
     public SceneObject? mPlayAgainBtn;
     public bool mIsPlayerWinner;
 
+    /// <summary>Shown when the round's replay is kept: the same round again, on its own table.</summary>
+    public SceneObject? mWatchBtn;
+
+    /// <summary>Whether this round has a replay to watch.</summary>
+    public Func<bool> canWatch = static () => false;
+
     protected override void Start() => recordInitPos();
 
     public void showResult(List<Player> players)
@@ -54,6 +60,7 @@ public sealed class ResultScreen : Component, ITableResults
         mBg?.SetActive(true);
         mContinueBtn?.SetActive(true);
         mPlayAgainBtn?.SetActive(true);
+        mWatchBtn?.SetActive(canWatch());
         if (!ReferenceEquals(players, mPlayers))
         {
             mPlayers.Clear();
@@ -128,6 +135,7 @@ public sealed class ResultScreen : Component, ITableResults
         mYouLostText?.SetActive(false);
         mContinueBtn?.SetActive(false);
         mPlayAgainBtn?.SetActive(false);
+        mWatchBtn?.SetActive(false);
     }
 
     /// <summary>The local winner's large picture grows in; the others follow when it is full size.</summary>

@@ -94,4 +94,43 @@ public class ReplayViewerTests
         viewer.toggleHands();
         Assert.All(h.Table.mPlayers.Where(p => p.mSeatID != 0).SelectMany(p => p.mCards), c => Assert.False(c.isFaceUp));
     }
+
+    [Fact]
+    public void TheResultsOfferTheRoundThatJustEndedAndOpenItOnATableOfItsOwn()
+    {
+        using var folder = new ReplayFolder();
+        using var h = new TableHarness(2, 11, autoPlay: true, frame: 1.0 / 30.0);
+        Assert.True(h.RunRound(7200), "the round did not end");
+        var watch = h.World.Find(ResultScreenBuilder.WATCH_REPLAY);
+        Assert.True(watch is { ActiveInHierarchy: true }, "no Watch the replay on the results");
+        var kept = ReplayStore.read(Assert.Single(folder.Files), out _)!;
+
+        watch!.GetComponent<Kesh.Platform.UI.Button>()!.SimulateClick();
+        h.World.Step();
+        h.World.Step();
+        var viewer = h.World.FindComponent<ReplayViewer>();
+        Assert.NotNull(viewer);
+        Assert.Equal(kept.cardOrder.ToArray(), viewer!.replay!.cardOrder.ToArray());
+        Assert.Equal(kept.acts.ToArray(), viewer.replay.acts.ToArray());
+        Assert.True(h.RunUntil(() => viewer.turn == 3, 60), "the replay does not play");
+        Assert.Single(folder.Files);
+    }
+
+    [Fact]
+    public void WithoutAReplaysFolderTheResultsOfferNoReplay()
+    {
+        var old = ReplayStore.folder;
+        ReplayStore.folder = null;
+        try
+        {
+            using var h = new TableHarness(2, 11, autoPlay: true, frame: 1.0 / 30.0);
+            Assert.True(h.RunRound(7200), "the round did not end");
+            Assert.NotNull(h.World.Find(ResultScreenBuilder.BACK_TO_TITLE) ?? h.World.Find("Continue"));
+            Assert.Null(h.World.Find(ResultScreenBuilder.WATCH_REPLAY));
+        }
+        finally
+        {
+            ReplayStore.folder = old;
+        }
+    }
 }
