@@ -62,4 +62,31 @@ public class OnlineReplayTests
             Assert.Equal(longest.Take(check.digests.Count), check.digests);
         }
     }
+
+    [Fact]
+    public void TheDivergedNoticeNamesTheRoundsFileAndItsCheckFindsTheTurnThatWentWrong()
+    {
+        using var folder = new ReplayFolder();
+        using var h = new OnlineHarness(2, 2, 41);
+        Assert.True(h.RunUntil(() => h.AllStarted && h.Clients.All(c => c.Table.turnSerial >= 3), 60));
+        var victim = h.Clients.First(c => !c.Match.isMasterClient());
+
+        // Outside any act, one table's pile loses its bottom card to a hand.
+        var t = victim.Table;
+        var turn = t.turnSerial;
+        var card = t.mCards[0];
+        t.mCards.RemoveAt(0);
+        t.mPlayers[1].mCards.Add(card);
+        Assert.True(h.RunUntil(() => victim.Table.mIsEndGame, 30), h.Logs());
+
+        var path = victim.Table.lastReplayPath;
+        Assert.NotNull(path);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, MatchManager.DIVERGED_KEPT_NOTICE, path), t.mNotificationText!.Text);
+        var (replay, check) = ReplayFolder.Checked(path!);
+        Assert.Equal(ReplayEnding.CutShort, replay.ending);
+        Assert.False(check.agrees);
+        Assert.Equal(turn + 1, check.failedTurn);
+        Assert.Contains($"actor {t.mPlayers[1].mID} holds", check.what, StringComparison.Ordinal);
+        Assert.Contains("the pile holds", check.what, StringComparison.Ordinal);
+    }
 }
