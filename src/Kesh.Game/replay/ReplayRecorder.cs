@@ -36,6 +36,15 @@ public sealed class ReplayRecorder
 
         mSeats = seats.MoveToImmutable();
         mOrder = [.. table.state.pile];
+
+        // A member who left between the seating and the card order is seated, but out of play from the start.
+        foreach (var p in table.mPlayers)
+        {
+            if (!p.mIsActive)
+            {
+                mActs.Add(new ReplayAct(0, ReplayActKind.Leave, p.mID, 0));
+            }
+        }
     }
 
     /// <summary>The path of the file the last finished round of this table went to, if it was kept.</summary>

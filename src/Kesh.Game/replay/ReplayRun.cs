@@ -172,12 +172,8 @@ public sealed class ReplayRun
                 return state.setColour(a.actor, (CARD_COLORS)a.value) ? null : $"{who} names {CardFaces.colorName((CARD_COLORS)a.value)} with no colourless card to name it for";
 
             case ReplayActKind.CallFlag:
-                if (state.findSeat(a.actor) is not { isActive: true } seat)
-                {
-                    return $"the call of {who}, who is not in play";
-                }
-
-                seat.isCallOpen = a.value == 1;
+                // A seat that left with its call open is still caught: the flag outlives the departure.
+                state.findSeat(a.actor)!.isCallOpen = a.value == 1;
                 return null;
 
             case ReplayActKind.Catch:
@@ -193,7 +189,14 @@ public sealed class ReplayRun
                 return refill(a.value);
 
             case ReplayActKind.Leave:
-                return state.leave(a.actor) ? null : $"{who} leaves, but is not in play";
+                // As the table does it: the seat keeps its cards, its open call and what a penalty owes it.
+                if (state.findSeat(a.actor) is not { isActive: true } gone)
+                {
+                    return $"{who} leaves, but is not in play";
+                }
+
+                gone.isActive = false;
+                return null;
 
             default:
                 // A time-out or a pass changes nothing by itself: the act it led to follows.

@@ -36,6 +36,9 @@ internal enum SoakFault
 
     // A client that kept playing was taken off the table as stopped.
     HealthySeatRemoved,
+
+    // A client's replay of the round, played through the rules alone, did not reach the digests its table took.
+    Replay,
 }
 
 /// <summary>What one soak round did and how it ended.</summary>
@@ -196,6 +199,16 @@ internal static class SoakRound
             if (h.Playing.FirstOrDefault(c => c.Log.Lines.Any(l => l.Text.Contains("took this seat off", StringComparison.Ordinal))) is { } healthy)
             {
                 return Fail(SoakFault.HealthySeatRemoved, "a playing client was taken off as stopped", $"client {healthy.Index}");
+            }
+
+            // Every client's own record, those that left or hung too, as far as it goes.
+            foreach (var c in h.Clients)
+            {
+                if (c.Table.mReplay is { } recorder
+                    && ReplayRun.check(recorder.build(ReplayEnding.CutShort, string.Empty, [])) is { agrees: false } check)
+                {
+                    return Fail(SoakFault.Replay, "a replay differs from its table", $"client {c.Index}: {check.describe("replay")}");
+                }
             }
 
             return Outcome(SoakFault.None, "", "");
