@@ -142,7 +142,7 @@ public sealed class ReplayRecorder
         mTable.World.Random.Seed,
         mTable.mMatchMgr is { isLocalTable: false },
         mSeats[0].actor,
-        mSeats,
+        namesNow(),
         mOrder,
         new ReplayRules(GameScene.CARDS_PER_HAND, GameScene.RELOAD_AT, (int)Timer.TURN_TIME, [.. Constants.AI_LEVELS.Select(l => (int)l)]),
         [.. mActs],
@@ -185,6 +185,21 @@ public sealed class ReplayRecorder
         }
 
         return path;
+    }
+
+    // Online, a seat's name may arrive after the deal: the names are the ones shown when the record is built.
+    private ImmutableArray<ReplaySeat> namesNow()
+    {
+        var seats = mSeats.ToBuilder();
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (mTable.findPlayer(seats[i].actor) is { mName: { Length: > 0 } name } p)
+            {
+                seats[i] = seats[i] with { name = name.Length > 40 ? name[..40] : name, avatar = p.mAvatar };
+            }
+        }
+
+        return seats.ToImmutable();
     }
 
     private static string readVersion()
