@@ -141,4 +141,44 @@ public class BadReplayTests
         Assert.Equal(ReplayCommand.Unreadable, ReplayCommand.check(path + ".gone", TextWriter.Null, error));
         Assert.Contains(path + ".gone: no such file", error.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void NoActChangedWithinItsRangesMakesTheCheckThrow()
+    {
+        // Tampering that the format's own checks let through: every such file ends in a verdict, never a crash.
+        var good = Good.Value;
+        var random = new Random(25);
+        var kinds = Enum.GetValues<ReplayActKind>();
+        var verdicts = new Dictionary<bool, int>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var acts = good.acts.ToBuilder();
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                var k = random.Next(acts.Count);
+                var a = acts[k];
+                acts[k] = random.Next(4) switch
+                {
+                    0 => a with { kind = kinds[random.Next(kinds.Length)] },
+                    1 => a with { actor = good.seats[random.Next(good.seats.Length)].actor },
+                    2 => a with { value = random.Next(-1, CardFaces.DeckSize) },
+                    _ => a with { digest = (ulong)random.NextInt64() },
+                };
+            }
+
+            if (random.Next(3) == 0)
+            {
+                acts.RemoveAt(random.Next(acts.Count));
+            }
+
+            var replay = good with { acts = acts.ToImmutable() };
+            if (ReplayFile.validate(replay) is null)
+            {
+                var check = ReplayRun.check(ReplayFile.decode(ReplayFile.encode(replay), out _)!);
+                verdicts[check.agrees] = verdicts.GetValueOrDefault(check.agrees) + 1;
+            }
+        }
+
+        Assert.True(verdicts.GetValueOrDefault(false) > 1000, "too few tampered files got past the format's checks to mean anything");
+    }
 }
