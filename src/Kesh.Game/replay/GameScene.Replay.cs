@@ -88,5 +88,28 @@ public sealed partial class GameScene
         World.Scenes.Load(GameScenes.setReplayTable(replay));
     }
 
+    /// <summary>The results of a watched round, in the order it ranked its seats; null hides them again.</summary>
+    internal void showWatchedResults(IReadOnlyList<int>? order)
+    {
+        if (order is null)
+        {
+            resultsPanel()?.hideResult();
+            mResultScreen?.SetActive(false);
+            return;
+        }
+
+        var players = new List<Player>(order.Count);
+        foreach (var actor in order)
+        {
+            if (findPlayer(actor) is { } p)
+            {
+                players.Add(p);
+            }
+        }
+
+        mResultScreen?.SetActive(true);
+        resultsPanel()?.showResult(players);
+    }
+
     protected override void OnDestroy() => keepReplay(ReplayEnding.CutShort, "the table was closed");
 }

@@ -32,6 +32,7 @@ public sealed class ReplayViewer : Component
     private readonly List<Image> mSpeedButtons = [];
     private double mCursorMs;
     private bool mShown;
+    private bool mResultsShown;
 
     public Replay? replay { get; private set; }
 
@@ -40,6 +41,9 @@ public sealed class ReplayViewer : Component
     public bool isPaused { get; private set; }
 
     public bool handsShown { get; private set; }
+
+    /// <summary>The round's results are up: a won round watched to its end shows them as the round did.</summary>
+    public bool resultsShown => mResultsShown;
 
     /// <summary>The turn on the table now (0 before the first).</summary>
     public int turn => mRun?.turn ?? 0;
@@ -263,6 +267,13 @@ public sealed class ReplayViewer : Component
             {
                 c.turnUpCard(p.mSeatID == 0 || handsShown);
             }
+        }
+
+        var atEnd = isAtEnd && failure is null && replay!.ending == ReplayEnding.Finished;
+        if (atEnd != mResultsShown)
+        {
+            mResultsShown = atEnd;
+            mTable.showWatchedResults(atEnd ? replay!.ranking : null);
         }
 
         updateStatus();

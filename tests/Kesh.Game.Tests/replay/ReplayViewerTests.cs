@@ -48,12 +48,22 @@ public class ReplayViewerTests
         Assert.Equal(endCards, Cards(h.Table));
         Assert.Equal(replay.turnCount, viewer.turn);
         Assert.Equal(order, replay.ranking.ToArray());
+        Assert.True(viewer.resultsShown);
+        var results = h.World.FindComponent<ResultScreen>()!;
+        Assert.True(results.SceneObject.ActiveInHierarchy);
+        Assert.Equal(order, results.mPlayers.Select(p => p.mID).ToArray());
+        Assert.False(results.mWatchBtn!.ActiveSelf);
 
         // Nothing deals, nothing plays, and watching keeps no new replay.
         h.Run(30);
         Assert.Equal(endCards, Cards(h.Table));
         Assert.Null(h.Table.mReplay);
         Assert.Empty(folder.Files);
+
+        // A step back from the end takes the results away.
+        viewer.stepBack();
+        Assert.False(viewer.resultsShown);
+        Assert.False(results.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
