@@ -109,6 +109,12 @@ public sealed partial class GameScene
 
         mResultScreen?.SetActive(true);
         resultsPanel()?.showResult(players);
+
+        // A fresh round at these seats is not this round's to offer.
+        if (resultsPanel() is ResultScreen { mPlayAgainBtn: { } again })
+        {
+            again.SetActive(false);
+        }
     }
 
     protected override void OnDestroy() => keepReplay(ReplayEnding.CutShort, "the table was closed");

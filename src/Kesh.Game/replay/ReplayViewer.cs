@@ -274,6 +274,13 @@ public sealed class ReplayViewer : Component
         {
             mResultsShown = atEnd;
             mTable.showWatchedResults(atEnd ? replay!.ranking : null);
+
+            // Over the results the bar keeps to the top left, clear of the places and their buttons.
+            if (mBar is not null)
+            {
+                mBar.SetAsLastSibling();
+                mBar.Transform.LocalPosition = atEnd ? BarOverResults : BarAtTable;
+            }
         }
 
         updateStatus();
@@ -310,6 +317,10 @@ public sealed class ReplayViewer : Component
         return "round over: " + string.Join(", ", places);
     }
 
+    private static readonly Vector3 BarAtTable = new(418, -270, 0);
+    private static readonly Vector3 BarOverResults = new(-418, 270, 0);
+    private SceneObject? mBar;
+
     private static readonly Color Plain = Color.FromHex("#35506b");
     private static readonly Color Lit = Color.FromHex("#f2b84b");
     private static readonly Color Ink = Color.FromHex("#f4f1e8");
@@ -318,9 +329,9 @@ public sealed class ReplayViewer : Component
     {
         // The corner below the right-hand seat is the one no table layout uses.
         var canvas = World.Find("Canvas") ?? SceneObject;
-        var bar = canvas.CreateChild("ReplayBar");
+        var bar = mBar = canvas.CreateChild("ReplayBar");
         bar.Size = new Vector2(430, 170);
-        bar.Transform.LocalPosition = new Vector3(418, -270, 0);
+        bar.Transform.LocalPosition = BarAtTable;
         var back = bar.AddComponent<Image>(i => i.RaycastTarget = true);
         back.Sprite = World.Resources.LoadSprite("ui/panel");
         back.Color = new Color(0.07f, 0.1f, 0.13f, 0.88f);

@@ -53,6 +53,7 @@ public class ReplayViewerTests
         Assert.True(results.SceneObject.ActiveInHierarchy);
         Assert.Equal(order, results.mPlayers.Select(p => p.mID).ToArray());
         Assert.False(results.mWatchBtn!.ActiveSelf);
+        Assert.False(results.mPlayAgainBtn!.ActiveSelf);
 
         // Nothing deals, nothing plays, and watching keeps no new replay.
         h.Run(30);
