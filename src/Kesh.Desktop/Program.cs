@@ -17,6 +17,18 @@ internal static class Program
         }
 
         var options = outcome.Options!;
+        if (options.Replay is { } replay && options.CheckReplay)
+        {
+            // No window, no data folder, no log: the verdict is the whole output.
+            return Kesh.Game.ReplayCommand.check(replay, Console.Out, Console.Error);
+        }
+
+        if (options.Replay is { } watch && Kesh.Game.ReplayCommand.check(watch, TextWriter.Null, Console.Error) is var verdict and not 0)
+        {
+            // Only a file whose every act the rules allow is shown.
+            return verdict;
+        }
+
         string dataDir;
         try
         {

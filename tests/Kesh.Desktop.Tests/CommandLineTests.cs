@@ -44,6 +44,12 @@ public sealed class CommandLineTests
         { ["--table", "4", "--level"], "--level" },
         { ["--level", "Sharp"], "--level needs --table" },
         { ["--online", "2", "--level", "Sharp"], "--level needs --table" },
+        { ["--check"], "--check needs --replay" },
+        { ["--hands"], "--hands needs --replay without --check" },
+        { ["--replay", "r.kreplay", "--check", "--hands"], "--hands needs --replay without --check" },
+        { ["--replay", ""], "--replay" },
+        { ["--replay", "r.kreplay", "--table", "4"], "--replay and --table cannot be given together" },
+        { ["--replay", "r.kreplay", "--scene", "Other"], "--replay and --scene cannot be given together" },
     };
 
     [Theory]
@@ -79,6 +85,18 @@ public sealed class CommandLineTests
                 DumpTreePath = "t.json",
             },
             outcome.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--replay", "r.kreplay" }, false, false)]
+    [InlineData(new[] { "--replay", "r.kreplay", "--check" }, true, false)]
+    [InlineData(new[] { "--replay", "r.kreplay", "--hands" }, false, true)]
+    public void A_replay_to_watch_or_check_reaches_the_launch_options(string[] args, bool check, bool hands)
+    {
+        var (outcome, _, error) = Parse(args);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal(new LaunchOptions { Replay = "r.kreplay", CheckReplay = check, ShowHands = hands }, outcome.Options);
     }
 
     [Fact]
@@ -181,6 +199,47 @@ public sealed class CommandLineTests
         var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(named, lines[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>A round cut short after its first turn: the smallest replay whose check means something.</summary>
+    private static byte[] OneTurnReplay(bool tampered)
+    {
+        var order = System.Collections.Immutable.ImmutableArray.CreateRange(Enumerable.Range(0, Kesh.Table.CardFaces.DeckSize).Reverse());
+        var seats = System.Collections.Immutable.ImmutableArray.Create(
+            new Kesh.Game.ReplaySeat(1, "Ana", 1, false), new Kesh.Game.ReplaySeat(2, "Bo", 2, true));
+        var draft = new Kesh.Game.Replay("0.1.0", "2027-01-01 12:00", 5, false, 1, seats, order, new Kesh.Game.ReplayRules(7, 10, 15, [0, 0, 0, 0]),
+            [], [], Kesh.Game.ReplayEnding.CutShort, "the table was closed", [1, 2]);
+        var run = Kesh.Game.ReplayRun.start(draft, out var error)!;
+        Assert.Null(error);
+        Assert.True(run.state.openFirst() && run.state.giveTurn(1));
+        var open = run.state.topCard!.Value;
+        var digest = Kesh.Table.TableHash.compute(run.state) ^ (tampered ? 1UL : 0UL);
+        return Kesh.Game.ReplayFile.encode(draft with
+        {
+            acts =
+            [
+                new Kesh.Game.ReplayAct(1000, Kesh.Game.ReplayActKind.Open, -1, open),
+                new Kesh.Game.ReplayAct(1000, Kesh.Game.ReplayActKind.Turn, 1, 0, digest, Kesh.Game.ReplayShape.of(run.state)),
+            ],
+        });
+    }
+
+    [Theory]
+    [InlineData("good", 0, "every turn agrees (1 turns, 2 acts)")]
+    [InlineData("tampered", 1, "turn 1 differs: the same counts, other cards")]
+    [InlineData("truncated", 3, "truncated or corrupted")]
+    public async Task The_program_checks_a_replay_without_a_window_and_exits_with_the_verdict(string what, int exit, string says)
+    {
+        using var dir = new TempDir();
+        var file = dir.File(what + ".kreplay");
+        var bytes = OneTurnReplay(tampered: what == "tampered");
+        File.WriteAllBytes(file, what == "truncated" ? bytes[..(bytes.Length / 2)] : bytes);
+        var result = await KeshProcess.RunAsync(dir.Path, ["--replay", file, "--check"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(exit == result.ExitCode, $"exit {result.ExitCode}; stdout {result.Output}; stderr {result.Error}");
+        Assert.Contains(file, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
+        Assert.Contains(says, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
     }
 
     [Fact]

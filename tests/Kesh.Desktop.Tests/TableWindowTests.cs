@@ -222,6 +222,38 @@ public sealed class TableWindowTests : IDisposable
     }
 
     /// <summary>One step of the player's turn, if it is theirs: a colour, the call, a card, the pass or the pile.</summary>
+    [Fact]
+    public async Task A_round_kept_and_watched_at_four_times_with_every_hand_up_ends_with_the_results_it_had()
+    {
+        // The computer plays a round of two; the round is kept in the data folder.
+        var played = await KeshProcess.RunAsync(_dir.Path, ["--table", "2", "--autoplay", "--rounds", "1", "--seed", Seed], RoundLimit);
+        Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}; stderr: {played.Error}");
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir.Path, "replays"), "*.kreplay"));
+        var replay = Kesh.Game.ReplayStore.read(file, out var error);
+        Assert.True(replay is not null, error);
+        var names = replay!.ranking.Select(a => replay.seatOf(a)!.name).ToList();
+
+        using var kesh = KeshProcess.Start(_dir.Path, ["--replay", file, "--dump-tree", TreePath]);
+        await ExpectAsync(kesh, "Scene GameScene_2P loaded");
+        var window = await XDo.FindWindowAsync(StepLimit);
+        await XDo.FocusAsync(window);
+        var shown = await WaitForTreeAsync(t => t.Has("Canvas/ReplayBar/Speed4") && t.Hand().Count == 7, StepLimit);
+        Assert.True(shown is not null, Describe(ReadTree(), "ReplayBar"));
+        await ClickAsync(window, shown!.Find("Canvas/ReplayBar/Speed4")!);
+        await ClickAsync(window, shown.Find("Canvas/ReplayBar/Hands")!);
+
+        static List<Node> Hands(Tree t) => t.Objects.Where(o => o.Card is not null && o.Path.StartsWith("Canvas/CardPlaceHolder", StringComparison.Ordinal)).ToList();
+        Assert.NotNull(await WaitForTreeAsync(t => Hands(t) is { Count: > 7 } all && all.All(c => c.FaceUp), StepLimit));
+
+        // At four times a round of a minute or two is over well within the limit, and its results are the round's.
+        string? Place(Tree t, int i) => t.Objects.FirstOrDefault(o => o.Path.EndsWith($"/{new[] { "1st", "2nd" }[i]}Place/Name", StringComparison.Ordinal))?.Text;
+        var end = await WaitForTreeAsync(t => Place(t, 0) is { Length: > 0 } && Place(t, 1) is { Length: > 0 }, RoundLimit);
+        Assert.True(end is not null, Describe(ReadTree(), "Result"));
+        Assert.Equal(names, [Place(end!, 0)!, Place(end!, 1)!]);
+        Assert.Contains(end!.Objects, o => o.Path == "Canvas/ReplayBar/Status" && o.Text!.Contains("round over: 1. " + names[0], StringComparison.Ordinal));
+        Assert.True(end.Time < replay.acts[^1].timeMs / 1000.0 / 2, $"the replay took {end.Time:F1} s of a {replay.acts[^1].timeMs / 1000.0:F1} s round");
+    }
+
     private static async Task<bool> ActAsync(string window, Tree t)
     {
         if (t.Find("Canvas/ColorPickerDlg/dlg") is { Scale: > 0.99 })

@@ -125,6 +125,22 @@ internal sealed class KeshCommandLine
         AllowMultipleArgumentsPerToken = false,
     };
 
+    private readonly Option<string?> _replay = new("--replay")
+    {
+        Description = "Watch a kept round again (a .kreplay file from the data folder's replays)",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<bool> _check = new("--check")
+    {
+        Description = "With --replay: play the file through the rules without a window, compare every turn; exit 0 when all agree, 1 at the first that differs, 3 when the file cannot be read",
+    };
+
+    private readonly Option<bool> _hands = new("--hands")
+    {
+        Description = "With --replay: start with every hand face up (H switches in the window)",
+    };
+
     public KeshCommandLine(IReadOnlyCollection<string> sceneNames)
     {
         _scenes = sceneNames;
@@ -167,6 +183,9 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_server);
         _root.Options.Add(_testing);
         _root.Options.Add(_setting);
+        _root.Options.Add(_replay);
+        _root.Options.Add(_check);
+        _root.Options.Add(_hands);
         _online.CustomParser = r => ParseWhole(r, "--online", 2, 4, "a seat count of 2, 3 or 4");
         _server.Validators.Add(r =>
         {
@@ -243,11 +262,27 @@ internal sealed class KeshCommandLine
             {
                 r.AddError("--table and --scene cannot be given together");
             }
+
+            if (r.GetResult(_check) is { Implicit: false } && r.GetResult(_replay) is null)
+            {
+                r.AddError("--check needs --replay");
+            }
+
+            if (r.GetResult(_hands) is { Implicit: false } && (r.GetResult(_replay) is null || r.GetValue(_check)))
+            {
+                r.AddError("--hands needs --replay without --check");
+            }
+
+            if (r.GetResult(_replay) is not null && (tables.Count > 0 || r.GetResult(_scene) is not null || r.GetResult(_autoPlay) is { Implicit: false }))
+            {
+                r.AddError($"--replay and {(tables.Count > 0 ? tables[0] : r.GetResult(_scene) is not null ? "--scene" : "--autoplay")} cannot be given together");
+            }
         });
         NotEmpty(_dataDir);
         NotEmpty(_screenshot);
         NotEmpty(_frameStats);
         NotEmpty(_dumpTree);
+        NotEmpty(_replay);
     }
 
     /// <summary>Reads the arguments; help and version are printed to <paramref name="output"/>, errors to <paramref name="error"/>.</summary>
@@ -285,6 +320,9 @@ internal sealed class KeshCommandLine
         CreateRoom = r.GetValue(_createRoom),
         JoinRoom = r.GetValue(_joinRoom) is { } join ? Kesh.Rooms.RoomCodes.Digits(join) : null,
         Settings = Overrides(r),
+        Replay = r.GetValue(_replay),
+        CheckReplay = r.GetValue(_check),
+        ShowHands = r.GetValue(_hands),
     };
 
     private IReadOnlyList<KeyValuePair<string, string>> Overrides(ParseResult r)

@@ -43,6 +43,15 @@ internal sealed record LaunchOptions
     /// <summary>Join the private room with this code.</summary>
     public string? JoinRoom { get; init; }
 
+    /// <summary>A kept round to watch again in the window, or with <see cref="CheckReplay"/> to check headless.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: check the file without a window and exit with the verdict.</summary>
+    public bool CheckReplay { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: every hand face up from the start.</summary>
+    public bool ShowHands { get; init; }
+
     /// <summary>Overrides of the settings file, in the order given; each was checked when parsed.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 }

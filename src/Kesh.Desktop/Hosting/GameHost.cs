@@ -191,7 +191,7 @@ internal sealed partial class GameHost : IDisposable
         var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null)
+        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null || _options.Replay is not null)
         {
             // The seats' pictures and the felt are painted as the table asks for them: it shows a few of each.
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "ui/", "results/", "Sound", "Sfx");
@@ -227,6 +227,7 @@ internal sealed partial class GameHost : IDisposable
         MatchManager.onTableNotice += (_, text) => NoticeBanner.Show(world, text);
         SceneCatalog.RegisterAll(world);
 
+        ReplayStore.folder = Path.Combine(_dataDir, "replays");
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
         _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
@@ -243,6 +244,12 @@ internal sealed partial class GameHost : IDisposable
     /// <summary>The scene to open: a table when --table asks for one, else --scene or the title.</summary>
     private string FirstScene(World world)
     {
+        if (_options.Replay is { } file && ReplayStore.read(file, out _) is { } replay)
+        {
+            ReplayViewer.startWithHands = _options.ShowHands;
+            return GameScenes.setReplayTable(replay);
+        }
+
         var seats = _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
         if (seats is null)
         {

@@ -50,7 +50,15 @@ public sealed class Player
     public bool mIsKESHdisplayed
     {
         get => seat.isCallOpen;
-        internal set => seat.isCallOpen = value;
+        internal set
+        {
+            if (seat.isCallOpen != value)
+            {
+                mReplay?.callFlag(mID, value);
+            }
+
+            seat.isCallOpen = value;
+        }
     }
 
     /// <summary>Nothing sets it; read by the colour-choice broadcast rule.</summary>
@@ -60,13 +68,27 @@ public sealed class Player
     public bool mIsActive
     {
         get => seat.isActive;
-        internal set => seat.isActive = value;
+        internal set
+        {
+            if (seat.isActive && !value)
+            {
+                mReplay?.left(mID);
+            }
+
+            seat.isActive = value;
+        }
     }
 
     /// <summary>The picture shown at the seat: a Sprite for a built-in avatar, a Texture for a social picture.</summary>
     public object? mProfileTexture;
 
     public string? mName;
+
+    /// <summary>The built-in avatar the seat shows (or shows under a social picture).</summary>
+    public int mAvatar;
+
+    /// <summary>The round's record this seat's flags go to while the round is kept.</summary>
+    internal ReplayRecorder? mReplay;
 
     public bool mIsFbProfile = false;
 

@@ -66,6 +66,11 @@ public sealed partial class MatchManager
         }
 
         var why = apply(call.Method, sender, args);
+        if (why is null)
+        {
+            mGameComp?.mReplay?.accepted(sender, call.Method, args);
+        }
+
         if (why is null && call.Method is "onCardDroppedByOtherPlayer" or "onAddNewCardToPlayer" or "onColorChangedByPlayer")
         {
             // The seat is playing: its act starts the wait for the rest of the turn afresh.

@@ -12,6 +12,9 @@ public sealed partial class MatchManager
     private const int DIGESTS_KEPT = 8;
 
     /// <summary>Shown when the tables no longer agree.</summary>
+    /// <summary>The same notice once the round's replay is kept: the file a report can attach.</summary>
+    public const string DIVERGED_KEPT_NOTICE = "The tables of this game no longer agree, so the round has ended. Attach the round's replay to a bug report: {0}";
+
     public const string DIVERGED_NOTICE = "The tables of this game no longer agree, so the round has ended. The log has the details for a bug report.";
 
     // This client's own digests of the last few turns, by turn number.
@@ -254,6 +257,11 @@ public sealed partial class MatchManager
         if (!logged)
         {
             MatchLog.mismatch(World.Log, turn, what);
+        }
+
+        if (mGameComp?.keepReplay(ReplayEnding.CutShort, what) is { } kept && notice == DIVERGED_NOTICE)
+        {
+            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, DIVERGED_KEPT_NOTICE, kept);
         }
 
         CancelInvoke(onTurnStuck);

@@ -84,6 +84,14 @@ public static partial class GameScenes
         return sceneFor(seats);
     }
 
+    /// <summary>Sets up the table that shows a kept round instead of dealing one; returns the scene to load.</summary>
+    public static string setReplayTable(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ReplayViewer.pending = replay;
+        return setOfflineTable(replay.seats.Length);
+    }
+
     /// <summary>Sets the mode of a random online room of 2, 3 or 4 seats and returns the scene to load.</summary>
     public static string setRandomRoomTable(int seats)
     {
@@ -365,6 +373,9 @@ public static partial class GameScenes
         {
             playAgain.Click += table.onPlayAgain;
         }
+
+        results.canWatch = table.canWatchReplay;
+        results.mWatchBtn?.GetComponent<Button>()?.Click += table.onWatchReplay;
 
         chatIcon.GetComponent<Button>()!.Click += table.onChatButtonTap;
     }

@@ -16,6 +16,7 @@ public static class ResultScreenBuilder
     public const string LOST_TEXT = "This round is lost";
     public const string PLAY_AGAIN = "PlayAgain";
     public const string BACK_TO_TITLE = "Back to title";
+    public const string WATCH_REPLAY = "WatchReplay";
 
     public static readonly string[] PLACE_LABELS = ["1st Place", "2nd Place", "3rd Place", "4th Place"];
 
@@ -88,6 +89,8 @@ public static class ResultScreenBuilder
             status.SceneObject.SetActive(false);
             screen.mAgainStatus = status;
         }
+
+        screen.mWatchBtn = resultButton(panel, WATCH_REPLAY, leaves ? 390 : 260, "Watch the replay", Color.FromHex("#35506b"), Color.FromHex("#f4f1e8")).SceneObject;
 
         screen.mWinnerImage = winnerImage;
         screen.mWinnerFBImage = winnerFb;

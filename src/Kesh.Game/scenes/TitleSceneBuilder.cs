@@ -78,6 +78,7 @@ public static partial class TitleSceneBuilder
         buildQuitDlg(root, title);
         title.mRulesDlg = RulesPage.Build(root, title.hideRules);
         buildLoginDlg(root, title);
+        buildRecentRounds(root, title.mTitleLayout!);
     }
 
     private static void buildTitleLayout(SceneObject root, TitleScene title)

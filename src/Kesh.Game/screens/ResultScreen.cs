@@ -52,6 +52,12 @@ public sealed class ResultScreen : Component, ITableResults
     /// <summary>Where the continue button stands beside Play again, and alone.</summary>
     public const float CONTINUE_BESIDE_X = -130f;
 
+    /// <summary>Shown when the round's replay is kept: the same round again, on its own table.</summary>
+    public SceneObject? mWatchBtn;
+
+    /// <summary>Whether this round has a replay to watch.</summary>
+    public Func<bool> canWatch = static () => false;
+
     protected override void Start() => recordInitPos();
 
     public void showResult(List<Player> players)
@@ -63,6 +69,7 @@ public sealed class ResultScreen : Component, ITableResults
         mBg?.SetActive(true);
         mContinueBtn?.SetActive(true);
         mPlayAgainBtn?.SetActive(true);
+        mWatchBtn?.SetActive(canWatch());
         if (!ReferenceEquals(players, mPlayers))
         {
             mPlayers.Clear();
@@ -139,6 +146,7 @@ public sealed class ResultScreen : Component, ITableResults
         mPlayAgainBtn?.SetActive(false);
         showPlayAgain(mPlayAgainBtn is not null, false, string.Empty);
         mPlayAgainBtn?.SetActive(false);
+        mWatchBtn?.SetActive(false);
     }
 
     /// <summary>

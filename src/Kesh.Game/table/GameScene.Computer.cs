@@ -147,6 +147,7 @@ public sealed partial class GameScene
         if (claimTurnEnd())
         {
             TableLog.pass(World.Log, mTurnSerial, player.mSeatID, player.mID);
+            mReplay?.passed(player.mID);
             mMatchMgr?.onNewCardTaken(player.mID);
         }
     }

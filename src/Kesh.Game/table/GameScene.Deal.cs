@@ -35,6 +35,7 @@ public sealed partial class GameScene
 
         // Each card dealt flies and turns, and each hand is laid out after: tweens made now, not in the deal's frames.
         World.Tweens.Reserve((3 * CARDS_PER_HAND * mPlayers.Count) + 8);
+        beginReplay();
         StartRoutine(dealCardsEx());
     }
 
@@ -108,6 +109,7 @@ public sealed partial class GameScene
 
         if (st.openFirst() && getLastDroppedCard() is { } open)
         {
+            mReplay?.opened(Deck.getDeckPosition(open.COLOR, open.RANK));
             openACard(open);
         }
 
@@ -183,6 +185,7 @@ public sealed partial class GameScene
         var player = playerAtSeat(pIndex);
         if (player is null)
         {
+            mReplay?.drew(-1, -1);
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
             return;
         }
@@ -193,6 +196,7 @@ public sealed partial class GameScene
         // With the pile and the discards both spent (nearly the whole deck in hands) nothing is drawn.
         if (id is null || player.mCards.Count == before)
         {
+            mReplay?.drew(player.mID, -1);
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
             return;
         }
@@ -215,6 +219,7 @@ public sealed partial class GameScene
             showDrawnCardLook(card);
         }
 
+        mReplay?.drew(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         TableLog.draw(World.Log, mTurnSerial, pIndex, player.mID, player.mCards.Count);
         shiftPlaceHolderCard(pIndex);
         onCardDealComplete(pIndex);
@@ -297,6 +302,7 @@ public sealed partial class GameScene
             yield break;
         }
 
+        mReplay?.refilled(left);
         noteRefill(moved, pileBefore);
         foreach (var card in moved)
         {

@@ -22,7 +22,9 @@ public sealed partial class GameScene
         if (me.mCards.Count == 2)
         {
             mPlayerKeshBtn?.SetActive(false);
+            var wasOpen = callOpen(me.mID);
             state.withdrawCall(me.mID);
+            recordCall(me.mID, wasOpen);
             mMatchMgr?.notifyKESHHidden(me.mID);
         }
 
@@ -185,6 +187,7 @@ public sealed partial class GameScene
 
         var networked = mMatchMgr is { } nm && nm.isConnected();
         TableLog.timeOut(World.Log, mTurnSerial, seat, p.mID);
+        mReplay?.timedOut(p.mID);
 
         // A second draw in one turn is not a move.
         if (mDrewThisTurn)

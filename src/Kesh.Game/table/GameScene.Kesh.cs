@@ -22,7 +22,10 @@ public sealed partial class GameScene
             return;
         }
 
-        if (!state.offerCall(me.mID))
+        var wasOpen = callOpen(me.mID);
+        var offered = state.offerCall(me.mID);
+        recordCall(me.mID, wasOpen);
+        if (!offered)
         {
             return;
         }
@@ -59,7 +62,11 @@ public sealed partial class GameScene
     /// <summary>Bound to the local call button.</summary>
     public void onPlayerHitKesh()
     {
-        if (mPlayers.Count == 0 || !state.makeCall(mPlayers[0].mID))
+        var caller = mPlayers.Count == 0 ? TableState.NoActor : mPlayers[0].mID;
+        var wasCalled = callOpen(caller);
+        var made = mPlayers.Count > 0 && state.makeCall(caller);
+        recordCall(caller, wasCalled);
+        if (!made)
         {
             return;
         }
@@ -85,21 +92,35 @@ public sealed partial class GameScene
         }
 
         var st = state;
-        if (!st.catchSeat(p.mID))
+        var wasCaught = callOpen(p.mID);
+        var taken = st.catchSeat(p.mID);
+        recordCall(p.mID, wasCaught);
+        if (!taken)
         {
             st.owe(p.mID, 2);
         }
 
         TableLog.caught(World.Log, mTurnSerial, playerSeat, p.mID);
+        mReplay?.caught(p.mID);
         showCaughtAnnouncement(playerSeat, p);
         StartRoutine(dealOwed(playerSeat, false, false));
     }
 
     /// <summary>Another client's player was offered the call (its own client's word, checked on arrival).</summary>
-    public void onCallOffered(int actor) => state.showCall(actor);
+    public void onCallOffered(int actor)
+    {
+        var wasOpen = callOpen(actor);
+        state.showCall(actor);
+        recordCall(actor, wasOpen);
+    }
 
     /// <summary>Another client's player drew instead of laying its second-to-last card.</summary>
-    public void onCallWithdrawn(int actor) => state.withdrawCall(actor);
+    public void onCallWithdrawn(int actor)
+    {
+        var wasOpen = callOpen(actor);
+        state.withdrawCall(actor);
+        recordCall(actor, wasOpen);
+    }
 
     /// <summary>Another client's player made its call.</summary>
     public void onCallMade(int actor)
@@ -107,7 +128,9 @@ public sealed partial class GameScene
         if (findPlayer(actor) is { } p)
         {
             makeKESHAnnouncement(p.mSeatID);
+            var wasOpen = callOpen(actor);
             state.makeCall(actor);
+            recordCall(actor, wasOpen);
         }
     }
 

@@ -64,6 +64,7 @@ public sealed partial class GameScene
         mSoundMgr?.playSfx(1);
         noteLay(playerSeatId, card, colourBefore, rankBefore);
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
+        mReplay?.laid(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
         var seatAtDrop = mCurPlayerIndex;
         flyToDiscardPile(card, angle, onLanded);
@@ -262,6 +263,7 @@ public sealed partial class GameScene
         }
 
         TableLog.color(World.Log, mTurnSerial, mCurPlayerIndex, current.mID, DROPPED_CARD_COLOR);
+        mReplay?.colour(current.mID, DROPPED_CARD_COLOR);
         if (top.ACTION == ACTION_CARDS.Wild)
         {
             mSoundMgr?.playSfxEx(2);
@@ -327,6 +329,7 @@ public sealed partial class GameScene
         mPendingColour = -1;
         hideColorPicker();
         TableLog.color(World.Log, mTurnSerial, p.mSeatID, p.mID, DROPPED_CARD_COLOR);
+        mReplay?.colour(p.mID, DROPPED_CARD_COLOR);
         showColorChangeAnim();
         updateBgColor(DROPPED_CARD_COLOR);
         ackRemoteColourless();

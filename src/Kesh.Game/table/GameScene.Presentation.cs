@@ -552,7 +552,7 @@ public sealed partial class GameScene
             return;
         }
 
-        if (mAutoPlay || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0 || mChatComp is { ownsKeys: true })
+        if (mAutoPlay || mIsWatching || mIsShowingQuitDlg || mIsGameOver || mPlayers.Count == 0 || mChatComp is { ownsKeys: true })
         {
             return;
         }

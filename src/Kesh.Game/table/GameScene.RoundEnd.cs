@@ -96,6 +96,7 @@ public sealed partial class GameScene
         }
 
         mIsRoundFinished = true;
+        keepReplay(ReplayEnding.Finished, string.Empty, winOrder);
         onRoundFinished(winOrder);
         if (mAutoPlay)
         {

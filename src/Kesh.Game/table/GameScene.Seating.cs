@@ -168,6 +168,7 @@ public sealed partial class GameScene
 
         if (playerAtSeat(seat) is { } p)
         {
+            p.mAvatar = picture;
             p.mProfileTexture = sprite;
         }
     }
@@ -281,7 +282,14 @@ public sealed partial class GameScene
     /// with the seats still present, or ends with the player-left dialog when one is left.
     /// </summary>
     /// <summary>A seated player was gone before the round began: the seat plays no turn in it.</summary>
-    public void seatGone(int actor) => state.leave(actor);
+    public void seatGone(int actor)
+    {
+        var wasActive = findPlayer(actor)?.mIsActive ?? false;
+        var wasOpen = callOpen(actor);
+        state.leave(actor);
+        recordLeave(actor, wasActive);
+        recordCall(actor, wasOpen);
+    }
 
     /// <summary>The direction of play as the turn authority has it.</summary>
     public void setDirection(int direction) => state.setDirection(direction);
@@ -299,10 +307,15 @@ public sealed partial class GameScene
             return;
         }
 
+        var wasActive = p.mIsActive;
+        var wasOpen = callOpen(playerID);
         state.depart(playerID);
+        recordLeave(playerID, wasActive);
+        recordCall(playerID, wasOpen);
         if (mPlayers.Count == 2 || getActivePlayersCount() <= 1)
         {
             endRound();
+            keepReplay(ReplayEnding.CutShort, "the other players left");
             stopTimerForOthers(-1);
             showPlayerLeftDlg(p.mName ?? string.Empty);
             return;
@@ -395,6 +408,7 @@ public sealed partial class GameScene
         }
 
         endRound();
+        keepReplay(ReplayEnding.CutShort, "the table was lost");
         openConnectionLostDlg();
     }
 

@@ -32,6 +32,7 @@ public sealed partial class GameScene
         var seat = mCurPlayerIndex;
         var player = playerAtSeat(seat);
         TableLog.turn(World.Log, mTurnSerial, seat, player?.mID ?? -1, player?.mCards.Count ?? 0);
+        mReplay?.turn(player?.mID ?? -1);
         stopTimerForOthers(seat);
         startTimer(seat);
         if (seat == 0 && !mAutoPlay)

@@ -157,7 +157,11 @@ public sealed partial class GameScene : Component
             mChatComp?.setMatchManager(mMatchMgr, mSoundMgr);
         }
 
-        if (!PLAY_WITH_FRIENDS)
+        if (watchPendingReplay())
+        {
+            mNotification?.SetActive(false);
+        }
+        else if (!PLAY_WITH_FRIENDS)
         {
             mMatchMgr?.init();
             if (mMatchMgr is null || mMatchMgr.isLocalTable)

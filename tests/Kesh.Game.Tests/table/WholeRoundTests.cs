@@ -14,6 +14,10 @@ public class WholeRoundTests
         Assert.True(finished, $"seats {seats} seed {seed}: no end after {h.World.Time:F0} s");
         observer.Finish(h.WinOrder);
         Assert.True(observer.Faults.Count == 0, $"seats {seats} seed {seed}:\n" + string.Join("\n", observer.Faults));
+
+        // The round's replay, played through the rules alone, must reach every turn's digest.
+        var replay = ReplayRun.check(h.Table.mReplay!.build(ReplayEnding.Finished, string.Empty, h.WinOrder!));
+        Assert.True(replay.agrees, $"seats {seats} seed {seed}: the replay's {replay.describe("check")}");
         return observer;
     }
 

@@ -39,6 +39,9 @@ internal enum SoakFault
 
     // A client whose connection was cut mid-round did not come back to its seat.
     NotBack,
+
+    // A client's replay of the round, played through the rules alone, did not reach the digests its table took.
+    Replay,
 }
 
 /// <summary>What one soak round did and how it ended.</summary>
@@ -224,6 +227,17 @@ internal static class SoakRound
                 if (t.MustReturn is { InPlay: true } cut && cut.Match.rejoinTimes.Count == 0)
                 {
                     return Fail(SoakFault.NotBack, "a cut client did not come back", $"client {cut.Index}");
+                }
+            }
+
+            // Every client's own record, those that left or hung too, as far as it goes; a client that was handed
+            // the master's table on its way back keeps a record that does not start from that table, so it is not read.
+            foreach (var c in h.Clients)
+            {
+                if (c.Match.rejoinTimes.Count == 0 && c.Table.mReplay is { } recorder
+                    && ReplayRun.check(recorder.build(ReplayEnding.CutShort, string.Empty, [])) is { agrees: false } check)
+                {
+                    return Fail(SoakFault.Replay, "a replay differs from its table", $"client {c.Index}: {check.describe("replay")}");
                 }
             }
 
