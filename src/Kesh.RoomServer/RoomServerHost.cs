@@ -107,7 +107,8 @@ public static class RoomServerHost
 
             // Arguments are MessagePack bin; the JSON protocol would carry them as base64 text no client expects.
             o.SupportedProtocols = ["messagepack"];
-        }).AddMessagePackProtocol();
+        }).AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithResolver(
+            MessagePack.Resolvers.CompositeResolver.Create([new ShortStrings()], [o.SerializerOptions.Resolver])));
 
         builder.UseOrleans(silo =>
         {
@@ -163,6 +164,8 @@ public static class RoomServerHost
             new LocalConnections((HubLifetimeManager<RoomHub>)ActivatorUtilities.CreateInstance(services, manager)));
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(services => services.GetRequiredService<LocalConnections>());
         builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
+        builder.Services.AddSingleton(services => ActivatorUtilities.CreateInstance<HubConnectionHandler<RoomHub>>(
+            services, ActivatorUtilities.CreateInstance<HubScope>(services)));
 
         builder.Services.RemoveAll<Orleans.Statistics.IEnvironmentStatisticsProvider>();
         builder.Services.AddSingleton<Orleans.Statistics.IEnvironmentStatisticsProvider, ProcessStatistics>();

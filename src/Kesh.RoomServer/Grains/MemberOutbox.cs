@@ -16,6 +16,12 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
     private ServerMessage? _call;
     private InvocationMessage? _invocation;
 
+    // Set when a write of the current message did not finish at once and so may still read it.
+    private bool _held;
+
+    // The last call's message, once every write of it was over: the next call's, refilled.
+    private InvocationMessage? _spare;
+
     public void Send(string memberId, ServerMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
@@ -30,10 +36,10 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
         {
             if (!ReferenceEquals(_call, message))
             {
-                (_call, _invocation) = (message, HubOutbox.Invocation(message));
+                (_call, _invocation) = (message, Next(message));
             }
 
-            hub.Write(connection, memberId, _invocation!);
+            _held |= !hub.Write(connection, memberId, _invocation!);
             return;
         }
 
@@ -42,7 +48,28 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
     }
 
     /// <summary>Ends a relay's sends, so its arguments are not held until the room's next call.</summary>
-    public void Sent() => (_call, _invocation) = (null, null);
+    public void Sent()
+    {
+        if (_invocation is { } used && !_held)
+        {
+            HubOutbox.Refill(used, null);
+            _spare = used;
+        }
+
+        (_call, _invocation, _held) = (null, null, false);
+    }
+
+    private InvocationMessage Next(ServerMessage call)
+    {
+        if (_spare is not { } spare)
+        {
+            return HubOutbox.Invocation(call);
+        }
+
+        _spare = null;
+        HubOutbox.Refill(spare, call);
+        return spare;
+    }
 
     public void Forget(string memberId) => _members.Remove(memberId);
 

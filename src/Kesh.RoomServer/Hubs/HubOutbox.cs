@@ -34,19 +34,36 @@ public sealed class HubOutbox(
     }
 
     /// <summary>
-    /// Writes a call to a connection of this server: the step SignalR's own send ends in, so one connection's
-    /// messages keep their order whichever way each went.
+    /// Makes a message from <see cref="Invocation"/> that no write holds any longer carry another call, so a
+    /// room's calls can share one message and one argument array.
     /// </summary>
-    public void Write(LocalConnection connection, string memberId, InvocationMessage call)
+    public static void Refill(InvocationMessage message, ServerMessage? call)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var arguments = message.Arguments;
+        arguments[0] = call is null ? null : Boxed(call.Number);
+        arguments[1] = call?.Text;
+        arguments[2] = call?.Data;
+    }
+
+    /// <summary>
+    /// Writes a call to a connection of this server: the step SignalR's own send ends in, so one connection's
+    /// messages keep their order whichever way each went. True when the write was over before this returned;
+    /// otherwise the connection may still read <paramref name="call"/> later (it waits for an earlier write).
+    /// </summary>
+    public bool Write(LocalConnection connection, string memberId, InvocationMessage call)
     {
         ArgumentNullException.ThrowIfNull(connection);
         metrics.CallsOut.Add(1);
         connection.Sent(Environment.TickCount64);
         var writing = connection.Context.WriteAsync(call);
-        if (!writing.IsCompletedSuccessfully)
+        if (writing.IsCompletedSuccessfully)
         {
-            _ = Observe(writing.AsTask(), memberId);
+            return true;
         }
+
+        _ = Observe(writing.AsTask(), memberId);
+        return false;
     }
 
     // Actor numbers are small; a boxed one is immutable, so one box each serves every call.
