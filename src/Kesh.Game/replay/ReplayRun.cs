@@ -169,7 +169,10 @@ public sealed class ReplayRun
                 return null;
 
             case ReplayActKind.Colour:
-                return state.setColour(a.actor, (CARD_COLORS)a.value) ? null : $"{who} names {CardFaces.colorName((CARD_COLORS)a.value)} with no colourless card to name it for";
+                // A seat that left with its colour still to name has it named for it, as the table does.
+                return state.setColour(a.actor, (CARD_COLORS)a.value) || state.setColourForGone(a.actor, (CARD_COLORS)a.value)
+                    ? null
+                    : $"{who} names {CardFaces.colorName((CARD_COLORS)a.value)} with no colourless card to name it for";
 
             case ReplayActKind.CallFlag:
                 // A seat that left with its call open is still caught: the flag outlives the departure.
