@@ -3,18 +3,8 @@ using Kesh.Rooms.Tests.Scenarios;
 namespace Kesh.Rooms.Tests.Cluster;
 
 /// <summary>A player whose server dies comes back to its seat through the server that lives.</summary>
-public sealed class ClusterRejoinTests : ScenarioBase
+public sealed class ClusterRejoinTests : ClusterScenario
 {
-    private const int A = 0;
-    private const int B = 1;
-
-    private ClusterBackend Cluster => (ClusterBackend)Backend;
-
-    protected override async Task<IRoomBackend> StartBackendAsync() =>
-        TestRedis.Missing is null
-            ? await ClusterBackend.StartAsync(2, "--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1")
-            : new InProcessBackend();
-
     [RedisFact]
     public async Task A_member_on_the_dead_server_is_held_away_and_takes_its_seat_back_through_the_survivor()
     {

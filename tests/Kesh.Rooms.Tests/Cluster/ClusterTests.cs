@@ -3,18 +3,8 @@ using Kesh.Rooms.Tests.Scenarios;
 namespace Kesh.Rooms.Tests.Cluster;
 
 /// <summary>Two kesh-server processes clustered through a real Redis; one of them dies by SIGKILL.</summary>
-public sealed class ClusterTests : ScenarioBase
+public sealed class ClusterTests : ClusterScenario
 {
-    private const int A = 0;
-    private const int B = 1;
-
-    private ClusterBackend Cluster => (ClusterBackend)Backend;
-
-    protected override async Task<IRoomBackend> StartBackendAsync() =>
-        TestRedis.Missing is null
-            ? await ClusterBackend.StartAsync(2, "--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1")
-            : new InProcessBackend();
-
     [RedisFact]
     public async Task Rooms_span_two_servers_and_survive_the_loss_of_one()
     {
