@@ -56,6 +56,14 @@ public class SoakTests
     [InlineData(3040)]  // the seat that laid the last card leaves before the master ranks: it is ranked as gone
     public void AnOrderCheckedAtALaterMomentThanTheMastersIsStillTaken(int seed) => PlaysClean(seed);
 
+    // Rounds where the master and another member stopped during the deal: the successor's wait for the late
+    // member ran from the deal's start, ended with the other tables' own and lost the race to one that gave
+    // the round up, so the cards were never dealt.
+    [Theory]
+    [InlineData(3256)]
+    [InlineData(9732)]
+    public void AMasterReplacedDuringTheDealStillDeals(int seed) => PlaysClean(seed);
+
     private static void PlaysClean(int seed)
     {
         var o = SoakRound.Play(seed);
