@@ -146,15 +146,7 @@ public sealed partial class MatchManager
             table.onPlayerDisconnected(stopped);
         }
 
-        if (mGatheringDeal)
-        {
-            // The deal's waits start again from the successor: its own for late members, and the others' that
-            // cover it. Left to run from the deal's start, the successor's wait would end with the others' and
-            // lose the race to a table that gives the round up.
-            CancelInvoke(onDealLate);
-            Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 5 * DEAL_WAIT);
-        }
-
+        restartDealWaits();
         if (isMasterClient())
         {
             if (!mCardsDealtThisRound && table.mCurPlayerIndex == -1)

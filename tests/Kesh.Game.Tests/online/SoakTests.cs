@@ -60,6 +60,7 @@ public class SoakTests
     [InlineData(2915)]  // the same watch, with a member that hangs and then leaves
     [InlineData(3256)]  // the master and another hang: the successor's wait for the late one starts afresh
     [InlineData(9732)]  // the same, other seats hanging
+    [InlineData(16858)] // the master is killed, so the room names another, and a member hangs: the same wait
     public void AStopDuringTheDealStillDeals(int seed) => PlaysClean(seed);
 
     private static void PlaysClean(int seed)
