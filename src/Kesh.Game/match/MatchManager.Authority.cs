@@ -146,6 +146,7 @@ public sealed partial class MatchManager
             table.onPlayerDisconnected(stopped);
         }
 
+        restartDealWaits();
         if (isMasterClient())
         {
             if (!mCardsDealtThisRound && table.mCurPlayerIndex == -1)

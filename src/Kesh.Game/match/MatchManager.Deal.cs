@@ -75,6 +75,20 @@ public sealed partial class MatchManager
         Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 5 * DEAL_WAIT);
     }
 
+    /// <summary>
+    /// A new master during the deal: the deal's waits start again from it, its own for late members and the
+    /// others' that cover it. Left to run from the deal's start, the new master's wait would end with the
+    /// others' (or a watch would take it for stopped) and the round would never be dealt.
+    /// </summary>
+    private void restartDealWaits()
+    {
+        if (mGatheringDeal)
+        {
+            CancelInvoke(onDealLate);
+            Invoke(onDealLate, isMasterClient() ? DEAL_WAIT : 5 * DEAL_WAIT);
+        }
+    }
+
     private string? receiveCommit(int sender, int deal, string commitment)
     {
         if (!SharedDeal.isHex32(commitment))

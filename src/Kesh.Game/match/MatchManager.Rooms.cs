@@ -218,6 +218,9 @@ public sealed partial class MatchManager
             MatchLog.newMaster(World.Log, master.ActorNumber);
             if (mGameStarted)
             {
+                // A master gone during the deal: this table takes it on from what has arrived, with its own wait.
+                restartDealWaits();
+                continueSharedDeal();
                 removeDeparted();
                 mGameComp?.giveResultAsNewMaster();
                 reevaluateAcks();

@@ -37,25 +37,32 @@ public class SoakTests
         Assert.True(first.Turns > 10, first.Plan);
     }
 
-    // Rounds of the long run where the master decided the next turn from a different count of seats, or a
-    // different action, than every table's check of it: two seats leaving after a reverse, the seat that laid
-    // a draw two leaving before the master's own acknowledgement.
+    // Rounds where the master decided the next turn from a different count of seats, or a different action,
+    // than every table's check of it, once a seat left around the decision.
     [Theory]
-    [InlineData(858)]
-    [InlineData(1636)]
-    [InlineData(3374)]
-    [InlineData(3552)]
+    [InlineData(1636)]  // whether the card skips, read from the seats in play at the turn's start
+    [InlineData(2647)]  // the same, after a kill and a departure
+    [InlineData(2444)]  // the action read from the card this table landed, not from a stale acknowledgement
+    [InlineData(3713)]  // the same, after a departure at the draw
     public void ADepartureAroundTheMastersDecisionLeavesTheTablesAgreeing(int seed) => PlaysClean(seed);
 
-    // And where a table's check of the master's order read a moment the master had not: a refill decided with
-    // a penalty's cards already dealt on the master's table (1 s delays), a seat that left once the last card
-    // was laid, still ranked in play by the master's result.
+    // And where a table's check of the master's order read a moment the master had not.
     [Theory]
-    [InlineData(3951)]
-    [InlineData(4248)]
-    [InlineData(1304)]  // the master leaves at the round's end; its successor ranks it as gone
+    [InlineData(3126)]  // a refill decided with a penalty's cards already dealt on the master's table (1 s delays)
+    [InlineData(3287)]  // a seat killed once the last card was laid, still ranked in play by the master
+    [InlineData(4248)]  // a seat killed at the round's end, ranked in play or as gone
+    [InlineData(1342)]  // the master leaves at the round's end; its successor ranks it as gone
     [InlineData(3040)]  // the seat that laid the last card leaves before the master ranks: it is ranked as gone
     public void AnOrderCheckedAtALaterMomentThanTheMastersIsStillTaken(int seed) => PlaysClean(seed);
+
+    // Rounds where members stopped during the deal, the master among them or a late member the master waits for.
+    [Theory]
+    [InlineData(1464)]  // the master hangs and its successor is killed: a silent master is watched for as in a turn
+    [InlineData(2915)]  // the same watch, with a member that hangs and then leaves
+    [InlineData(3256)]  // the master and another hang: the successor's wait for the late one starts afresh
+    [InlineData(9732)]  // the same, other seats hanging
+    [InlineData(16858)] // the master is killed, so the room names another, and a member hangs: the same wait
+    public void AStopDuringTheDealStillDeals(int seed) => PlaysClean(seed);
 
     private static void PlaysClean(int seed)
     {
