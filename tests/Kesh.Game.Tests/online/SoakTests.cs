@@ -64,6 +64,12 @@ public class SoakTests
     [InlineData(16858)] // the master is killed, so the room names another, and a member hangs: the same wait
     public void AStopDuringTheDealStillDeals(int seed) => PlaysClean(seed);
 
+    // Every client's replay, played through the rules alone, reaches the digests its table took.
+    [Theory]
+    [InlineData(1010)]  // a seat leaves with its wild's colour unnamed: the table names it for the gone seat
+    [InlineData(3466)]  // the same, when the seat with the turn is killed at its last card
+    public void EveryClientsReplayAgreesWithItsTable(int seed) => PlaysClean(seed);
+
     private static void PlaysClean(int seed)
     {
         var o = SoakRound.Play(seed);
