@@ -173,7 +173,9 @@ public abstract class RejoinScenarios : ScenarioBase
         p[2].Client.LeaveRoom();
         await Until(() => p[0].Left.Count == 2, "leave: departure");
         Assert.Empty(p[0].Away);
-        Assert.Null(p[2].Client.Seat);
+
+        // The leaver hears its own RoomLeft after the others may have heard of the departure.
+        await Until(() => p[2].Client.Seat is null, "the leaver keeps no seat to come back to");
     }
 }
 
