@@ -109,6 +109,45 @@ public sealed partial class MatchManager
         return 0;
     }
 
+    /// <summary>
+    /// The room named a new master. A hung client keeps its connection, so the room may name one whose seat
+    /// the tables already took off as stopped, and it would never act: every table follows the first member
+    /// in the room's order still in play and not away instead. The change reaches every table at the same
+    /// place in the room's order, behind the same removals, so all pick the same.
+    /// </summary>
+    private void followStandInFor(int roomMaster)
+    {
+        if (!mGameStarted || (mActingMaster != 0 && mRoomClient?.CurrentRoom?.GetPlayer(mActingMaster) is not null)
+            || mRoomClient?.CurrentRoom is not { } room || mGameComp?.findPlayer(roomMaster) is not { mIsActive: false })
+        {
+            return;
+        }
+
+        foreach (var p in room.Players)
+        {
+            if (!mAwayUntil.ContainsKey(p.ActorNumber) && mGameComp.findPlayer(p.ActorNumber) is { mIsActive: true })
+            {
+                mActingMaster = p.ActorNumber;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Back in the seat, this client missed the room's change of master while it was away: when the room's
+    /// master is a seat taken off as stopped, the seat in play that hands it the table is the one the others follow.
+    /// </summary>
+    private void adoptStandInFrom(int sender)
+    {
+        if (mAwaitingTable && sender != localActorNumber() && masterActor() != sender
+            && mRoomClient?.CurrentRoom is { } room && (mActingMaster == 0 || room.GetPlayer(mActingMaster) is null)
+            && mGameComp?.findPlayer(room.MasterClientActorNumber) is { mIsActive: false }
+            && mGameComp.findPlayer(sender) is { mIsActive: true })
+        {
+            mActingMaster = sender;
+        }
+    }
+
     /// <summary>On every client: the successor says the master has stopped; the table follows the successor.</summary>
     private string? onMasterReplaced(int sender, int stopped, int skipped)
     {

@@ -213,9 +213,10 @@ public sealed partial class MatchManager
 
     private void onMasterChanged(RoomPlayer master)
     {
-        if (mRoomClient is { IsMasterClient: true })
+        followStandInFor(master.ActorNumber);
+        if (isConnected() && isMasterClient())
         {
-            MatchLog.newMaster(World.Log, master.ActorNumber);
+            MatchLog.newMaster(World.Log, masterActor());
             if (mGameStarted)
             {
                 removeDeparted();
@@ -223,7 +224,7 @@ public sealed partial class MatchManager
                 reevaluateAcks();
                 armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
             }
-            else if (mRoomClient.CurrentRoom is { } room)
+            else if (mRoomClient?.CurrentRoom is { } room)
             {
                 // The wait restarts with the new master; a full room starts at once.
                 CancelInvoke(startWaitTimer);
