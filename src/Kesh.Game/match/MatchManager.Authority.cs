@@ -99,8 +99,9 @@ public sealed partial class MatchManager
 
         foreach (var p in room.Players)
         {
+            // A seat held for someone away cannot act: it is no successor, nor skipped over with the master.
             if (p.ActorNumber != master && p.ActorNumber != skipped && p.ActorNumber != mStoppedMaster
-                && table.findPlayer(p.ActorNumber) is { mIsActive: true })
+                && !mAwayUntil.ContainsKey(p.ActorNumber) && table.findPlayer(p.ActorNumber) is { mIsActive: true })
             {
                 return p.ActorNumber;
             }
@@ -134,15 +135,16 @@ public sealed partial class MatchManager
     }
 
     /// <summary>
-    /// Back in the seat, this client missed the room's change of master while it was away: when the room's
-    /// master is a seat taken off as stopped, the seat in play that hands it the table is the one the others follow.
+    /// Back in the seat, this client missed the change of master while it was away: when the master it knows
+    /// is a seat taken off as stopped, or itself (a successor that was away), the seat in play that hands it
+    /// the table is the one the others follow.
     /// </summary>
     private void adoptStandInFrom(int sender)
     {
-        if (mAwaitingTable && sender != localActorNumber() && masterActor() != sender
-            && mRoomClient?.CurrentRoom is { } room && (mActingMaster == 0 || room.GetPlayer(mActingMaster) is null)
-            && mGameComp?.findPlayer(room.MasterClientActorNumber) is { mIsActive: false }
-            && mGameComp.findPlayer(sender) is { mIsActive: true })
+        var master = masterActor();
+        if (mAwaitingTable && sender != localActorNumber() && master != sender
+            && (master == localActorNumber() || mGameComp?.findPlayer(master) is { mIsActive: false })
+            && mGameComp?.findPlayer(sender) is { mIsActive: true })
         {
             mActingMaster = sender;
         }

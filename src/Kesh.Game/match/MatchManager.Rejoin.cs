@@ -73,6 +73,18 @@ public sealed partial class MatchManager
         CancelInvoke(tickAway);
         InvokeRepeating(tickAway, 0.25f, 0.25f);
 
+        if (mActingMaster == player.ActorNumber && successorOf(player.ActorNumber, 0) is var next and > 0)
+        {
+            // The successor that replaced a stopped master is away: the room names no one (its master is the
+            // stopped one), so the tables hand the role on by the same rule, here in the room's order.
+            mActingMaster = next;
+            if (next == localActorNumber())
+            {
+                MatchLog.newMaster(World.Log, next);
+                takeOverMidRound();
+            }
+        }
+
         // What the table waited for from that seat is owed no more.
         reevaluateAcks();
     }

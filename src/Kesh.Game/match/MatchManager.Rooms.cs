@@ -219,10 +219,7 @@ public sealed partial class MatchManager
             MatchLog.newMaster(World.Log, masterActor());
             if (mGameStarted)
             {
-                removeDeparted();
-                mGameComp?.giveResultAsNewMaster();
-                reevaluateAcks();
-                armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+                takeOverMidRound();
             }
             else if (mRoomClient?.CurrentRoom is { } room)
             {
@@ -238,6 +235,16 @@ public sealed partial class MatchManager
                 }
             }
         }
+    }
+
+    /// <summary>This client became the turn authority while a round runs.</summary>
+    private void takeOverMidRound()
+    {
+        takeOverSharedDeal();
+        removeDeparted();
+        mGameComp?.giveResultAsNewMaster();
+        reevaluateAcks();
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
     private void onLeftRoom()
