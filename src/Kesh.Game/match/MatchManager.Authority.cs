@@ -187,6 +187,13 @@ public sealed partial class MatchManager
             table.onPlayerDisconnected(stopped);
         }
 
+        if (mAwaitingTable && sender == localActorNumber())
+        {
+            // Back in its seat and waiting for a table the stopped master never handed: it goes on from its own.
+            takeOwnTable();
+            return null;
+        }
+
         if (isMasterClient())
         {
             if (!mCardsDealtThisRound && table.mCurPlayerIndex == -1)

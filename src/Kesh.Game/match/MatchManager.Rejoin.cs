@@ -252,20 +252,42 @@ public sealed partial class MatchManager
         mAwayUntil.Clear();
         mTableOwed.Clear();
 
-        if (mRoomClient.IsMasterClient && mGameComp is { } table)
+        if (mRoomClient.IsMasterClient)
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
-            var own = TableSnapshot.of(table.captureState());
-            var bytes = own.encode();
-            var values = new int[bytes.Length];
-            for (var i = 0; i < values.Length; i++)
-            {
-                values[i] = bytes[i];
-            }
-
-            onTableHanded([values, table.actorsAtTurnStart()]);
-            reevaluateAcks();
+            takeOwnTable();
         }
+        else
+        {
+            // A master that never hands the table (it hung with its connection open) is watched for here too.
+            armMasterWatch(Timer.TURN_TIME + TURN_GRACE);
+        }
+    }
+
+    /// <summary>
+    /// Back in the seat as the master (or made it while waiting, the master before having stopped): no one
+    /// hands this client a table, so it goes on from its own.
+    /// </summary>
+    private void takeOwnTable()
+    {
+        if (!mAwaitingTable || mGameComp is not { } table)
+        {
+            return;
+        }
+
+        var bytes = TableSnapshot.of(table.captureState()).encode();
+        var values = new int[bytes.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = bytes[i];
+        }
+
+        onTableHanded([values, table.actorsAtTurnStart()]);
+
+        // What the master had under way when the connection broke (a departure's removal, the next turn)
+        // was cut off with it: it takes the round up again as a master new to it would.
+        mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
+        takeOverMidRound();
     }
 
     private void onRejoinFailed(JoinFailure failure)

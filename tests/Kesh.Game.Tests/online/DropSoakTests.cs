@@ -6,6 +6,13 @@ public class DropSoakTests
 {
     [Theory]
     [InlineData(387)]   // a hung seat, taken off, is named master by the room when the master drops
+    [InlineData(339)]   // the successor that replaced a hung master drops: the role goes on to the next
+    [InlineData(1338)]  // the master is killed at the deal: the member named master takes the deal on in time
+    [InlineData(276)]   // the same, with a departure and a drop later in the round
+    [InlineData(13)]    // a hung seat at the deal, then the master drops at the last card
+    [InlineData(154)]   // the master drops as the other seat leaves: back alone, it takes the departure up again
+    [InlineData(158)]   // the master drops and the room names a hung seat: the one back watches it and replaces it
+    [InlineData(1180)]  // the same with a kill later in the round
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
