@@ -13,6 +13,8 @@ public class DropSoakTests
     [InlineData(154)]   // the master drops as the other seat leaves: back alone, it takes the departure up again
     [InlineData(158)]   // the master drops and the room names a hung seat: the one back watches it and replaces it
     [InlineData(1180)]  // the same with a kill later in the round
+    [InlineData(477)]   // the master drops in its own turn and its person taps on: the frozen table takes no act
+    [InlineData(471)]   // the same, with a hung master at the round's end and a departure
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
