@@ -99,14 +99,55 @@ public sealed partial class MatchManager
 
         foreach (var p in room.Players)
         {
+            // A seat held for someone away cannot act: it is no successor, nor skipped over with the master.
             if (p.ActorNumber != master && p.ActorNumber != skipped && p.ActorNumber != mStoppedMaster
-                && table.findPlayer(p.ActorNumber) is { mIsActive: true })
+                && !mAwayUntil.ContainsKey(p.ActorNumber) && table.findPlayer(p.ActorNumber) is { mIsActive: true })
             {
                 return p.ActorNumber;
             }
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The room named a new master. A hung client keeps its connection, so the room may name one whose seat
+    /// the tables already took off as stopped, and it would never act: every table follows the first member
+    /// in the room's order still in play and not away instead. The change reaches every table at the same
+    /// place in the room's order, behind the same removals, so all pick the same.
+    /// </summary>
+    private void followStandInFor(int roomMaster)
+    {
+        if (!mGameStarted || (mActingMaster != 0 && mRoomClient?.CurrentRoom?.GetPlayer(mActingMaster) is not null)
+            || mRoomClient?.CurrentRoom is not { } room || mGameComp?.findPlayer(roomMaster) is not { mIsActive: false })
+        {
+            return;
+        }
+
+        foreach (var p in room.Players)
+        {
+            if (!mAwayUntil.ContainsKey(p.ActorNumber) && mGameComp.findPlayer(p.ActorNumber) is { mIsActive: true })
+            {
+                mActingMaster = p.ActorNumber;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Back in the seat, this client missed the change of master while it was away: when the master it knows
+    /// is a seat taken off as stopped, or itself (a successor that was away), the seat in play that hands it
+    /// the table is the one the others follow.
+    /// </summary>
+    private void adoptStandInFrom(int sender)
+    {
+        var master = masterActor();
+        if (mAwaitingTable && sender != localActorNumber() && master != sender
+            && (master == localActorNumber() || mGameComp?.findPlayer(master) is { mIsActive: false })
+            && mGameComp?.findPlayer(sender) is { mIsActive: true })
+        {
+            mActingMaster = sender;
+        }
     }
 
     /// <summary>On every client: the successor says the master has stopped; the table follows the successor.</summary>
@@ -147,6 +188,13 @@ public sealed partial class MatchManager
         }
 
         restartDealWaits();
+        if (mAwaitingTable && sender == localActorNumber())
+        {
+            // Back in its seat and waiting for a table the stopped master never handed: it goes on from its own.
+            takeOwnTable();
+            return null;
+        }
+
         if (isMasterClient())
         {
             if (!mCardsDealtThisRound && table.mCurPlayerIndex == -1)

@@ -231,6 +231,23 @@ public sealed partial class MatchManager
     }
 
     /// <summary>
+    /// This client became the master while the deal is gathered (the master before it went away or left):
+    /// it takes the deal on from what has arrived, and waits for late members as the master does, not as long
+    /// as the others, whose watch would otherwise replace it first.
+    /// </summary>
+    private void takeOverSharedDeal()
+    {
+        if (!mGatheringDeal)
+        {
+            return;
+        }
+
+        CancelInvoke(onDealLate);
+        Invoke(onDealLate, Math.Max(0.1f, DEAL_WAIT - (float)(World.Time - mDealStartedAt)));
+        continueSharedDeal();
+    }
+
+    /// <summary>
     /// The deal's wait is over. The master takes off every seat whose commitment or value is missing, as a
     /// departure; one that never committed is told the room needs the newer version. Elsewhere a deal that
     /// still has not come together ends the round.

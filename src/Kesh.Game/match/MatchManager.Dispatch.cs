@@ -46,6 +46,11 @@ public sealed partial class MatchManager
             return drop(call, "sender is not in the room");
         }
 
+        if (call.Method == RemoteCallCatalogue.TABLE_HANDED)
+        {
+            adoptStandInFrom(sender);
+        }
+
         var args = call.Arguments;
         switch (rule.Sender)
         {

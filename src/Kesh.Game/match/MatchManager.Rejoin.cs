@@ -73,6 +73,18 @@ public sealed partial class MatchManager
         CancelInvoke(tickAway);
         InvokeRepeating(tickAway, 0.25f, 0.25f);
 
+        if (mActingMaster == player.ActorNumber && successorOf(player.ActorNumber, 0) is var next and > 0)
+        {
+            // The successor that replaced a stopped master is away: the room names no one (its master is the
+            // stopped one), so the tables hand the role on by the same rule, here in the room's order.
+            mActingMaster = next;
+            if (next == localActorNumber())
+            {
+                MatchLog.newMaster(World.Log, next);
+                takeOverMidRound();
+            }
+        }
+
         // What the table waited for from that seat is owed no more.
         reevaluateAcks();
     }
@@ -240,20 +252,42 @@ public sealed partial class MatchManager
         mAwayUntil.Clear();
         mTableOwed.Clear();
 
-        if (mRoomClient.IsMasterClient && mGameComp is { } table)
+        if (mRoomClient.IsMasterClient)
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
-            var own = TableSnapshot.of(table.captureState());
-            var bytes = own.encode();
-            var values = new int[bytes.Length];
-            for (var i = 0; i < values.Length; i++)
-            {
-                values[i] = bytes[i];
-            }
-
-            onTableHanded([values, table.actorsAtTurnStart()]);
-            reevaluateAcks();
+            takeOwnTable();
         }
+        else
+        {
+            // A master that never hands the table (it hung with its connection open) is watched for here too.
+            armMasterWatch(Timer.TURN_TIME + TURN_GRACE);
+        }
+    }
+
+    /// <summary>
+    /// Back in the seat as the master (or made it while waiting, the master before having stopped): no one
+    /// hands this client a table, so it goes on from its own.
+    /// </summary>
+    private void takeOwnTable()
+    {
+        if (!mAwaitingTable || mGameComp is not { } table)
+        {
+            return;
+        }
+
+        var bytes = TableSnapshot.of(table.captureState()).encode();
+        var values = new int[bytes.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = bytes[i];
+        }
+
+        onTableHanded([values, table.actorsAtTurnStart()]);
+
+        // What the master had under way when the connection broke (a departure's removal, the next turn)
+        // was cut off with it: it takes the round up again as a master new to it would.
+        mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
+        takeOverMidRound();
     }
 
     private void onRejoinFailed(JoinFailure failure)

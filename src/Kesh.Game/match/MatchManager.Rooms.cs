@@ -213,20 +213,15 @@ public sealed partial class MatchManager
 
     private void onMasterChanged(RoomPlayer master)
     {
-        if (mRoomClient is { IsMasterClient: true })
+        followStandInFor(master.ActorNumber);
+        if (isConnected() && isMasterClient())
         {
-            MatchLog.newMaster(World.Log, master.ActorNumber);
+            MatchLog.newMaster(World.Log, masterActor());
             if (mGameStarted)
             {
-                // A master gone during the deal: this table takes it on from what has arrived, with its own wait.
-                restartDealWaits();
-                continueSharedDeal();
-                removeDeparted();
-                mGameComp?.giveResultAsNewMaster();
-                reevaluateAcks();
-                armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
+                takeOverMidRound();
             }
-            else if (mRoomClient.CurrentRoom is { } room)
+            else if (mRoomClient?.CurrentRoom is { } room)
             {
                 // The wait restarts with the new master; a full room starts at once.
                 CancelInvoke(startWaitTimer);
@@ -240,6 +235,16 @@ public sealed partial class MatchManager
                 }
             }
         }
+    }
+
+    /// <summary>This client became the turn authority while a round runs.</summary>
+    private void takeOverMidRound()
+    {
+        takeOverSharedDeal();
+        removeDeparted();
+        mGameComp?.giveResultAsNewMaster();
+        reevaluateAcks();
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
     private void onLeftRoom()

@@ -46,7 +46,9 @@ public sealed partial class GameScene
     /// <summary>Applies a seat's act; false when the state refuses it (nothing then changes).</summary>
     public bool act(TableAct a)
     {
-        if (findPlayer(a.actor) is not { } p)
+        // A table on its way back to its seat takes no act (a tap, the computer's, the clock's) until it is
+        // handed the one the others play on: whatever it did meanwhile the others never see.
+        if (mMatchMgr is { isRejoining: true } || findPlayer(a.actor) is not { } p)
         {
             return false;
         }

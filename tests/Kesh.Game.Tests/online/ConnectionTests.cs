@@ -126,7 +126,9 @@ public sealed class ConnectionTests : IDisposable
         using var h = new OnlineHarness(3, 3, 9);
         Assert.True(h.RunUntil(() => h.AllStarted, 40));
         var dropped = h.Clients[1];
-        h.Kill(dropped);
+        // Its process lives on to show the dialog; with no seat held, its round is over.
+        h.Cut(dropped);
+        dropped.Gone = true;
         Assert.True(h.RunUntil(() => dropped.Table.mIsEndGame, 5));
         Assert.True(dropped.Table.mConnectionLostDlg!.ActiveSelf);
         Assert.True(h.RunUntil(() => h.AllEnded, 900), h.Logs());

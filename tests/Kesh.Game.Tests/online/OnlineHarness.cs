@@ -50,6 +50,9 @@ internal sealed class OnlineClient
     /// <summary>Left the room or was dropped by the test.</summary>
     public bool Gone { get; set; }
 
+    /// <summary>Its process died: its frames stop for good, so it never finds its way back to a held seat.</summary>
+    public bool Killed { get; set; }
+
     public int Actor => Room?.LocalPlayer.ActorNumber ?? 0;
 
     /// <summary>The win order the master announced, as this client logged it.</summary>
@@ -194,7 +197,7 @@ internal sealed class OnlineHarness : IDisposable
         Time.Advance(Frame);
         foreach (var c in Clients)
         {
-            if (c.Frozen)
+            if (c.Frozen || c.Killed)
             {
                 c.Clock.Step();
                 continue;
@@ -268,6 +271,7 @@ internal sealed class OnlineHarness : IDisposable
     public void Kill(OnlineClient c)
     {
         c.Gone = true;
+        c.Killed = true;
         Service.Drop(c.Room!);
     }
 

@@ -1,0 +1,24 @@
+namespace Kesh.Game.Tests.online;
+
+/// <summary>Soak rounds with a cut connection that comes back to its seat, each a fault the long run with drops found.</summary>
+[Collection("GameStatics")]
+public class DropSoakTests
+{
+    [Theory]
+    [InlineData(387)]   // a hung seat, taken off, is named master by the room when the master drops
+    [InlineData(339)]   // the successor that replaced a hung master drops: the role goes on to the next
+    [InlineData(1338)]  // the master is killed at the deal: the member named master takes the deal on in time
+    [InlineData(276)]   // the same, with a departure and a drop later in the round
+    [InlineData(13)]    // a hung seat at the deal, then the master drops at the last card
+    [InlineData(154)]   // the master drops as the other seat leaves: back alone, it takes the departure up again
+    [InlineData(158)]   // the master drops and the room names a hung seat: the one back watches it and replaces it
+    [InlineData(1180)]  // the same with a kill later in the round
+    [InlineData(477)]   // the master drops in its own turn and its person taps on: the frozen table takes no act
+    [InlineData(471)]   // the same, with a hung master at the round's end and a departure
+    public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
+    {
+        var o = SoakRound.Play(seed, drops: true);
+        Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+        Assert.NotEmpty(o.RejoinTimes);
+    }
+}
