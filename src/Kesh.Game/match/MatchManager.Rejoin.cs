@@ -277,6 +277,8 @@ public sealed partial class MatchManager
         RejoinLog.gaveUp(World.Log, why);
         mRejoinSeat = null;
         mAwaitingTable = false;
+        forgetKeptSeat();
+        SeatKeeper.forget();
         CancelInvoke(reconnect);
         mGameComp?.showReconnecting(false);
         if (mRoomClient is { IsConnected: true } client)
