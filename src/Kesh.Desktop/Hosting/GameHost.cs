@@ -228,6 +228,7 @@ internal sealed partial class GameHost : IDisposable
         SceneCatalog.RegisterAll(world);
 
         ReplayStore.folder = Path.Combine(_dataDir, "replays");
+        SeatKeeper.folder = _dataDir;
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
         _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));

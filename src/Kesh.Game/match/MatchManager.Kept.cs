@@ -9,6 +9,12 @@ namespace Kesh.Game;
 // it), forgotten when the round ends, when the player leaves, or when the seat is given up.
 public sealed partial class MatchManager
 {
+    /// <summary>The seat to go back to when the next table opens, instead of looking for a room; the title sets it.</summary>
+    public static KeptSeat? rejoinAtStart;
+
+    /// <summary>Where this table keeps its seat; the data folder's by default (tests run many tables in one process).</summary>
+    public string? mSeatFolder;
+
     private SeatWatch? mSeatWatch;
     private SeatTicket? mKeptTicket;
 
@@ -38,7 +44,7 @@ public sealed partial class MatchManager
         }
 
         mKeptTicket = ticket;
-        if (!SeatKeeper.keep(RoomServerAddress.ROOM_SERVER_URL, ticket, TimeSpan.FromSeconds(REJOIN_WINDOW), out var error))
+        if (!SeatKeeper.keep(RoomServerAddress.ROOM_SERVER_URL, ticket, mGameComp!.mPlayers.Count, TimeSpan.FromSeconds(REJOIN_WINDOW), out var error, mSeatFolder))
         {
             KeptLog.notKept(World.Log, error ?? "unknown");
         }
@@ -50,8 +56,57 @@ public sealed partial class MatchManager
         if (mKeptTicket is not null)
         {
             mKeptTicket = null;
-            SeatKeeper.forget();
+            SeatKeeper.forget(mSeatFolder);
         }
+    }
+
+    /// <summary>
+    /// A game started again after it was closed or killed mid-round: it goes straight back to the kept seat.
+    /// The table stays empty until the master hands it the round as it stands; a refusal ends it with a message.
+    /// </summary>
+    public void initAndRejoin(KeptSeat kept)
+    {
+        ArgumentNullException.ThrowIfNull(kept);
+        mGameComp ??= GetComponent<GameScene>();
+        KeptLog.goingBack(World.Log, kept.ToString());
+        mPlayLocal = false;
+        mPrivate = false;
+        mGameStarted = true;
+        mKeptTicket = kept.Ticket;
+        mRejoinSeat = kept.Ticket;
+        mRejoinGiveUpAt = World.Time + Math.Max(1, (kept.HeldUntil - SeatKeeper.clock()).TotalSeconds);
+        mRejoinDelay = REJOIN_FIRST_DELAY;
+        mGameComp?.showReconnecting(true);
+        initRoomService(isTesting);
+    }
+
+    /// <summary>The table this client was handed has no seats yet (a game started again): they are the snapshot's.</summary>
+    private bool seatFromSnapshot(GameScene table, TableSnapshot snapshot)
+    {
+        if (table.mPlayers.Count > 0)
+        {
+            return true;
+        }
+
+        if (mRoomClient?.CurrentRoom is not { } room)
+        {
+            return false;
+        }
+
+        var actors = new int[snapshot.seats.Length];
+        for (var i = 0; i < actors.Length; i++)
+        {
+            actors[i] = snapshot.seats[i].actor;
+        }
+
+        if (Array.IndexOf(actors, localActorNumber()) < 0)
+        {
+            return false;
+        }
+
+        table.updateJoinedPlayers([.. seatRecordsFor(room, actors)]);
+        table.showAllProfiles();
+        return table.mPlayers.Count == actors.Length;
     }
 
     private void startSeatWatch()

@@ -240,6 +240,13 @@ public sealed partial class MatchManager
         mAwayUntil.Clear();
         mTableOwed.Clear();
 
+        if (mRoomClient.IsMasterClient && mGameComp is { mPlayers.Count: 0 })
+        {
+            // A game started again, first back to a room where no one else is connected: no one holds the table.
+            giveUpRejoin("no one at the table holds the round");
+            return;
+        }
+
         if (mRoomClient.IsMasterClient && mGameComp is { } table)
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
@@ -278,7 +285,7 @@ public sealed partial class MatchManager
         mRejoinSeat = null;
         mAwaitingTable = false;
         forgetKeptSeat();
-        SeatKeeper.forget();
+        SeatKeeper.forget(mSeatFolder);
         CancelInvoke(reconnect);
         mGameComp?.showReconnecting(false);
         if (mRoomClient is { IsConnected: true } client)
@@ -338,7 +345,7 @@ public sealed partial class MatchManager
         }
 
         var snapshot = TableSnapshot.decode(bytes, out _);
-        if (snapshot?.restore() is null || args[1] is not int[] inPlay || !table.presentState(snapshot)
+        if (snapshot?.restore() is null || args[1] is not int[] inPlay || !seatFromSnapshot(table, snapshot) || !table.presentState(snapshot)
             || !table.restoreTurnStart(inPlay))
         {
             giveUpRejoin("the master's table does not fit this one");

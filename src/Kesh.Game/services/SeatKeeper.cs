@@ -5,7 +5,7 @@ using Kesh.Rooms;
 namespace Kesh.Game;
 
 /// <summary>A seat kept on disk for a round under way online: where it is, its ticket, and until when the room holds it.</summary>
-public sealed record KeptSeat(string Server, SeatTicket Ticket, DateTimeOffset WrittenAt, TimeSpan Window)
+public sealed record KeptSeat(string Server, SeatTicket Ticket, int Seats, DateTimeOffset WrittenAt, TimeSpan Window)
 {
     public DateTimeOffset HeldUntil => WrittenAt + Window;
 
@@ -32,15 +32,18 @@ public static class SeatKeeper
     /// <summary>The wall clock the window is counted on; tests set their own.</summary>
     public static Func<DateTimeOffset> clock = static () => TimeProvider.System.GetUtcNow();
 
-    private static string? path => folder is { } dir ? Path.Combine(dir, FileName) : null;
+    private static string? pathIn(string? dir) => (dir ?? folder) is { } d ? Path.Combine(d, FileName) : null;
 
-    /// <summary>Keeps the seat, replacing any kept before; false with why when it could not be written.</summary>
-    public static bool keep(string server, SeatTicket ticket, TimeSpan window, out string? error)
+    /// <summary>
+    /// Keeps the seat of a table of <paramref name="seats"/>, replacing any kept before; false with why when it
+    /// could not be written. <paramref name="dir"/> stands in for <see cref="folder"/> (tests run many games in one process).
+    /// </summary>
+    public static bool keep(string server, SeatTicket ticket, int seats, TimeSpan window, out string? error, string? dir = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(ticket);
         error = null;
-        if (path is not { } file)
+        if (pathIn(dir) is not { } file)
         {
             error = "no data folder";
             return false;
@@ -52,6 +55,7 @@ public static class SeatKeeper
             server = server,
             room = ticket.RoomName,
             actor = ticket.ActorNumber,
+            seats = seats,
             token = ticket.Token,
             written = clock().ToUnixTimeMilliseconds(),
             windowSeconds = window.TotalSeconds,
@@ -60,7 +64,7 @@ public static class SeatKeeper
         var temp = file + TempSuffix;
         try
         {
-            Directory.CreateDirectory(folder!);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
@@ -90,10 +94,10 @@ public static class SeatKeeper
     /// The seat kept and still held, or null. A file past its window, damaged, or readable by others is
     /// removed, with why in <paramref name="dropped"/>.
     /// </summary>
-    public static KeptSeat? read(out string? dropped)
+    public static KeptSeat? read(out string? dropped, string? dir = null)
     {
         dropped = null;
-        if (path is not { } file || !File.Exists(file))
+        if (pathIn(dir) is not { } file || !File.Exists(file))
         {
             return null;
         }
@@ -107,7 +111,7 @@ public static class SeatKeeper
 
         if (seat is null)
         {
-            forget();
+            forget(dir);
         }
 
         return seat;
@@ -117,9 +121,9 @@ public static class SeatKeeper
     public static bool hasSeat => read(out _) is not null;
 
     /// <summary>Removes the kept seat: the round ended, the player left, or the seat was refused.</summary>
-    public static void forget()
+    public static void forget(string? dir = null)
     {
-        if (path is { } file)
+        if (pathIn(dir) is { } file)
         {
             tryDelete(file);
             tryDelete(file + TempSuffix);
@@ -145,7 +149,7 @@ public static class SeatKeeper
             }
 
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(file));
-            if (stored is not { format: Format, server.Length: > 0, room.Length: > 0, token.Length: > 0, actor: > 0 }
+            if (stored is not { format: Format, server.Length: > 0, room.Length: > 0, token.Length: > 0, actor: > 0, seats: >= 2 and <= 4 }
                 || !double.IsFinite(stored.windowSeconds) || stored.windowSeconds <= 0 || stored.windowSeconds > 3600)
             {
                 dropped = "the file is damaged";
@@ -161,7 +165,7 @@ public static class SeatKeeper
             }
 
             dropped = null;
-            return new KeptSeat(stored.server!, new SeatTicket(stored.room!, stored.actor, stored.token!), written,
+            return new KeptSeat(stored.server!, new SeatTicket(stored.room!, stored.actor, stored.token!), stored.seats, written,
                 TimeSpan.FromSeconds(stored.windowSeconds));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
@@ -194,6 +198,8 @@ public static class SeatKeeper
         public string? room { get; set; }
 
         public int actor { get; set; }
+
+        public int seats { get; set; }
 
         public string? token { get; set; }
 

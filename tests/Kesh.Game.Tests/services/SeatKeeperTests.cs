@@ -33,7 +33,7 @@ public sealed class SeatKeeperTests : IDisposable
     [Fact]
     public void AKeptSeatReadsBackWholeOwnerOnlyAndIsGoneOnceTheWindowPasses()
     {
-        Assert.True(SeatKeeper.keep("http://127.0.0.1:5081", Ticket, TimeSpan.FromSeconds(60), out var error), error);
+        Assert.True(SeatKeeper.keep("http://127.0.0.1:5081", Ticket, 3, TimeSpan.FromSeconds(60), out var error), error);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
@@ -46,11 +46,12 @@ public sealed class SeatKeeperTests : IDisposable
         Assert.Null(dropped);
         Assert.Equal(Ticket, seat!.Ticket);
         Assert.Equal("http://127.0.0.1:5081", seat.Server);
+        Assert.Equal(3, seat.Seats);
         Assert.DoesNotContain(Ticket.Token, seat.ToString(), StringComparison.Ordinal);
 
         // A second keep (a rejoin brings a fresh token) replaces the first whole.
         var fresh = Ticket with { Token = "fedcba9876543210fedcba9876543210" };
-        Assert.True(SeatKeeper.keep("http://127.0.0.1:5081", fresh, TimeSpan.FromSeconds(60), out _));
+        Assert.True(SeatKeeper.keep("http://127.0.0.1:5081", fresh, 3, TimeSpan.FromSeconds(60), out _));
         Assert.Equal(fresh, SeatKeeper.read(out _)!.Ticket);
 
         mNow += TimeSpan.FromSeconds(60);
@@ -63,11 +64,12 @@ public sealed class SeatKeeperTests : IDisposable
     {
         { "not json", "{{{" },
         { "empty", "" },
-        { "no token", """{"format":1,"server":"s","room":"r","actor":3,"token":"","written":1798937970000,"windowSeconds":60}""" },
-        { "no actor", """{"format":1,"server":"s","room":"r","actor":0,"token":"t","written":1798937970000,"windowSeconds":60}""" },
-        { "a window of a day", """{"format":1,"server":"s","room":"r","actor":3,"token":"t","written":1798937970000,"windowSeconds":86400}""" },
-        { "written in the future", """{"format":1,"server":"s","room":"r","actor":3,"token":"t","written":1898938000000,"windowSeconds":60}""" },
-        { "another format", """{"format":2,"server":"s","room":"r","actor":3,"token":"t","written":1798937970000,"windowSeconds":60}""" },
+        { "no token", """{"format":1,"server":"s","room":"r","actor":3,"seats":3,"token":"","written":1798937970000,"windowSeconds":60}""" },
+        { "no actor", """{"format":1,"server":"s","room":"r","actor":0,"seats":3,"token":"t","written":1798937970000,"windowSeconds":60}""" },
+        { "a window of a day", """{"format":1,"server":"s","room":"r","actor":3,"seats":3,"token":"t","written":1798937970000,"windowSeconds":86400}""" },
+        { "written in the future", """{"format":1,"server":"s","room":"r","actor":3,"seats":3,"token":"t","written":1898938000000,"windowSeconds":60}""" },
+        { "five seats", """{"format":1,"server":"s","room":"r","actor":3,"seats":5,"token":"t","written":1798937970000,"windowSeconds":60}""" },
+        { "another format", """{"format":2,"server":"s","room":"r","actor":3,"seats":3,"token":"t","written":1798937970000,"windowSeconds":60}""" },
     };
 
     [Theory]
@@ -94,7 +96,7 @@ public sealed class SeatKeeperTests : IDisposable
             return;
         }
 
-        Assert.True(SeatKeeper.keep("s", Ticket, TimeSpan.FromSeconds(60), out _));
+        Assert.True(SeatKeeper.keep("s", Ticket, 3, TimeSpan.FromSeconds(60), out _));
         File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
 
         Assert.Null(SeatKeeper.read(out var dropped));
@@ -106,7 +108,7 @@ public sealed class SeatKeeperTests : IDisposable
     public void WithoutADataFolderNothingIsKeptAndNothingIsRead()
     {
         SeatKeeper.folder = null;
-        Assert.False(SeatKeeper.keep("s", Ticket, TimeSpan.FromSeconds(60), out var error));
+        Assert.False(SeatKeeper.keep("s", Ticket, 3, TimeSpan.FromSeconds(60), out var error));
         Assert.Equal("no data folder", error);
         Assert.Null(SeatKeeper.read(out _));
     }
