@@ -191,7 +191,7 @@ internal sealed partial class GameHost : IDisposable
         var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null || _options.Replay is not null)
+        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null || _options.Replay is not null || _options.Rejoin)
         {
             // The seats' pictures and the felt are painted as the table asks for them: it shows a few of each.
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "ui/", "results/", "Sound", "Sfx");
@@ -249,6 +249,18 @@ internal sealed partial class GameHost : IDisposable
         {
             ReplayViewer.startWithHands = _options.ShowHands;
             return GameScenes.setReplayTable(replay);
+        }
+
+        if (_options.Rejoin)
+        {
+            if (TitleScene.keptSeat() is { } kept)
+            {
+                return TitleScene.prepareGoingBack(kept);
+            }
+
+            // The seat went between the check at start-up and now (or it was another server's): the title says so.
+            NoticeBanner.Show(world, TitleScene.TABLE_NOT_HELD);
+            return SceneCatalog.Default;
         }
 
         var seats = _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
