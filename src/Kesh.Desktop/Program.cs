@@ -45,7 +45,7 @@ internal static class Program
             Kesh.Game.SeatKeeper.folder = dataDir;
             if (Kesh.Game.SeatKeeper.read(out var why) is null)
             {
-                Console.Error.WriteLine($"kesh: there is no table to go back to{(why is null ? "" : ": the seat kept " + why)}");
+                Console.Error.WriteLine($"kesh: there is no table to go back to{(why is null ? "" : " (" + why + ")")}");
                 return KeshCommandLine.NothingToRejoin;
             }
         }

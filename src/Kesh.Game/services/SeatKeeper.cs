@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Kesh.Rooms;
 
@@ -106,7 +105,7 @@ public static class SeatKeeper
         if (seat is not null && clock() >= seat.HeldUntil)
         {
             seat = null;
-            dropped = "its window has passed";
+            dropped = "the seat's window has passed";
         }
 
         if (seat is null)
@@ -137,14 +136,14 @@ public static class SeatKeeper
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & ~OwnerOnly) != 0)
             {
                 // Someone else could have read the token, or written the file.
-                dropped = "the file was open to others";
+                dropped = "the seat file was open to others";
                 return null;
             }
 
             var info = new FileInfo(file);
             if (info.Length > 4096)
             {
-                dropped = "the file is damaged";
+                dropped = "the seat file is damaged";
                 return null;
             }
 
@@ -152,7 +151,7 @@ public static class SeatKeeper
             if (stored is not { format: Format, server.Length: > 0, room.Length: > 0, token.Length: > 0, actor: > 0, seats: >= 2 and <= 4 }
                 || !double.IsFinite(stored.windowSeconds) || stored.windowSeconds <= 0 || stored.windowSeconds > 3600)
             {
-                dropped = "the file is damaged";
+                dropped = "the seat file is damaged";
                 return null;
             }
 
@@ -160,7 +159,7 @@ public static class SeatKeeper
             if (written > clock() + TimeSpan.FromMinutes(1))
             {
                 // Written in the future: the clock was set back, or the file was made up; its window cannot be trusted.
-                dropped = "the file is damaged";
+                dropped = "the seat file is damaged";
                 return null;
             }
 
@@ -170,7 +169,7 @@ public static class SeatKeeper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {
-            dropped = "the file is damaged (" + e.GetType().Name.ToLower(CultureInfo.InvariantCulture) + ")";
+            dropped = "the seat file is damaged";
             return null;
         }
     }

@@ -56,7 +56,7 @@ public sealed class SeatKeeperTests : IDisposable
 
         mNow += TimeSpan.FromSeconds(60);
         Assert.Null(SeatKeeper.read(out dropped));
-        Assert.Equal("its window has passed", dropped);
+        Assert.Equal("the seat's window has passed", dropped);
         Assert.False(File.Exists(FilePath));
     }
 
@@ -84,7 +84,7 @@ public sealed class SeatKeeperTests : IDisposable
         }
 
         Assert.Null(SeatKeeper.read(out var dropped));
-        Assert.StartsWith("the file is damaged", dropped, StringComparison.Ordinal);
+        Assert.Equal("the seat file is damaged", dropped);
         Assert.False(File.Exists(FilePath), what);
     }
 
@@ -100,7 +100,7 @@ public sealed class SeatKeeperTests : IDisposable
         File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
 
         Assert.Null(SeatKeeper.read(out var dropped));
-        Assert.Equal("the file was open to others", dropped);
+        Assert.Equal("the seat file was open to others", dropped);
         Assert.False(File.Exists(FilePath));
     }
 
