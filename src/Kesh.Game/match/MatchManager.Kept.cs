@@ -109,6 +109,18 @@ public sealed partial class MatchManager
         return table.mPlayers.Count == actors.Length;
     }
 
+    public const string SEAT_NOT_HELD = "Your seat is no longer held";
+
+    /// <summary>A game started again that was not given its seat says so on the dialog that ends the table.</summary>
+    private void saySeatNotHeld()
+    {
+        if (mGameComp is { mPlayers.Count: 0 } table
+            && table.mConnectionLostDlg?.Find("dlg")?.Find("Text")?.GetComponent<Kesh.Platform.UI.Label>() is { } text)
+        {
+            text.Text = SEAT_NOT_HELD;
+        }
+    }
+
     private void startSeatWatch()
     {
         mSeatWatch = new SeatWatch(this);

@@ -293,6 +293,7 @@ public sealed partial class MatchManager
             client.Disconnect();
         }
 
+        saySeatNotHeld();
         mGameComp?.onConnectionLost();
     }
 

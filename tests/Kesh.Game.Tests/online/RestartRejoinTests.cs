@@ -100,4 +100,41 @@ public sealed class RestartRejoinTests : IDisposable
         Assert.True(played >= 3, $"the moment came in only {played} rounds");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [Fact]
+    public void A_game_started_again_whose_seat_is_refused_says_so_and_forgets_the_seat()
+    {
+        using var h = new OnlineHarness(3, 3, 43, maxDelay: 0.2, rejoinSeconds: 60);
+        foreach (var c in h.Clients)
+        {
+            c.Match.mSeatFolder = Path.Combine(mRoot, c.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.True(h.RunUntil(() => h.AllStarted, 40), "no start");
+        var dead = h.Clients.First(c => !c.Match.isMasterClient());
+        Assert.True(h.RunUntil(() => dead.Table.turnSerial > 2, 600));
+        var folder = dead.Match.mSeatFolder!;
+        h.Kill(dead);
+        foreach (var root in dead.World.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        // Another seat's token, as a file from elsewhere would carry: the room refuses it.
+        var kept = SeatKeeper.read(out _, folder)!;
+        MatchManager.rejoinAtStart = kept with { Ticket = kept.Ticket with { Token = new string('0', 32) } };
+        var back = h.AddClient(4301);
+        back.Match.mSeatFolder = folder;
+
+        Assert.True(h.RunUntil(() => back.Table.mConnectionLostDlg is { ActiveSelf: true }, 30), "no word of the refusal");
+        var text = back.Table.mConnectionLostDlg!.Find("dlg")!.Find("Text")!.GetComponent<Kesh.Platform.UI.Label>()!;
+        Assert.Equal(MatchManager.SEAT_NOT_HELD, text.Text);
+        Assert.False(File.Exists(Path.Combine(folder, SeatKeeper.FileName)));
+        Assert.Empty(back.Match.rejoinTimes);
+
+        // The others play on without it.
+        back.Gone = true;
+        Assert.True(h.RunUntil(() => h.AllEnded, 1800), "the round stalled");
+        Assert.Null(h.CheckTablesAgree());
+    }
 }
