@@ -39,6 +39,7 @@ internal sealed partial class GameHost : IDisposable
     private readonly ILogger _log;
     private readonly string _logPath;
     private readonly string _dataDir;
+    private string? _rejoinNotice;
     private readonly FrameStats _stats = new();
 
     private DesktopResources? _resources;
@@ -233,6 +234,11 @@ internal sealed partial class GameHost : IDisposable
         _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
+        if (_rejoinNotice is not null)
+        {
+            NoticeBanner.Show(world, _rejoinNotice);
+        }
+
         if (_settingsNotice is not null)
         {
             NoticeBanner.Show(world, _settingsNotice);
@@ -251,19 +257,15 @@ internal sealed partial class GameHost : IDisposable
             return GameScenes.setReplayTable(replay);
         }
 
-        if (_options.Rejoin)
+        KeptSeat? kept = null;
+        if (_options.Rejoin && (kept = TitleScene.keptSeat()) is null)
         {
-            if (TitleScene.keptSeat() is { } kept)
-            {
-                return TitleScene.prepareGoingBack(kept);
-            }
-
             // The seat went between the check at start-up and now (or it was another server's): the title says so.
-            NoticeBanner.Show(world, TitleScene.TABLE_NOT_HELD);
+            _rejoinNotice = TitleScene.TABLE_NOT_HELD;
             return SceneCatalog.Default;
         }
 
-        var seats = _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
+        var seats = kept?.Seats ?? _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
         if (seats is null)
         {
             return _options.Scene ?? SceneCatalog.Default;
@@ -282,6 +284,11 @@ internal sealed partial class GameHost : IDisposable
                 LogTableLost(_log, _options.Rounds is null ? "a fresh table follows" : "the program ends with code " + UnattendedRun.ExitTableLost);
                 run.TableLost(world.Time);
             };
+        }
+
+        if (kept is not null)
+        {
+            return TitleScene.prepareGoingBack(kept);
         }
 
         if (_options.CreateRoom is { } created)
