@@ -15,8 +15,12 @@ public sealed partial class MatchManager
     /// <summary>Where this table keeps its seat; the data folder's by default (tests run many tables in one process).</summary>
     public string? mSeatFolder;
 
+    /// <summary>How often the kept seat's time is brought up to date while the round runs.</summary>
+    public const float SEAT_REFRESH_SECONDS = 5f;
+
     private SeatWatch? mSeatWatch;
     private SeatTicket? mKeptTicket;
+    private double mKeptAt;
 
     private bool seatWorthKeeping() =>
         !mPlayLocal && mGameStarted && mRoomClient?.Seat is not null
@@ -38,12 +42,15 @@ public sealed partial class MatchManager
         }
 
         var ticket = mRoomClient!.Seat!;
-        if (ticket == mKeptTicket)
+        if (ticket == mKeptTicket && World.Time < mKeptAt + SEAT_REFRESH_SECONDS)
         {
             return;
         }
 
+        // Written again now and then: the room holds the seat from the moment this game stops, so the file's
+        // time must be close to that moment for its window to say how long the seat is still held.
         mKeptTicket = ticket;
+        mKeptAt = World.Time;
         if (!SeatKeeper.keep(RoomServerAddress.ROOM_SERVER_URL, ticket, mGameComp!.mPlayers.Count, TimeSpan.FromSeconds(REJOIN_WINDOW), out var error, mSeatFolder))
         {
             KeptLog.notKept(World.Log, error ?? "unknown");

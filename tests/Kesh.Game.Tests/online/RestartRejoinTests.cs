@@ -6,8 +6,11 @@ public sealed class RestartRejoinTests : IDisposable
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "kesh-restart-" + Guid.NewGuid().ToString("N"));
 
+    private readonly Func<DateTimeOffset> mClockBefore = SeatKeeper.clock;
+
     public void Dispose()
     {
+        SeatKeeper.clock = mClockBefore;
         MatchManager.rejoinAtStart = null;
         if (Directory.Exists(mRoot))
         {
@@ -22,9 +25,10 @@ public sealed class RestartRejoinTests : IDisposable
     {
         var failures = new List<string>();
         var played = 0;
-        foreach (var seed in Enumerable.Range(41, 6))
+        foreach (var seed in Enumerable.Range(41, 16))
         {
             using var h = new OnlineHarness(3, 3, seed, maxDelay: 0.2, rejoinSeconds: 60);
+            SeatKeeper.clock = h.Time.GetUtcNow;
             foreach (var c in h.Clients)
             {
                 c.Match.mSeatFolder = Path.Combine(mRoot, $"{seed}-{c.Index}");
@@ -33,7 +37,9 @@ public sealed class RestartRejoinTests : IDisposable
             Assert.True(h.RunUntil(() => h.AllStarted, 40), $"seed {seed}: no start");
             var master = h.Clients.First(c => c.Match.isMasterClient());
             var dead = asTheMaster ? master : h.Clients.First(c => c != master);
-            if (!h.RunUntil(() => dead.Table.turnSerial > 3, 600) || dead.Table.mIsGameOver || dead.Table.mIsEndGame)
+            // Well past a window after the round began: the file's time must still say the seat is held.
+            var started = h.Now;
+            if (!h.RunUntil(() => dead.Table.turnSerial > 3 && h.Now > started + 62, 600) || dead.Table.mIsGameOver || dead.Table.mIsEndGame)
             {
                 continue;
             }
