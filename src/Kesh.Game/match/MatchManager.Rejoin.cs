@@ -285,7 +285,6 @@ public sealed partial class MatchManager
         mRejoinSeat = null;
         mAwaitingTable = false;
         forgetKeptSeat();
-        SeatKeeper.forget(mSeatFolder);
         CancelInvoke(reconnect);
         mGameComp?.showReconnecting(false);
         if (mRoomClient is { IsConnected: true } client)
