@@ -40,6 +40,16 @@ internal static class Program
             return KeshCommandLine.UsageError;
         }
 
+        if (options.Rejoin)
+        {
+            Kesh.Game.SeatKeeper.folder = dataDir;
+            if (Kesh.Game.SeatKeeper.read(out var why) is null)
+            {
+                Console.Error.WriteLine($"kesh: there is no table to go back to{(why is null ? "" : " (" + why + ")")}");
+                return KeshCommandLine.NothingToRejoin;
+            }
+        }
+
         var logPath = LogLocation.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         using var logFile = new FileLoggerProvider(logPath);
         using var loggers = LoggerFactory.Create(b => b.AddProvider(logFile).SetMinimumLevel(LogLevel.Information));

@@ -50,6 +50,9 @@ public sealed class CommandLineTests
         { ["--replay", ""], "--replay" },
         { ["--replay", "r.kreplay", "--table", "4"], "--replay and --table cannot be given together" },
         { ["--replay", "r.kreplay", "--scene", "Other"], "--replay and --scene cannot be given together" },
+        { ["--rejoin", "--online", "3"], "--online and --rejoin cannot be given together" },
+        { ["--rejoin", "--scene", "Other"], "--rejoin and --scene cannot be given together" },
+        { ["--rejoin", "--replay", "r.kreplay"], "--replay and --rejoin cannot be given together" },
     };
 
     [Theory]
@@ -240,6 +243,43 @@ public sealed class CommandLineTests
         Assert.True(exit == result.ExitCode, $"exit {result.ExitCode}; stdout {result.Output}; stderr {result.Error}");
         Assert.Contains(file, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
         Assert.Contains(says, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Going_back_to_a_kept_seat_reaches_the_launch_options()
+    {
+        var (outcome, _, error) = Parse(["--rejoin", "--server", "http://127.0.0.1:5190"]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.True(outcome.Options!.Rejoin);
+        Assert.Null(outcome.Options.Online);
+    }
+
+    [Theory]
+    [InlineData("none", "there is no table to go back to")]
+    [InlineData("stale", "there is no table to go back to (the seat's window has passed)")]
+    [InlineData("damaged", "there is no table to go back to (the seat file is damaged)")]
+    public async Task Rejoin_with_nothing_to_go_back_to_says_so_without_a_window_and_exits_4(string what, string says)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, Kesh.Game.SeatKeeper.FileName);
+        if (what != "none")
+        {
+            File.WriteAllText(file, what == "stale"
+                ? """{"format":1,"server":"s","room":"r","actor":3,"seats":3,"token":"t","written":1000,"windowSeconds":60}"""
+                : "{ not json");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+
+        var result = await KeshProcess.RunAsync(dir.Path, ["--rejoin"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == 4, $"exit {result.ExitCode}; stderr {result.Error}");
+        Assert.Equal("kesh: " + says, result.Error.Trim());
+        Assert.False(File.Exists(file));
     }
 
     [Fact]

@@ -21,6 +21,9 @@ internal sealed class KeshCommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>--rejoin with no seat held for this data folder.</summary>
+    public const int NothingToRejoin = 4;
+
     private readonly RootCommand _root;
     private readonly IReadOnlyCollection<string> _scenes;
     private LaunchOptions? _bound;
@@ -107,6 +110,11 @@ internal sealed class KeshCommandLine
         HelpName = "CODE",
     };
 
+    private readonly Option<bool> _rejoin = new("--rejoin")
+    {
+        Description = "Go back to the online round this game was closed in, while the room still holds the seat",
+    };
+
     private readonly Option<string?> _server = new("--server")
     {
         Description = "Room server address (default: the settings file's, else " + Kesh.Game.RoomServerAddress.DEFAULT + ")",
@@ -172,6 +180,7 @@ internal sealed class KeshCommandLine
         _root.Options.Add(_online);
         _root.Options.Add(_createRoom);
         _root.Options.Add(_joinRoom);
+        _root.Options.Add(_rejoin);
         _createRoom.CustomParser = r => ParseWhole(r, "--create-room", 2, 4, "a seat count of 2, 3 or 4");
         _joinRoom.Validators.Add(r =>
         {
@@ -241,7 +250,7 @@ internal sealed class KeshCommandLine
                 r.AddError("--rounds needs --autoplay");
             }
 
-            var tables = new[] { r.GetResult(_table), r.GetResult(_online), r.GetResult(_createRoom), r.GetResult(_joinRoom) }
+            var tables = new[] { r.GetResult(_table), r.GetResult(_online), r.GetResult(_createRoom), r.GetResult(_joinRoom), r.GetResult(_rejoin) is { Implicit: false } rejoin ? rejoin : null }
                 .Where(t => t is not null).Select(t => t!.IdentifierToken?.Value ?? "").ToList();
             if (r.GetResult(_autoPlay) is { Implicit: false } && tables.Count == 0)
             {
@@ -319,6 +328,7 @@ internal sealed class KeshCommandLine
         Online = r.GetValue(_online),
         CreateRoom = r.GetValue(_createRoom),
         JoinRoom = r.GetValue(_joinRoom) is { } join ? Kesh.Rooms.RoomCodes.Digits(join) : null,
+        Rejoin = r.GetValue(_rejoin),
         Settings = Overrides(r),
         Replay = r.GetValue(_replay),
         CheckReplay = r.GetValue(_check),

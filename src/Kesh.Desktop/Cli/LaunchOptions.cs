@@ -43,6 +43,9 @@ internal sealed record LaunchOptions
     /// <summary>Join the private room with this code.</summary>
     public string? JoinRoom { get; init; }
 
+    /// <summary>Go back to the seat kept in the data folder for a round the game was closed in.</summary>
+    public bool Rejoin { get; init; }
+
     /// <summary>A kept round to watch again in the window, or with <see cref="CheckReplay"/> to check headless.</summary>
     public string? Replay { get; init; }
 

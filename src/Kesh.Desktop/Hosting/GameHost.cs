@@ -39,6 +39,7 @@ internal sealed partial class GameHost : IDisposable
     private readonly ILogger _log;
     private readonly string _logPath;
     private readonly string _dataDir;
+    private string? _rejoinNotice;
     private readonly FrameStats _stats = new();
 
     private DesktopResources? _resources;
@@ -191,7 +192,7 @@ internal sealed partial class GameHost : IDisposable
         var glyphs = SceneRenderer.Coverage(fontFolder);
 
         // A table opened from the command line needs all its art before its first frame.
-        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null || _options.Replay is not null)
+        if (_options.Table is not null || _options.Online is not null || _options.CreateRoom is not null || _options.JoinRoom is not null || _options.Replay is not null || _options.Rejoin)
         {
             // The seats' pictures and the felt are painted as the table asks for them: it shows a few of each.
             _resources.Prepaint(faces.TakeReady, "cards/", "table/", "ui/", "results/", "Sound", "Sfx");
@@ -228,10 +229,16 @@ internal sealed partial class GameHost : IDisposable
         SceneCatalog.RegisterAll(world);
 
         ReplayStore.folder = Path.Combine(_dataDir, "replays");
+        SeatKeeper.folder = _dataDir;
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
         _social = SocialHookup.Install(world, settings, _dataDir, _loggers);
         world.Scenes.Load(FirstScene(world));
         _preferences.ShowNoticeIfAny();
+        if (_rejoinNotice is not null)
+        {
+            NoticeBanner.Show(world, _rejoinNotice);
+        }
+
         if (_settingsNotice is not null)
         {
             NoticeBanner.Show(world, _settingsNotice);
@@ -250,7 +257,15 @@ internal sealed partial class GameHost : IDisposable
             return GameScenes.setReplayTable(replay);
         }
 
-        var seats = _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
+        KeptSeat? kept = null;
+        if (_options.Rejoin && (kept = TitleScene.keptSeat()) is null)
+        {
+            // The seat went between the check at start-up and now (or it was another server's): the title says so.
+            _rejoinNotice = TitleScene.TABLE_NOT_HELD;
+            return SceneCatalog.Default;
+        }
+
+        var seats = kept?.Seats ?? _options.Table ?? _options.Online ?? _options.CreateRoom ?? (_options.JoinRoom is { } c ? c[^1] - '0' : null);
         if (seats is null)
         {
             return _options.Scene ?? SceneCatalog.Default;
@@ -269,6 +284,11 @@ internal sealed partial class GameHost : IDisposable
                 LogTableLost(_log, _options.Rounds is null ? "a fresh table follows" : "the program ends with code " + UnattendedRun.ExitTableLost);
                 run.TableLost(world.Time);
             };
+        }
+
+        if (kept is not null)
+        {
+            return TitleScene.prepareGoingBack(kept);
         }
 
         if (_options.CreateRoom is { } created)

@@ -252,6 +252,13 @@ public sealed partial class MatchManager
         mAwayUntil.Clear();
         mTableOwed.Clear();
 
+        if (mRoomClient.IsMasterClient && mGameComp is { mPlayers.Count: 0 })
+        {
+            // A game started again, first back to a room where no one else is connected: no one holds the table.
+            giveUpRejoin("no one at the table holds the round");
+            return;
+        }
+
         if (mRoomClient.IsMasterClient)
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
@@ -311,6 +318,7 @@ public sealed partial class MatchManager
         RejoinLog.gaveUp(World.Log, why);
         mRejoinSeat = null;
         mAwaitingTable = false;
+        forgetKeptSeat();
         CancelInvoke(reconnect);
         mGameComp?.showReconnecting(false);
         if (mRoomClient is { IsConnected: true } client)
@@ -318,6 +326,7 @@ public sealed partial class MatchManager
             client.Disconnect();
         }
 
+        saySeatNotHeld();
         mGameComp?.onConnectionLost();
     }
 
@@ -370,7 +379,7 @@ public sealed partial class MatchManager
         }
 
         var snapshot = TableSnapshot.decode(bytes, out _);
-        if (snapshot?.restore() is null || args[1] is not int[] inPlay || !table.presentState(snapshot)
+        if (snapshot?.restore() is null || args[1] is not int[] inPlay || !seatFromSnapshot(table, snapshot) || !table.presentState(snapshot)
             || !table.restoreTurnStart(inPlay))
         {
             giveUpRejoin("the master's table does not fit this one");

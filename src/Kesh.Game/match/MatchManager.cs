@@ -151,6 +151,7 @@ public sealed partial class MatchManager : Component
         subscribeRejoin(client);
         mPump = new RoomClientPump(client);
         World.AddService(mPump);
+        startSeatWatch();
     }
 
     /// <summary>Ends the attempt's client: nothing it still has to report reaches this table.</summary>
@@ -163,6 +164,7 @@ public sealed partial class MatchManager : Component
         }
 
         mRoomClient = null;
+        stopSeatWatch();
         if (mPump is not null)
         {
             World.RemoveService(mPump);
@@ -357,6 +359,7 @@ public sealed partial class MatchManager : Component
     public void disconnect()
     {
         CancelInvoke(mainTimer);
+        forgetKeptSeat();
         if (isConnected())
         {
             if (mRoomClient!.InRoom)

@@ -121,6 +121,13 @@ public static partial class TitleSceneBuilder
         SoundManagerBuilder.BuildToggles(layout, new Vector3(428, 306, 0), 54);
 
         title.mPlayBtn = button(layout, "PlayBtn", 0, -150, 320, 100, "PLAY", 44, Gold, GoldInk, title.play);
+        var back = button(layout, "BackToTableBtn", 0, -22, 360, 60, TitleScene.BACK_TO_TABLE, 26, Gold, GoldInk, title.onBackToTable);
+        back.SetActive(false);
+        title.mBackToTableBtn = back;
+        var gone = node(layout, w, "BackToTableNote", 0, -22, 600, 56);
+        picture(gone, PANEL, ChipTint);
+        title.mBackToTableNote = text(gone, "Text", 0, 0, 580, 48, string.Empty, 18, Gold);
+        gone.SetActive(false);
         button(layout, "RulesBtn", -520, -306, 200, 54, RulesPage.TITLE, 22, Slate, Ink, title.showRules);
 
         var choices = node(layout, w, "PlayChoices", 0, -150, 1080, 200);

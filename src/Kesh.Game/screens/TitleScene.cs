@@ -120,6 +120,8 @@ public sealed partial class TitleScene : Component
         {
             Version.Text = "Version " + World.Facts.Version;
         }
+
+        offerBackToTable();
     }
 
     protected override void Update(float deltaTime)

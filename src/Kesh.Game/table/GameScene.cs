@@ -161,6 +161,12 @@ public sealed partial class GameScene : Component
         {
             mNotification?.SetActive(false);
         }
+        else if (MatchManager.rejoinAtStart is { } kept && mMatchMgr is not null)
+        {
+            MatchManager.rejoinAtStart = null;
+            mNotification?.SetActive(false);
+            mMatchMgr.initAndRejoin(kept);
+        }
         else if (!PLAY_WITH_FRIENDS)
         {
             mMatchMgr?.init();
