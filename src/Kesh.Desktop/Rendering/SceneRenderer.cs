@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kesh.Desktop.Resources;
 using Kesh.Platform.Scene;
 using Kesh.Platform.UI;
@@ -12,17 +11,22 @@ namespace Kesh.Desktop.Rendering;
 /// Draws the scene tree: roots in order, each object's graphics, then its children, so later siblings
 /// and children draw over. Only active objects with enabled graphics are drawn. Every element is a few
 /// textured quads through one shader; a scroll view clips its content to its own rectangle.
-/// Nothing is allocated in a steady frame: text layouts are kept per label until the label changes.
+/// Nothing is allocated in a steady frame: text layouts are kept per label until the label changes,
+/// and a label first drawn mid-round takes a spare one.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private const int MaxClipDepth = 16;
 
+    // More than the table, its results and an ad show at once (about 40 labels), each a line or so long.
+    private const int SpareLayouts = 96;
+    private const int LayoutGlyphs = 32;
+
     private readonly FontFace _regular;
     private readonly FontFace _bold;
     private readonly Shader _shader;
     private readonly Texture2D _white;
-    private readonly ConditionalWeakTable<Label, TextLayout> _layouts = [];
+    private readonly LayoutCache _layouts = new(SpareLayouts, LayoutGlyphs);
     private readonly Vector2[] _rim = new Vector2[8];
     private readonly Vector2[] _rimUv = new Vector2[8];
     private readonly ClipRect[] _clips = new ClipRect[MaxClipDepth];
@@ -53,7 +57,7 @@ internal sealed class SceneRenderer : IDisposable
     public TextLayout LayoutOf(Label label)
     {
         ArgumentNullException.ThrowIfNull(label);
-        var layout = _layouts.GetValue(label, static _ => new TextLayout());
+        var layout = _layouts.For(label);
         if (!layout.IsCurrent(label))
         {
             layout.Build(label, _regular, _bold);
@@ -98,6 +102,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(World world, in Viewport viewport)
     {
         ArgumentNullException.ThrowIfNull(world);
+        _layouts.Reclaim();
         _targetHeight = viewport.TargetHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

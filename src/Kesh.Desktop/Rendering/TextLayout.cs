@@ -35,10 +35,10 @@ internal sealed class TextLayout
 
     private const char Ellipsis = '\u2026';
 
-    // Sized by the first text and grown as needed: most labels are a word or a number.
-    private PlacedGlyph[] _glyphs = new PlacedGlyph[8];
-    private Line[] _lines = new Line[1];
-    private Piece[] _pieces = new Piece[4];
+    // Grown as needed beyond the size asked for at first.
+    private PlacedGlyph[] _glyphs;
+    private Line[] _lines = new Line[2];
+    private Piece[] _pieces;
     private int _pieceCount;
     private int _lineCount;
     private readonly List<ShapedGlyph> _shaped = [];
@@ -54,6 +54,13 @@ internal sealed class TextLayout
     private bool _wrap;
     private bool _bold;
     private TextAlignment _alignment;
+
+    /// <param name="glyphCapacity">Glyphs held before the buffers grow: most labels are a word or a number.</param>
+    public TextLayout(int glyphCapacity = 8)
+    {
+        _glyphs = new PlacedGlyph[Math.Max(glyphCapacity, 1)];
+        _pieces = new Piece[Math.Max(glyphCapacity, 1)];
+    }
 
     private struct Line
     {
@@ -96,6 +103,14 @@ internal sealed class TextLayout
         ReferenceEquals(_text, label.Text) && _richText == label.RichText && _fontSize == label.FontSize
         && _width == label.SceneObject.Size.X && _height == label.SceneObject.Size.Y && _wrap == label.WordWrap
         && _bold == label.Bold && _alignment == label.Alignment;
+
+    /// <summary>Drops what was laid out, keeping the buffers, so the next label given this layout builds afresh.</summary>
+    public void Forget()
+    {
+        _text = null;
+        Count = 0;
+        _lineCount = 0;
+    }
 
     public void Build(Label label, FontFace regular, FontFace bold)
     {

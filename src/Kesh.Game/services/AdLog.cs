@@ -12,9 +12,8 @@ internal static class AdLog
         LoggerMessage.Define<AdKind, string, float>(LogLevel.Information, new EventId(2, "ad-failed"),
             "ad {Kind} did not load ({Reason}); trying again in {Delay} s");
 
-    private static readonly Action<ILogger, AdKind, string, string, Exception?> ShownLine =
-        LoggerMessage.Define<AdKind, string, string>(LogLevel.Information, new EventId(3, "ad-shown"),
-            "ad {Kind} {Id} shown: {Alt}");
+    // Written into a span as the table's lines are: they come mid-round, in a frame that should allocate nothing.
+    private static readonly TableLog.LineFormat ShownLine = new(LogLevel.Information, 3, "ad-shown", "ad {Kind} {Id} shown: {Alt}");
 
     private static readonly Action<ILogger, string, Uri, Exception?> ClickedLine =
         LoggerMessage.Define<string, Uri>(LogLevel.Information, new EventId(4, "ad-clicked"), "ad {Id} clicked: opening {Address}");
@@ -29,16 +28,36 @@ internal static class AdLog
     private static readonly Action<ILogger, Exception?> OffLine =
         LoggerMessage.Define(LogLevel.Information, new EventId(7, "ads-off"), "ads are switched off: none requested");
 
-    private static readonly Action<ILogger, AdKind, string, Exception?> ClosedLine =
-        LoggerMessage.Define<AdKind, string>(LogLevel.Information, new EventId(8, "ad-closed"), "ad {Kind} {Id} closed");
+    private static readonly TableLog.LineFormat ClosedLine = new(LogLevel.Information, 8, "ad-closed", "ad {Kind} {Id} closed");
 
-    public static void closed(ILogger log, AdCreative creative) => ClosedLine(log, creative.kind, creative.id, null);
+    public static void closed(ILogger log, AdCreative creative)
+    {
+        ArgumentNullException.ThrowIfNull(creative);
+        if (TableLog.begin(log, ClosedLine) is { } l)
+        {
+            TableLog.write(log, l.Text(name(creative.kind)).Text(creative.id));
+        }
+    }
 
     public static void notReady(ILogger log, string message) => NotReadyLine(log, message, null);
 
     public static void loadFailed(ILogger log, AdKind kind, string why, float delay) => FailedLine(log, kind, why, delay, null);
 
-    public static void shown(ILogger log, AdKind kind, string id, string alt) => ShownLine(log, kind, id, alt, null);
+    public static void shown(ILogger log, AdKind kind, string id, string alt)
+    {
+        if (TableLog.begin(log, ShownLine) is { } l)
+        {
+            TableLog.write(log, l.Text(name(kind)).Text(id).Text(alt));
+        }
+    }
+
+    private static string name(AdKind kind) => kind switch
+    {
+        AdKind.BANNER => nameof(AdKind.BANNER),
+        AdKind.INTERSTITIAL => nameof(AdKind.INTERSTITIAL),
+        AdKind.REWARDED => nameof(AdKind.REWARDED),
+        _ => kind.ToString(),
+    };
 
     public static void clicked(ILogger log, string id, Uri address) => ClickedLine(log, id, address, null);
 

@@ -150,7 +150,7 @@ internal static class TableLog
         }
     }
 
-    private static Line? begin(ILogger log, LineFormat format)
+    internal static Line? begin(ILogger log, LineFormat format)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (!log.IsEnabled(format.Level))
@@ -165,7 +165,7 @@ internal static class TableLog
         return line;
     }
 
-    private static void write(ILogger log, Line line)
+    internal static void write(ILogger log, Line line)
     {
         try
         {

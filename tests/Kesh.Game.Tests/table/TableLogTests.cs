@@ -17,6 +17,8 @@ public sealed class TableLogTests
         { "refill", log => TableLog.refilled(log, Cards.Cards.Make("W"), 30, 0), 14, "refill returns wild: pile 30, discards 0" },
         { "round", log => TableLog.roundEnd(log, LongRanking), 11, "round over: " + LongRanking },
         { "status", log => TableLog.status(log, ""), 17, "" },
+        { "ad-shown", log => AdLog.shown(log, AdKind.INTERSTITIAL, "kesh-call", "Call KESH in time"), 3, "ad INTERSTITIAL kesh-call shown: Call KESH in time" },
+        { "ad-closed", log => AdLog.closed(log, new AdCreative("kesh-x", AdKind.REWARDED, new Kesh.Platform.Resources.Texture("ads/x.png", 4, 4), "", "https://example.invalid/", 5f)), 8, "ad REWARDED kesh-x closed" },
     };
 
     [Theory]
@@ -54,12 +56,14 @@ public sealed class TableLogTests
         var card = Cards.Cards.Make("y7");
         TableLog.play(log, 1, 2, 3, card, 4);
         TableLog.turn(log, 1, 2, 3, 4);
+        AdLog.shown(log, AdKind.INTERSTITIAL, "kesh-call", "Call KESH in time");
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         TableLog.play(log, 2, 3, 4, card, 5);
         TableLog.turn(log, 2, 3, 4, 5);
+        AdLog.shown(log, AdKind.INTERSTITIAL, "kesh-call", "Call KESH in time");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(4, log.Written);
+        Assert.Equal(6, log.Written);
 
         var quiet = new SpanLog { Minimum = LogLevel.Warning };
         TableLog.play(quiet, 1, 2, 3, card, 4);

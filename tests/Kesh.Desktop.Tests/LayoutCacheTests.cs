@@ -1,0 +1,50 @@
+using Kesh.Desktop.Rendering;
+using Kesh.Platform.Scene;
+using Kesh.Platform.UI;
+
+namespace Kesh.Desktop.Tests;
+
+public sealed class LayoutCacheTests
+{
+    private readonly World _world = new();
+
+    [Fact]
+    public void A_label_first_drawn_mid_round_takes_a_spare_without_allocating()
+    {
+        var cache = new LayoutCache(spares: 4, glyphCapacity: 32);
+        var table = NewLabel();
+        var own = cache.For(table);
+        cache.Reclaim();
+        var late = NewLabel();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var layout = cache.For(late);
+        Assert.Same(own, cache.For(table));
+        cache.Reclaim();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.NotSame(own, layout);
+        Assert.Equal(2, cache.SpareCount);
+    }
+
+    [Fact]
+    public void A_destroyed_labels_layout_goes_to_the_next_label_and_live_ones_keep_theirs()
+    {
+        var cache = new LayoutCache(spares: 1, glyphCapacity: 8);
+        var kept = NewLabel();
+        var gone = NewLabel();
+        var keptLayout = cache.For(kept);
+        var goneLayout = cache.For(gone);
+        // Past the spares each label still gets one of its own.
+        Assert.NotSame(keptLayout, goneLayout);
+
+        gone.SceneObject.Destroy();
+        cache.Reclaim();
+
+        Assert.Equal(1, cache.Count);
+        Assert.Same(keptLayout, cache.For(kept));
+        Assert.Same(goneLayout, cache.For(NewLabel()));
+    }
+
+    private Label NewLabel() => _world.CreateObject("label").AddComponent<Label>(static l => l.Text = "Your turn");
+}
