@@ -8,39 +8,26 @@ namespace Kesh.Desktop.Tests;
 /// killed, and the table says it is reconnecting. Each picture is kept where KESH_REJOIN_SHOTS names a folder.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class RejoinWindowTests : IDisposable
+public sealed class RejoinWindowTests : ThreeWindowTable
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
-
-    private readonly TempDir _a = new();
-    private readonly TempDir _b = new();
-    private readonly TempDir _c = new();
 
     public RejoinWindowTests(DisplayCheck display)
+        : base(display)
     {
-        ArgumentNullException.ThrowIfNull(display);
-        display.Require();
-    }
-
-    public void Dispose()
-    {
-        _a.Dispose();
-        _b.Dispose();
-        _c.Dispose();
     }
 
     [Fact]
     public async Task A_killed_players_seat_shows_as_away_and_a_lost_server_shows_reconnecting_over_the_table()
     {
-        var server = await KeshServerProcess.StartAsync(HouseAdFolder.Write(_a.File("ads")));
+        var server = await KeshServerProcess.StartAsync(HouseAdFolder.Write(A.File("ads")));
         try
         {
-            var tree = _a.File("tree.json");
+            var tree = A.File("tree.json");
             string[] Args(string seed) => ["--online", "3", "--autoplay", "--server", server.Address.ToString(), "--seed", seed];
-            var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _a.File("config") };
-            using var watcher = KeshProcess.Start(_a.Path, [.. Args("11"), "--dump-tree", tree], env);
-            using var other = KeshProcess.Start(_b.Path, Args("12"), env);
-            using var doomed = KeshProcess.Start(_c.Path, Args("13"), env);
+            var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = A.File("config") };
+            using var watcher = KeshProcess.Start(A.Path, [.. Args("11"), "--dump-tree", tree], env);
+            using var other = KeshProcess.Start(B.Path, Args("12"), env);
+            using var doomed = KeshProcess.Start(C.Path, Args("13"), env);
             Assert.True(await watcher.WaitForLogAsync("online: game starts", StepLimit), watcher.ReadLog());
             Assert.True(await watcher.WaitForLogAsync("turn 2 ", StepLimit), watcher.ReadLog());
 

@@ -5,38 +5,25 @@ namespace Kesh.Desktop.Tests;
 /// with the same data folder and --rejoin; it is back in its seat and the round ends with one win order.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class RestartWindowTests : IDisposable
+public sealed class RestartWindowTests : ThreeWindowTable
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(240);
 
-    private readonly TempDir _a = new();
-    private readonly TempDir _b = new();
-    private readonly TempDir _c = new();
-
     public RestartWindowTests(DisplayCheck display)
+        : base(display)
     {
-        ArgumentNullException.ThrowIfNull(display);
-        display.Require();
-    }
-
-    public void Dispose()
-    {
-        _a.Dispose();
-        _b.Dispose();
-        _c.Dispose();
     }
 
     [Fact]
     public async Task A_game_killed_mid_round_and_started_again_with_rejoin_is_back_in_its_seat_to_the_rounds_one_end()
     {
-        using var server = await KeshServerProcess.StartAsync(HouseAdFolder.Write(_a.File("ads")));
+        using var server = await KeshServerProcess.StartAsync(HouseAdFolder.Write(A.File("ads")));
         string[] Args(string seed) => ["--online", "3", "--autoplay", "--rounds", "1", "--server", server.Address.ToString(), "--seed", seed];
-        var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = _a.File("config") };
-        using var first = KeshProcess.Start(_a.Path, Args("21"), env);
-        using var second = KeshProcess.Start(_b.Path, Args("22"), env);
-        var doomed = KeshProcess.Start(_c.Path, Args("23"), env);
-        var kept = Path.Combine(_c.Path, Kesh.Game.SeatKeeper.FileName);
+        var env = new Dictionary<string, string?> { ["KESH_CONFIG_DIR"] = A.File("config") };
+        using var first = KeshProcess.Start(A.Path, Args("21"), env);
+        using var second = KeshProcess.Start(B.Path, Args("22"), env);
+        var doomed = KeshProcess.Start(C.Path, Args("23"), env);
+        var kept = Path.Combine(C.Path, Kesh.Game.SeatKeeper.FileName);
         try
         {
             Assert.True(await doomed.WaitForLogAsync("online: game starts", StepLimit), doomed.ReadLog());
@@ -64,8 +51,8 @@ public sealed class RestartWindowTests : IDisposable
         }
 
         Assert.True(File.Exists(kept), "the seat was not left on disk by the kill");
-        File.Delete(Path.Combine(_c.Path, "kesh.log"));
-        using var back = KeshProcess.Start(_c.Path, ["--rejoin", "--autoplay", "--rounds", "1", "--server", server.Address.ToString(), "--seed", "24"], env);
+        File.Delete(Path.Combine(C.Path, "kesh.log"));
+        using var back = KeshProcess.Start(C.Path, ["--rejoin", "--autoplay", "--rounds", "1", "--server", server.Address.ToString(), "--seed", "24"], env);
         Assert.True(await back.WaitForLogAsync("online: going back to seat #", StepLimit), back.ReadLog());
         Assert.True(await back.WaitForLogAsync("online: handed the table of turn", StepLimit), back.ReadLog());
 
