@@ -75,6 +75,10 @@ public sealed partial class MatchManager
         {
             seatFairTable();
         }
+        else if (e.kind == FairEventKind.Ended)
+        {
+            MatchLog.winOrder(World.Log, string.Join(",", e.cards));
+        }
 
         mGameComp?.onFairEvent(mFairView!, e);
     }

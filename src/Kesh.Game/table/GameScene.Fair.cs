@@ -29,6 +29,12 @@ public sealed partial class GameScene
     /// <summary>The fair room's table as this client knows it; null at a classic table.</summary>
     public FairTableView? fairTable => mFair;
 
+    // Cards still on their way to a seat, one routine per message.
+    private int mFairGiving;
+
+    /// <summary>No cards are on their way to a hand: what the seats show is what the server said.</summary>
+    public bool isFairSettled => mFairGiving == 0;
+
     /// <summary>How many backs another seat's hand shows here.</summary>
     public int fairBackCount(int actor) => mFairBacks.TryGetValue(actor, out var backs) ? backs.Count : 0;
 
@@ -339,6 +345,23 @@ public sealed partial class GameScene
             yield break;
         }
 
+        mFairGiving++;
+        try
+        {
+            foreach (var step in fairGiveEach(player, cards, why))
+            {
+                yield return step;
+            }
+        }
+        finally
+        {
+            mFairGiving--;
+        }
+    }
+
+    private IEnumerable<object?> fairGiveEach(Player player, int[] cards, FairCardsReason why)
+    {
+        var actor = player.mID;
         if (why == FairCardsReason.Owed && actor != mFairCaught)
         {
             mSoundMgr?.playSfxEx(7);

@@ -10,7 +10,7 @@ internal sealed class InProcessRoomClient(InProcessRoomService service, string i
 
     public string Id { get; } = id;
 
-    public bool OffersFairRandom => service.Fair.Random;
+    public override bool OffersFairRandom => service.Fair.Random;
 
     // With a delivery delay, what the service sends waits here until it is due, in the order it was sent.
     private readonly Queue<(long Due, ServerMessage? Message)> _held = new();

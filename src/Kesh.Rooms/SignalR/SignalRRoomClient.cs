@@ -38,7 +38,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     public string? ServerVersion => Volatile.Read(ref _serverVersion);
 
     /// <summary>What the server's welcome said of random rooms; it comes before the lobby, so a random join knows it.</summary>
-    public bool OffersFairRandom => _fairRandom;
+    public override bool OffersFairRandom => _fairRandom;
 
     /// <summary>Breaks the socket without a close handshake, as a killed process or a pulled cable would.</summary>
     internal void AbortTransport()
