@@ -7,8 +7,11 @@ namespace Kesh.Game;
 // no rule of its own, and no master, decides anything there.
 public sealed partial class MatchManager
 {
-    /// <summary>The private-room set-up's choice: a room created from it is fair (the server deals).</summary>
-    public static bool createFairRoom = true;
+    /// <summary>
+    /// The private-room set-up's choice: a room created from it is fair (the server deals). Classic unless
+    /// chosen: a fair room plays one round, where a classic private room plays round after round.
+    /// </summary>
+    public static bool createFairRoom;
 
     private FairTableView? mFairView;
 
