@@ -24,7 +24,8 @@ public sealed partial class GameScene
     /// <summary>The pile: a draw, or after a draw that left a card to lay, a pass.</summary>
     private void onFairDeckTap()
     {
-        if (mFair is not { isMyTurn: true, laidThisTurn: false } fair || misCardTap || mIsTimeOut)
+        // After a draw that left nothing to lay the server is ending the turn: a pass now would come too late.
+        if (mFair is not { isMyTurn: true, laidThisTurn: false, isAwaitingMe: true } fair || misCardTap || mIsTimeOut)
         {
             return;
         }
@@ -78,7 +79,7 @@ public sealed partial class GameScene
 
     private void fairAutoAct()
     {
-        if (mFair is not { isMyTurn: true } fair || mIsGameOver || mPlayers.Count == 0)
+        if (mFair is not { isAwaitingMe: true } fair || mIsGameOver || mPlayers.Count == 0)
         {
             return;
         }

@@ -35,6 +35,7 @@ public sealed class FairRoundTests
             Assert.True(c.Table.mIsGameOver, $"client {c.Index} shows no result");
             Assert.Equal("online: win order by actor " + orders[0], c.WinOrder);
             Assert.Equal(0, c.Match.droppedCallCount);
+            Assert.DoesNotContain(c.Log.Lines, l => l.Text.Contains("refused an act", StringComparison.Ordinal));
         });
 
         // At the end every hand is open: each table shows the hands the server ended with.
