@@ -99,6 +99,24 @@ public sealed class FairRoundTests
         Assert.Empty(wrong.Distinct());
     }
 
+    [Fact]
+    public void The_chat_travels_at_a_fair_table_as_at_any_other()
+    {
+        using var h = new OnlineHarness(2, 2, 13, fair: Fair);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.isFairTable && c.Table.fairTable!.turnSerial > 0), 40), "no fair turn began");
+        var (a, b) = (h.Clients[0], h.Clients[1]);
+        Assert.True(a.Table.mChatIcon!.ActiveSelf);
+
+        var chat = a.World.FindComponent<ChatComp>()!;
+        chat.mChatInput!.Text = "good luck";
+        chat.onChatSubmit();
+        var heard = b.World.FindComponent<ChatComp>()!;
+        Assert.True(h.RunUntil(() => Kesh.Platform.UI.RichText.Plain(heard.mChatArea!.Text).Contains("good luck", StringComparison.Ordinal), 5),
+            "the message did not arrive: " + h.Logs());
+        Assert.Equal(0, b.Match.droppedCallCount);
+        Assert.DoesNotContain(a.Log.Lines, l => l.Text.Contains("refused an act", StringComparison.Ordinal));
+    }
+
     // What a client's table holds of cards it may not see: another seat's hand by identity, a pile order,
     // a face shown anywhere but the own hand and the discards.
     private static IEnumerable<string> Peeks(OnlineClient c)
