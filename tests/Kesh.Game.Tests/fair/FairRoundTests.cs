@@ -99,6 +99,28 @@ public sealed class FairRoundTests
         Assert.Empty(wrong.Distinct());
     }
 
+    [Theory]
+    [InlineData(3, 17)]
+    [InlineData(2, 19)]
+    public void A_member_who_leaves_mid_round_is_shown_gone_and_the_others_still_reach_one_result(int seats, int seed)
+    {
+        using var h = new OnlineHarness(seats, seats, seed, fair: Fair);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.fairTable is { turnSerial: >= 3 }), 60), "no fair round under way: " + h.Logs());
+        var leaver = h.Clients[^1];
+        var gone = leaver.Actor;
+        h.Leave(leaver);
+
+        var stayed = h.Clients.Where(c => !c.Gone).ToList();
+        Assert.True(h.RunUntil(() => stayed.All(c => c.Table.isRoundFinished), 900), "the round did not end: " + h.Logs());
+        Assert.Single(stayed.Select(c => string.Join(",", c.Table.fairTable!.winOrder!)).Distinct());
+        Assert.All(stayed, c =>
+        {
+            Assert.False(c.Table.findPlayer(gone)!.mIsActive);
+            Assert.False(c.Match.isLocalTable);
+            Assert.DoesNotContain(c.Log.Lines, l => l.Text.Contains("refused an act", StringComparison.Ordinal));
+        });
+    }
+
     [Fact]
     public void The_chat_travels_at_a_fair_table_as_at_any_other()
     {
