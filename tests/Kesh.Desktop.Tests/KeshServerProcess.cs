@@ -39,7 +39,8 @@ internal sealed class KeshServerProcess : IDisposable
         }
     }
 
-    public static async Task<KeshServerProcess> StartAsync(string adFolder)
+    /// <param name="fairRandom">Whether its random rooms are fair; the classic tests play classic ones.</param>
+    public static async Task<KeshServerProcess> StartAsync(string adFolder, bool fairRandom = false)
     {
         // A free port found here can be taken before the server binds it; try again then.
         for (var attempt = 1; ; attempt++)
@@ -62,6 +63,7 @@ internal sealed class KeshServerProcess : IDisposable
                 $"--Rooms:ClusterId=test-{Guid.NewGuid():N}",
                 "--Logging:Console:FormatterName=simple",
                 $"--HouseAds:Folder={adFolder}",
+                $"--Rooms:Fair:Random={fairRandom}",
             })
             {
                 info.ArgumentList.Add(a);

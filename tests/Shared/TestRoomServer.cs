@@ -22,7 +22,8 @@ internal sealed class TestRoomServer : IAsyncDisposable
 
     public Uri Hub => new(BaseAddress, "/rooms");
 
-    public static async Task<TestRoomServer> StartAsync()
+    /// <param name="fairRandom">Whether its random rooms are fair; the classic tests play classic ones.</param>
+    public static async Task<TestRoomServer> StartAsync(bool fairRandom = false)
     {
         // A free port found here can be taken by someone else before the silo binds it; try again then.
         for (var attempt = 1; ; attempt++)
@@ -34,6 +35,7 @@ internal sealed class TestRoomServer : IAsyncDisposable
                 "--Rooms:GatewayPort=0",
                 $"--Rooms:ClusterId=game-{Guid.NewGuid():N}",
                 "--Logging:LogLevel:Default=Warning",
+                $"--Rooms:Fair:Random={fairRandom}",
             ]);
             try
             {

@@ -72,6 +72,9 @@ public sealed class FairTableView
     /// <summary>The win order once the round is over; null before.</summary>
     public int[]? winOrder { get; private set; }
 
+    /// <summary>Every hand at the round's end, as actor, count, cards...; null before.</summary>
+    public int[]? finalHands { get; private set; }
+
     public bool isDealt => mSeats.Length > 0;
 
     public bool isMyTurn => currentActor == localActor && winOrder is null;
@@ -159,6 +162,7 @@ public sealed class FairTableView
                 break;
             case Messages.End when a.Count == 2 && a[0] is int[] order:
                 winOrder = order;
+                finalHands = a[1] as int[];
                 raise(FairEventKind.Ended, TableState.NoActor, order);
                 break;
             case Messages.Refused when a.Count == 2 && a[0] is int code:

@@ -27,6 +27,11 @@ public sealed partial class MatchManager
     public bool dispatch(RemoteCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
+        if (takeFairCall(call))
+        {
+            return true;
+        }
+
         var rule = RemoteCallCatalogue.find(call.Method);
         if (rule is null)
         {

@@ -35,12 +35,12 @@ public sealed partial class MatchManager
         mRoomCode = roomCodeSource(MIN_PLAYERS);
 
         // Hidden from the lobby's listing: a private room is found by its code alone.
-        mRoomClient.CreateRoom(mRoomCode, new RoomOptions
+        mRoomClient.CreateRoom(mRoomCode, fairAwareOptions(new RoomOptions
         {
             MaxPlayers = MIN_PLAYERS,
             IsVisible = false,
             CleanupCallsOnLeave = true,
-        });
+        }, createFairRoom));
     }
 
     public void joinPrivateRoom() => mRoomClient?.JoinRoom(PRIVATE_ROOM_CODE ?? string.Empty);

@@ -64,17 +64,17 @@ public sealed partial class MatchManager
         mRoomClient?.CreateRoom(newRoomName(), randomRoomOptions());
     }
 
-    private RandomRoomQuery randomRoomQuery() => new(MIN_PLAYERS, ROOM_PROPERTY, MIN_PLAYERS);
+    private RandomRoomQuery randomRoomQuery() => fairAwareQuery(new(MIN_PLAYERS, ROOM_PROPERTY, MIN_PLAYERS));
 
     private static string newRoomName() => "CBRoom" + RandomNumberGenerator.GetHexString(16, lowercase: true);
 
-    private RoomOptions randomRoomOptions() => new()
+    private RoomOptions randomRoomOptions() => fairAwareOptions(new()
     {
         MaxPlayers = MIN_PLAYERS,
         CustomProperties = new Dictionary<string, object?>(StringComparer.Ordinal) { [ROOM_PROPERTY] = MIN_PLAYERS },
         LobbyProperties = [ROOM_PROPERTY],
         CleanupCallsOnLeave = true,
-    };
+    }, wantsFairRandom);
 
     private void onJoinRandomFailed(JoinFailure failure)
     {
@@ -150,6 +150,11 @@ public sealed partial class MatchManager
 
     private void onRoomFull()
     {
+        if (onFairRoomFull())
+        {
+            return;
+        }
+
         if (isMasterClient())
         {
             if (mPrivate)
@@ -170,6 +175,11 @@ public sealed partial class MatchManager
     {
         MatchLog.playerLeft(World.Log, player.ActorNumber, mGameStarted, describeMembers());
         forgetAway(player.ActorNumber);
+        if (onFairPlayerLeft(player))
+        {
+            return;
+        }
+
         if (endPlayAgain(player))
         {
             return;

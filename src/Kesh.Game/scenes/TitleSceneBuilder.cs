@@ -275,10 +275,11 @@ public static partial class TitleSceneBuilder
 
     private static void buildPrivateRoomDlg(SceneObject root, TitleScene title)
     {
-        var (dialog, dlg) = makeDialog(root, "PrivateRoomDlg", 660, 400, "Play with friends", title.hideCreateRoomDlg);
-        text(dlg, "Body", 0, 84, 560, 60, "Make a private room and share its code,\nor join a friend's room with theirs.", 20, Muted);
-        button(dlg, "CreateBtn", -146, -64, 262, 120, "Create room", 28, Gold, GoldInk, title.onCreatePrivateRoom);
-        button(dlg, "JoinBtn", 146, -64, 262, 120, "Join with code", 28, Slate, Ink, title.onShowJoinRoomDlg);
+        var (dialog, dlg) = makeDialog(root, "PrivateRoomDlg", 660, 470, "Play with friends", title.hideCreateRoomDlg);
+        text(dlg, "Body", 0, 122, 560, 60, "Make a private room and share its code,\nor join a friend's room with theirs.", 20, Muted);
+        button(dlg, "CreateBtn", -146, 30, 262, 110, "Create room", 28, Gold, GoldInk, title.onCreatePrivateRoom);
+        button(dlg, "JoinBtn", 146, 30, 262, 110, "Join with code", 28, Slate, Ink, title.onShowJoinRoomDlg);
+        buildRoomKindChoice(dlg, title);
         title.mPrivateRoomDlg = dialog;
     }
 

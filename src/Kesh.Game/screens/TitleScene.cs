@@ -460,6 +460,7 @@ public sealed partial class TitleScene : Component
 
         PLAY_WITH_FRIENDS = true;
         mIsShowingDlg = true;
+        showRoomKind();
         openDlg(mPrivateRoomDlg, 0.4f);
     }
 

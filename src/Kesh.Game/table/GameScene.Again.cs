@@ -47,7 +47,7 @@ public sealed partial class GameScene
             return;
         }
 
-        if (!mm.isRandomRoomTable || !mm.canPlayAgainTogether())
+        if (isFairTable || !mm.isRandomRoomTable || !mm.canPlayAgainTogether())
         {
             var gone = mm.isRandomRoomTable ? mm.playAgainGone() : null;
             var why = gone is not null ? gone + " left, so this table cannot play again."

@@ -12,6 +12,12 @@ public sealed partial class GameScene
     /// <summary>Bound to the tap area over the draw pile.</summary>
     public void onPlayerDeckTap()
     {
+        if (isFairTable)
+        {
+            onFairDeckTap();
+            return;
+        }
+
         // One draw per turn, and never after a card was tapped.
         if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || mIsCardDropped || misCardTap || mTurnEndClaimed)
         {
@@ -113,6 +119,13 @@ public sealed partial class GameScene
 
     public void onPlayTimeOutEx(int playerSeat)
     {
+        // At a fair table the server's clock acts; this one only shows the time.
+        if (isFairTable)
+        {
+            stopTimer(playerSeat);
+            return;
+        }
+
         mIsTimeOut = true;
         hideTakeFromDeck();
         mPlayerKeshBtn?.SetActive(false);

@@ -62,6 +62,12 @@ public sealed partial class GameScene
     /// <summary>Bound to the local call button.</summary>
     public void onPlayerHitKesh()
     {
+        if (isFairTable)
+        {
+            onFairCall();
+            return;
+        }
+
         var caller = mPlayers.Count == 0 ? TableState.NoActor : mPlayers[0].mID;
         var wasCalled = callOpen(caller);
         var made = mPlayers.Count > 0 && state.makeCall(caller);

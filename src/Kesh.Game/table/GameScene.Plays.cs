@@ -27,6 +27,12 @@ public sealed partial class GameScene
             return;
         }
 
+        if (isFairTable)
+        {
+            onFairCardSelected(card);
+            return;
+        }
+
         // Only a card of the local hand, during the local turn, can be played by a tap.
         if (mCurPlayerIndex != 0 || mPlayers.Count == 0 || !mPlayers[0].mCards.Contains(card) || mTurnEndClaimed)
         {
@@ -231,6 +237,12 @@ public sealed partial class GameScene
     /// <summary>Bound to the colour picker's four buttons.</summary>
     public void onColorButton(int color)
     {
+        if (isFairTable)
+        {
+            onFairColour(color);
+            return;
+        }
+
         if (mIsColorPickerOpen && mPlayers.Count > 0)
         {
             act(TableAct.nameColour(mPlayers[0].mID, color, ActOrigin.Local));

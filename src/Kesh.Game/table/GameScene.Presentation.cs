@@ -416,7 +416,7 @@ public sealed partial class GameScene
             }
 
             var player = playerAtSeat(seat);
-            var n = player is null || mIsGameOver ? -1 : player.mCards.Count;
+            var n = player is null || mIsGameOver ? -1 : handCount(player);
             if (n == mShownCounts[seat])
             {
                 continue;

@@ -271,7 +271,7 @@ public sealed partial class GameScene
             return;
         }
 
-        if (PLAY_WITH_FRIENDS && mMatchMgr is { } mm && mm.roomPlayerCount() == mm.MIN_PLAYERS)
+        if (PLAY_WITH_FRIENDS && !isFairTable && mMatchMgr is { } mm && mm.roomPlayerCount() == mm.MIN_PLAYERS)
         {
             mm.onContinue();
             return;

@@ -251,7 +251,8 @@ public sealed partial class GameScene
         var who = missing == 1 ? "1 more player" : missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more players";
         updateNotificationText(seconds < 0
             ? "Looking for a table of " + NUM_OF_PLAYERS.ToString(System.Globalization.CultureInfo.InvariantCulture) + "..."
-            : $"Waiting for {who}: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s left");
+            : $"Waiting for {who}: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s left"
+            + fairWaitNote);
         mNotification?.SetActive(true);
     }
 

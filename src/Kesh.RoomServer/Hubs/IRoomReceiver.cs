@@ -7,6 +7,8 @@ public interface IRoomReceiver
 
     Task ServerVersion(string version);
 
+    Task FairRooms(bool random);
+
     Task LobbyJoined();
 
     Task LobbyLeft();

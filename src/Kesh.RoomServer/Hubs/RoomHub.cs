@@ -16,7 +16,7 @@ namespace Kesh.RoomServer.Hubs;
 /// </summary>
 public sealed partial class RoomHub(
     IGrainFactory grains, RequestValidator validator, RoomMetrics metrics, ShutdownNotice shutdown, ServerGuards guards,
-    ILogger<RoomHub> log)
+    Microsoft.Extensions.Options.IOptions<RoomServerSettings> settings, ILogger<RoomHub> log)
     : Hub<IRoomReceiver>
 {
     private static readonly long Epoch = Stopwatch.GetTimestamp();
@@ -78,6 +78,7 @@ public sealed partial class RoomHub(
         State.InLobby = true;
         await Clients.Caller.Welcome(RoomProtocol.Version).ConfigureAwait(false);
         await Clients.Caller.ServerVersion(ServerBuild.Version).ConfigureAwait(false);
+        await Clients.Caller.FairRooms(settings.Value.Fair.Random).ConfigureAwait(false);
         await Clients.Caller.LobbyJoined().ConfigureAwait(false);
     }
 

@@ -10,10 +10,10 @@ namespace Kesh.RoomServer.Hubs;
 /// </summary>
 internal sealed class RoomHubActivator(
     IGrainFactory grains, RequestValidator validator, Metrics.RoomMetrics metrics, ShutdownNotice shutdown,
-    ServerGuards guards, ILogger<RoomHub> log)
+    ServerGuards guards, Microsoft.Extensions.Options.IOptions<RoomServerSettings> settings, ILogger<RoomHub> log)
     : IHubActivator<RoomHub>
 {
-    public RoomHub Create() => new(grains, validator, metrics, shutdown, guards, log);
+    public RoomHub Create() => new(grains, validator, metrics, shutdown, guards, settings, log);
 
     public void Release(RoomHub hub)
     {

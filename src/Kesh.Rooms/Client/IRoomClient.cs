@@ -86,6 +86,9 @@ public interface IRoomClient : IDisposable
 
     bool IsMasterClient { get; }
 
+    /// <summary>Whether the service makes random rooms fair (it said so when this client connected); false for one that never says.</summary>
+    bool OffersFairRandom => false;
+
     RoomPlayer? MasterClient { get; }
 
     /// <summary>

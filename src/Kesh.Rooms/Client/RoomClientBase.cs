@@ -110,6 +110,8 @@ public abstract partial class RoomClientBase : IRoomClient
 
     public bool IsMasterClient => CurrentRoom is not null && CurrentRoom.MasterClientActorNumber == _localPlayer.ActorNumber;
 
+    public virtual bool OffersFairRandom => false;
+
     public RoomPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientActorNumber);
 
     public SeatTicket? Seat { get; private set; }

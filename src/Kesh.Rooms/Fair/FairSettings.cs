@@ -11,4 +11,7 @@ public sealed class FairSettings
 
     /// <summary>From the end of a turn to the next, while the clients show the act and its effect.</summary>
     public double GapSeconds { get; set; } = 1;
+
+    /// <summary>Whether the random rooms the game finds are fair ones; clients learn it when they connect.</summary>
+    public bool Random { get; set; } = true;
 }

@@ -10,6 +10,8 @@ internal sealed class InProcessRoomClient(InProcessRoomService service, string i
 
     public string Id { get; } = id;
 
+    public override bool OffersFairRandom => service.Fair.Random;
+
     // With a delivery delay, what the service sends waits here until it is due, in the order it was sent.
     private readonly Queue<(long Due, ServerMessage? Message)> _held = new();
     private readonly Lock _heldLock = new();

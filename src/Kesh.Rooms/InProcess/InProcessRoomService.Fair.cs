@@ -8,8 +8,11 @@ public sealed partial class InProcessRoomService
 {
     private readonly Dictionary<(string Version, string Name), FairSeat> _fair = [];
 
-    /// <summary>The pace of every fair table this service holds.</summary>
-    public FairSettings Fair { get; init; } = new();
+    /// <summary>
+    /// The pace of every fair table this service holds. Unlike the server, a service in the process offers fair
+    /// random rooms only when told to (<see cref="FairSettings.Random"/>): its bots and tests play classic ones.
+    /// </summary>
+    public FairSettings Fair { get; init; } = new() { Random = false };
 
     private void FairCreated((string, string) key, bool fair)
     {

@@ -36,6 +36,9 @@ public static class RoomProtocol
 
         /// <summary>Sent right after <see cref="Welcome"/>; clients from before it ignore a name they do not know.</summary>
         public const string ServerVersion = "ServerVersion";
+
+        /// <summary>Sent right after <see cref="ServerVersion"/>: whether random rooms are fair on this server.</summary>
+        public const string FairRooms = "FairRooms";
         public const string LobbyJoined = "LobbyJoined";
         public const string LobbyLeft = "LobbyLeft";
         public const string RoomJoined = "RoomJoined";

@@ -19,6 +19,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     private readonly Lock _lock = new();
     private Link? _link;
     private string? _serverVersion;
+    private volatile bool _fairRandom;
 
     /// <param name="hubUri">The hub's address, for example http://127.0.0.1:5180/rooms.</param>
     public SignalRRoomClient(Uri hubUri, TimeProvider? time = null)
@@ -35,6 +36,9 @@ public sealed class SignalRRoomClient : RoomClientBase
 
     /// <summary>The room server's release version from its welcome; null until then, or from a server too old to say.</summary>
     public string? ServerVersion => Volatile.Read(ref _serverVersion);
+
+    /// <summary>What the server's welcome said of random rooms; it comes before the lobby, so a random join knows it.</summary>
+    public override bool OffersFairRandom => _fairRandom;
 
     /// <summary>Breaks the socket without a close handshake, as a killed process or a pulled cable would.</summary>
     internal void AbortTransport()
@@ -163,6 +167,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     {
         c.On<int>(Messages.Welcome, v => Deliver(ServerMessage.Welcome(v)));
         c.On<string>(Messages.ServerVersion, v => Volatile.Write(ref _serverVersion, v));
+        c.On<bool>(Messages.FairRooms, v => _fairRandom = v);
         c.On(Messages.LobbyJoined, () => Deliver(ServerMessage.LobbyJoined));
         c.On(Messages.LobbyLeft, () => Deliver(ServerMessage.LobbyLeft));
         c.On<byte[]>(Messages.RoomJoined, s => Deliver(ServerMessage.RoomJoined(s)));

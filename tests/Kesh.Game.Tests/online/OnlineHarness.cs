@@ -16,7 +16,61 @@ internal sealed class SteppedTime : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(_ticks);
 
-    public void Advance(double seconds) => _ticks += (long)(seconds * TimeSpan.TicksPerSecond);
+    private readonly List<SteppedTimer> _timers = [];
+
+    public void Advance(double seconds)
+    {
+        _ticks += (long)(seconds * TimeSpan.TicksPerSecond);
+        foreach (var timer in _timers.ToArray())
+        {
+            timer.FireIfDue(_ticks);
+        }
+    }
+
+    /// <summary>Timers on this clock fire as it is stepped (a fair table's turn clock), never on real time.</summary>
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = new SteppedTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        _timers.Add(timer);
+        return timer;
+    }
+
+    private sealed class SteppedTimer(SteppedTime clock, TimerCallback callback, object? state) : ITimer
+    {
+        private long? _due;
+        private long _period;
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            _due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._ticks + dueTime.Ticks;
+            _period = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
+            return true;
+        }
+
+        public void FireIfDue(long now)
+        {
+            if (_due is not { } due || due > now)
+            {
+                return;
+            }
+
+            _due = _period > 0 ? due + _period : null;
+            callback(state);
+        }
+
+        public void Dispose()
+        {
+            _due = null;
+            clock._timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
 }
 
 /// <summary>One client of an online table: its own world on its own manual clock, with its own log.</summary>
@@ -85,7 +139,8 @@ internal sealed class OnlineHarness : IDisposable
     /// How long the room holds a killed client's seat. None by default, so that a kill is the departure it was
     /// before seats were held; the rejoin tests give the service's window.
     /// </param>
-    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null, double rejoinSeconds = 0)
+    /// <param name="fair">The service's fair tables; with <see cref="Kesh.Rooms.Fair.FairSettings.Random"/> its random rooms are fair.</param>
+    public OnlineHarness(int seats, int clients, int seed, double maxDelay = 0.3, bool autoPlay = true, Func<OnlineClient, IRoomClient>? makeClient = null, double rejoinSeconds = 0, Kesh.Rooms.Fair.FairSettings? fair = null)
     {
         _makeClient = makeClient;
         _oldAutoPlay = GameScene.autoPlay;
@@ -94,7 +149,7 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
-        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time);
+        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time) { Fair = fair ?? new() { Random = false } };
         if (maxDelay > 0)
         {
             Service.DeliveryDelay = () => TimeSpan.FromSeconds(_jitter.NextDouble() * maxDelay);

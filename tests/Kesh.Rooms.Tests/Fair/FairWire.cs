@@ -22,6 +22,7 @@ internal sealed class FairWire : IAsyncDisposable
     {
         [RoomProtocol.Messages.Welcome] = "i",
         [RoomProtocol.Messages.ServerVersion] = "s",
+        [RoomProtocol.Messages.FairRooms] = "o",
         [RoomProtocol.Messages.LobbyJoined] = "",
         [RoomProtocol.Messages.LobbyLeft] = "",
         [RoomProtocol.Messages.RoomJoined] = "b",
