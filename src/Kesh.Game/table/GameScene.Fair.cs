@@ -549,12 +549,27 @@ public sealed partial class GameScene
         // The server kept the table as it was: this player may try again within the turn.
         misCardTap = false;
         updateStatus("the server refused an act (" + (FairRefusal)code + ")");
+        showTableNote(refusalNote((FairRefusal)code));
         if (mFair is { isMyTurn: true })
         {
             highlightFitting();
             enableDeck(true);
         }
     }
+
+    /// <summary>What the player reads when the server keeps the table as it was.</summary>
+    public static string refusalNote(FairRefusal code) => code switch
+    {
+        FairRefusal.NotYourTurn => "Not your turn",
+        FairRefusal.NotHeld or FairRefusal.DoesNotFit => "That card can't be laid now",
+        FairRefusal.AlreadyLaid => "A card was laid this turn already",
+        FairRefusal.ColourDue => "Choose a colour first",
+        FairRefusal.ColourNotDue => "No colour to choose now",
+        FairRefusal.DrawNotAllowed => "You can't draw or pass now",
+        FairRefusal.CallNotDue => "No call is due",
+        FairRefusal.CatchNotDue => "Nobody to catch",
+        _ => "The server kept the table as it was",
+    };
 
     // ---- Departures and the end ----
 

@@ -139,6 +139,22 @@ public sealed class FairRoundTests
         Assert.DoesNotContain(a.Log.Lines, l => l.Text.Contains("refused an act", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_request_the_server_refuses_leaves_the_table_as_it_was_and_says_why_on_screen()
+    {
+        using var h = new OnlineHarness(2, 2, 17, fair: Fair);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.isFairTable && c.Table.fairTable!.turnSerial > 0), 40), "no fair turn began");
+        var idle = h.Clients.First(c => !c.Table.fairTable!.isMyTurn);
+        var backs = idle.Table.fairTable!.hand.Count;
+
+        // Past the table's own guard, straight to the server: a draw out of turn.
+        idle.Table.fairTable.draw();
+        Assert.True(h.RunUntil(() => idle.Table.tableNote is not null, 5), "no line on the table: " + h.Logs());
+        Assert.Equal("Not your turn", idle.Table.tableNote);
+        Assert.Equal(backs, idle.Table.fairTable.hand.Count);
+        Assert.Contains(idle.Log.Lines, l => l.Text.Contains("refused an act (NotYourTurn)", StringComparison.Ordinal));
+    }
+
     // What a client's table holds of cards it may not see: another seat's hand by identity, a pile order,
     // a face shown anywhere but the own hand and the discards.
     private static IEnumerable<string> Peeks(OnlineClient c)
