@@ -9,12 +9,16 @@ namespace Kesh.RoomServer.Cluster;
 /// What this server must put right when another server of the cluster dies: the rooms active here may hold
 /// members whose connections were there, and connections here may be in rooms whose grains were there.
 /// </summary>
-public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo)
+public sealed class ClusterRooms(
+    IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo, IHeldRooms held)
 {
     private readonly ConcurrentDictionary<string, RoomGrain> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConnectionState> _members = new(StringComparer.Ordinal);
 
     public SiloAddress LocalSilo => silo.SiloAddress;
+
+    /// <summary>Where closed rooms keep their seats for a survivor to form them again.</summary>
+    public IHeldRooms Held => held;
 
     /// <summary>Connections of this server that are in a room.</summary>
     public int MemberCount => _members.Count;
@@ -40,7 +44,10 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoo
         }
     }
 
-    /// <summary>Drops the dead server's members from the rooms here and tells members here whose room was there.</summary>
+    /// <summary>
+    /// Drops the dead server's members from the rooms here and tells members here whose room was there; a
+    /// closed one among those is formed again on the first rejoin that names it.
+    /// </summary>
     public void SiloDied(SiloAddress dead)
     {
         foreach (var key in _rooms.Keys)
