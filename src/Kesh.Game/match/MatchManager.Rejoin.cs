@@ -87,6 +87,7 @@ public sealed partial class MatchManager
 
         // What the table waited for from that seat is owed no more.
         reevaluateAcks();
+        goOnAsFirstBack();
     }
 
     private void onPlayerBack(RoomPlayer player)
@@ -301,6 +302,7 @@ public sealed partial class MatchManager
         // was cut off with it: it takes the round up again as a master new to it would.
         mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
         takeOverMidRound();
+        beginFirstBack();
     }
 
     private void onRejoinFailed(JoinFailure failure)
