@@ -66,12 +66,12 @@ public sealed partial class MatchManager
             FirstBackLog.turnAgain(World.Log, current.mID);
             table.startTimer(current.mSeatID);
         }
-        else if (table.laidThisTurn && !table.isColourlessCardWaiting())
+        else if ((table.laidThisTurn || table.hasTurnEnded()) && !table.isColourlessCardWaiting())
         {
-            // The card is down: the turn is over, whatever became of its acknowledgements.
+            // The card is down, or the draw was a pass: the turn is over, whatever became of its acknowledgements.
             FirstBackLog.turnOn(World.Log, current.mID);
             mMovedAtTurn = -1;
-            moveTurnOn((int)table.lastCardType);
+            moveTurnOn(table.laidThisTurn ? (int)table.lastCardType : 0);
         }
         else
         {
