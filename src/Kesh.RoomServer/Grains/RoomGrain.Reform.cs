@@ -60,7 +60,10 @@ public sealed partial class RoomGrain
         }
     }
 
-    /// <summary>After every change the lobbies hear of: the record follows the room, or goes when it holds no seat.</summary>
+    /// <summary>
+    /// After every change the lobbies hear of, and every change of a member's properties (the game marks its
+    /// players in them after joining): the record follows the room, or goes when it holds no seat.
+    /// </summary>
     private void KeepHeld(Room room)
     {
         var held = room.IsEmpty ? null : room.Held();
@@ -78,12 +81,12 @@ public sealed partial class RoomGrain
             return;
         }
 
-        if (room.Revision == _heldRevision)
+        if (room.HeldRevision == _heldRevision)
         {
             return;
         }
 
-        _heldRevision = room.Revision;
+        _heldRevision = room.HeldRevision;
         cluster.Held.Keep(key, held, HeldLife);
 
         // Refreshed well inside its life, so it lapses only a window after this server stops refreshing it.

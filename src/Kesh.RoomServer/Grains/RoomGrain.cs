@@ -296,7 +296,13 @@ public sealed partial class RoomGrain(
     {
         lock (_gate)
         {
-            return Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom));
+            var result = _room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom;
+            if (result == ErrorCode.None)
+            {
+                KeepHeld(_room!);
+            }
+
+            return Task.FromResult((int)result);
         }
     }
 

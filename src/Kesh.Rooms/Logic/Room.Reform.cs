@@ -22,6 +22,11 @@ public sealed record HeldSeat(int Actor, string NickName, byte[] Properties, byt
 
 public sealed partial class Room
 {
+    private long _propertyChanges;
+
+    /// <summary>Rises with every change of what <see cref="Held"/> holds: the lobby's changes and the members' properties.</summary>
+    public long HeldRevision => Revision + _propertyChanges;
+
     /// <summary>
     /// The room as another server would need it to take its seats back; null while the room holds no seat
     /// for a lost member (open, or empty), which is when there is nothing worth keeping.

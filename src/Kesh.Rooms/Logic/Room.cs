@@ -293,6 +293,7 @@ public sealed partial class Room
 
         member.Properties = merged;
         member.PropertiesEncoded = ValueCodec.EncodeProperties(merged);
+        _propertyChanges++;
         SendToConnected(ServerMessage.PlayerProperties(member.Actor, changes), null, outbox);
 
         return ErrorCode.None;

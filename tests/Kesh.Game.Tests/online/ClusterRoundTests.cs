@@ -10,10 +10,7 @@ public sealed class ClusterRoundTests
     // Game time runs this many times faster than real time, as over the single real server.
     private const double Speed = 8;
 
-    // Every table comes back to the room formed again on the survivor in every run; in about one run of three
-    // a table then diverges a few turns later (one seat's card laid twice, the first time by a client other
-    // than its own), a fault of the turn hand-over after a rejoin that the in-process tests do not show.
-    [RedisFact(Skip = "diverges in about one run of three after every table is back; see the comment above")]
+    [RedisFact]
     public async Task The_server_holding_the_room_dies_mid_round_and_every_table_ends_the_round_with_one_win_order()
     {
         var clusterId = $"test-{Guid.NewGuid():N}";

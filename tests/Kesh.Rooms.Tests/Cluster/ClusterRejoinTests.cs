@@ -69,6 +69,10 @@ public sealed class ClusterRejoinTests : ClusterScenario
         await Until(() => far.RoomStateChanges == 1 && near.RoomStateChanges == 1, "the game under way");
         var (hostSeat, nearSeat, farSeat) = (host.Client.Seat!, near.Client.Seat!, far.Client.Seat!);
 
+        // A property set once the game is under way (the KESH game marks its players so) is kept too.
+        near.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["isRealPlayer"] = true });
+        await Until(() => host.PropertyChanges.Any(p => p.Actor == nearSeat.ActorNumber), "the property seen");
+
         // The round runs a while before the crash: the room has written its seats down by then.
         await Marker(near, host, far);
 
@@ -104,6 +108,7 @@ public sealed class ClusterRejoinTests : ClusterScenario
         Assert.Equal(3, room.PlayerCount);
         Assert.Equal("private", room.CustomProperties["kind"]);
         Assert.Equal(["far", "host", "near"], room.Players.Select(p => p.NickName).Order(StringComparer.Ordinal));
+        Assert.Equal(true, room.GetPlayer(nearSeat.ActorNumber)!.CustomProperties["isRealPlayer"]);
         Assert.Equal([nearSeat.ActorNumber, farSeat.ActorNumber], hostBack.Away.Select(a => a.Actor).Order());
 
         // A token spent on the dead server takes nothing here either: the seat's token is the one last given.

@@ -45,6 +45,12 @@ public class RoomReformTests
         Assert.DoesNotContain(TokenOf("a"), json, StringComparison.Ordinal);
         Assert.DoesNotContain(TokenOf("b"), json, StringComparison.Ordinal);
 
+        // What is kept follows the members' properties too, which the lobby never hears of.
+        var before = room.HeldRevision;
+        room.SetPlayerProperties("b", ValueCodec.EncodeProperties(new Dictionary<string, object?> { ["real"] = true }), _out);
+        Assert.True(room.HeldRevision > before);
+        Assert.Equal(true, ValueCodec.DecodeProperties(room.Held()!.Seats[1].Properties)["real"]);
+
         var noWindow = new Room("r", new RoomSetup(4, true, true, false, NoProps, []), new RoomLimits { RejoinSeconds = 0 });
         noWindow.Join("a", "a", NoProps, _out);
         noWindow.SetOpen("a", false, _out);
