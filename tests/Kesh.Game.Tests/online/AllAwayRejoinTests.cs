@@ -12,8 +12,7 @@ public class AllAwayRejoinTests
     {
         var failures = new List<string>();
         var played = 0;
-        var only = Environment.GetEnvironmentVariable("KESH_DEBUG_SEED");
-        foreach (var seed in only is null ? Enumerable.Range(61, 24) : [int.Parse(only, System.Globalization.CultureInfo.InvariantCulture)])
+        foreach (var seed in Enumerable.Range(61, 24))
         {
             using var h = new OnlineHarness(3, 3, seed, maxDelay: 0.2, rejoinSeconds: 60);
             Assert.True(h.RunUntil(() => h.AllStarted, 40), $"seed {seed}: no start");
@@ -31,13 +30,13 @@ public class AllAwayRejoinTests
 
             if (!h.RunUntil(() => h.Clients.All(c => c.Match.rejoinTimes.Count == 1 || c.Table.mIsEndGame), 60))
             {
-                failures.Add($"seed {seed}: not all back within the window" + (only is null ? "" : h.Logs()));
+                failures.Add($"seed {seed}: not all back within the window");
                 continue;
             }
 
             if (h.Clients.Any(c => c.Match.rejoinTimes.Count != 1) || !h.Clients.Select(c => c.Actor).SequenceEqual(actors))
             {
-                failures.Add($"seed {seed}: not every table came back to its own seat" + (only is null ? "" : h.Logs()));
+                failures.Add($"seed {seed}: not every table came back to its own seat");
                 continue;
             }
 
@@ -54,7 +53,7 @@ public class AllAwayRejoinTests
             }
             else if (orders.Count != 1 || orders[0] is null)
             {
-                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}" + (only is null ? "" : h.Logs()));
+                failures.Add($"seed {seed}: win orders {string.Join(" / ", orders)}");
             }
         }
 

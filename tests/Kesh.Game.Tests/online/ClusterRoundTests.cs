@@ -5,7 +5,7 @@ namespace Kesh.Game.Tests.online;
 
 /// <summary>Online tables over two kesh-server processes clustered through a real Redis; one dies by SIGKILL mid-round.</summary>
 [Collection("GameStatics")]
-public sealed class ClusterRoundTests
+public sealed class ClusterRoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // Game time runs this many times faster than real time, as over the single real server.
     private const double Speed = 8;
@@ -63,6 +63,9 @@ public sealed class ClusterRoundTests
             Assert.Single(h.Clients.Select(c => c.WinOrder).Distinct());
             Assert.NotNull(h.Clients[0].WinOrder);
             Assert.All(h.Clients, c => Assert.All(c.Table.mPlayers, p => Assert.True(p.mIsActive)));
+
+            output.WriteLine("seconds of game time from reconnecting to playing again: "
+                + string.Join(", ", h.Clients.Select(c => c.Match.rejoinTimes[0].ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
 
             // Members on the survivor had their room lost under them; members on the dead server lost their connection.
             Assert.All(stranded, c => Assert.Contains(c.Log.Lines, l => l.Text.Contains("RoomLost", StringComparison.Ordinal)));
