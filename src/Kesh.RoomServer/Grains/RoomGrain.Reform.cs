@@ -40,7 +40,12 @@ public sealed partial class RoomGrain
 
         lock (_gate)
         {
-            if (room is null || _room is not null || !string.Equals(GrainKeys.ParseRoom(key).Name, room.Name, StringComparison.Ordinal))
+            if (_room is not null)
+            {
+                return;
+            }
+
+            if (room is null || !string.Equals(GrainKeys.ParseRoom(key).Name, room.Name, StringComparison.Ordinal))
             {
                 // Not a room this key can name, or not one these limits allow: nothing is formed from it.
                 LogUnusable(Log);
@@ -49,7 +54,6 @@ public sealed partial class RoomGrain
             }
 
             LogReformed(Log, room.PlayerCount);
-
             _room = room;
             _lobbyKeys = LobbyKeys(GrainKeys.ParseRoom(key).Version, room);
             metrics.Rooms.Add(1);

@@ -100,7 +100,7 @@ public sealed class ClusterRejoinTests : ClusterScenario
         // The first one back with its own token has the room formed again around it, and is its master.
         var hostBack = await Connect("host");
         hostBack.Client.RejoinRoom(hostSeat);
-        await Until(() => hostBack.Rejoins == 1, "host back");
+        await Until(() => hostBack.Rejoins == 1 && hostBack.Away.Count == 2, "host back, the others away");
         var room = hostBack.Client.CurrentRoom!;
         Assert.True(hostBack.Client.IsMasterClient);
         Assert.Equal(hostSeat.ActorNumber, hostBack.Actor);
