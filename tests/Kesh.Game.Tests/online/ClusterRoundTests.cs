@@ -14,19 +14,13 @@ public sealed class ClusterRoundTests(Xunit.Abstractions.ITestOutputHelper outpu
     public async Task The_server_holding_the_room_dies_mid_round_and_every_table_ends_the_round_with_one_win_order()
     {
         var clusterId = $"test-{Guid.NewGuid():N}";
-        var servers = new[]
-        {
-            ClusterServer.Start(clusterId, ["--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1"]),
-            ClusterServer.Start(clusterId, ["--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1"]),
-        };
+        string[] settings = ["--Rooms:ProbeSeconds=0.5", "--Rooms:MissedProbes=2", "--Rooms:DirectoryLeaseSeconds=1"];
+        var servers = new List<ClusterServer>();
         try
         {
-            using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) })
+            for (var i = 0; i < 2; i++)
             {
-                foreach (var s in servers)
-                {
-                    await s.WaitHealthy(http, TimeSpan.FromSeconds(60));
-                }
+                servers.Add(await ClusterServer.StartHealthyAsync(clusterId, settings, TimeSpan.FromSeconds(60)));
             }
 
             // Each client lists both servers, some this way round and some the other, as a cluster's players would.
@@ -81,5 +75,5 @@ public sealed class ClusterRoundTests(Xunit.Abstractions.ITestOutputHelper outpu
         }
     }
 
-    private static string Output(ClusterServer[] servers, int which) => "\n--- surviving server:\n" + servers[which].Output;
+    private static string Output(List<ClusterServer> servers, int which) => "\n--- surviving server:\n" + servers[which].Output;
 }

@@ -28,13 +28,7 @@ public sealed class ClusterBackend : IRoomBackend
         var clusterId = $"test-{Guid.NewGuid():N}";
         for (var i = 0; i < count; i++)
         {
-            cluster._servers.Add(ClusterServer.Start(clusterId, settings));
-        }
-
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        foreach (var server in cluster._servers)
-        {
-            await server.WaitHealthy(http, StartTimeout);
+            cluster._servers.Add(await ClusterServer.StartHealthyAsync(clusterId, settings, StartTimeout));
         }
 
         return cluster;

@@ -69,6 +69,29 @@ public sealed class ClusterServer
         return server;
     }
 
+    /// <summary>
+    /// Starts a server and waits until it answers. A free port found here can be taken by another program on
+    /// the machine before the server binds it; the server is then started again on other ports.
+    /// </summary>
+    public static async Task<ClusterServer> StartHealthyAsync(string clusterId, string[] settings, TimeSpan timeout)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = Start(clusterId, settings);
+            try
+            {
+                await server.WaitHealthy(http, timeout);
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                await server.Process.WaitForExitAsync();
+                server.Process.Dispose();
+            }
+        }
+    }
+
     public async Task WaitHealthy(HttpClient http, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
