@@ -74,6 +74,7 @@ public static class RoomServerHost
         if (string.IsNullOrEmpty(settings.Redis))
         {
             builder.Services.AddSingleton<GuessBudget>(services => services.GetRequiredService<LocalGuessBudget>());
+            builder.Services.AddSingleton<IHeldRooms, NoHeldRooms>();
         }
         else
         {
@@ -85,6 +86,9 @@ public static class RoomServerHost
                 services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), settings.ClusterId,
                 settings.Limits.FailedJoinsPerAddressPerHour, services.GetRequiredService<LocalGuessBudget>(),
                 services.GetRequiredService<ILogger<RedisGuessBudget>>()));
+            builder.Services.AddSingleton<IHeldRooms>(services => new RedisHeldRooms(
+                services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), settings.ClusterId,
+                services.GetRequiredService<ILogger<RedisHeldRooms>>()));
         }
 
         builder.Services.AddSingleton(services => new LobbyWatch(settings.Limits,

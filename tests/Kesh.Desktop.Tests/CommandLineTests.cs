@@ -31,6 +31,8 @@ public sealed class CommandLineTests
         { ["--online", "2", "--table", "2"], "--table and --online" },
         { ["--server", "ftp://rooms.example"], "--server" },
         { ["--server", "not an address"], "--server" },
+        { ["--server", "http://a.example,ftp://b.example"], "--server" },
+        { ["--server", "http://a.example,"], "--server" },
         { ["--setting", "noSuchEntry=1"], "unknown setting 'noSuchEntry'" },
         { ["--setting", "testing=maybe"], "testing" },
         { ["--setting", "server"], "NAME=VALUE" },
@@ -162,7 +164,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--help", "--screenshot")]
     [InlineData("--help", "--online <2|3|4>")]
-    [InlineData("--help", "--server <URL>")]
+    [InlineData("--help", "--server <URL[,URL...]>")]
     [InlineData("--help", "socialGraphUrl (default https://graph.facebook.com)")]
     public void Help_and_version_print_and_stop(string option, string printed)
     {
@@ -243,6 +245,15 @@ public sealed class CommandLineTests
         Assert.True(exit == result.ExitCode, $"exit {result.ExitCode}; stdout {result.Output}; stderr {result.Error}");
         Assert.Contains(file, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
         Assert.Contains(says, exit == 0 ? result.Output : result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Several_servers_of_a_cluster_reach_the_settings_as_one_list()
+    {
+        var (outcome, _, error) = Parse(["--online", "2", "--server", "http://127.0.0.1:6000,http://127.0.0.1:6001"]);
+
+        Assert.True(outcome.ShouldRun, error);
+        Assert.Equal([new("server", "http://127.0.0.1:6000,http://127.0.0.1:6001")], outcome.Options!.Settings);
     }
 
     [Fact]

@@ -117,8 +117,9 @@ internal sealed class KeshCommandLine
 
     private readonly Option<string?> _server = new("--server")
     {
-        Description = "Room server address (default: the settings file's, else " + Kesh.Game.RoomServerAddress.DEFAULT + ")",
-        HelpName = "URL",
+        Description = "Room server address, or several of one cluster separated by commas (default: the settings file's, else "
+            + Kesh.Game.RoomServerAddress.DEFAULT + ")",
+        HelpName = "URL[,URL...]",
     };
 
     private readonly Option<bool> _testing = new("--testing")
@@ -198,9 +199,9 @@ internal sealed class KeshCommandLine
         _online.CustomParser = r => ParseWhole(r, "--online", 2, 4, "a seat count of 2, 3 or 4");
         _server.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } url && !Kesh.Game.GameSettings.isHttpAddress(url))
+            if (r.GetValueOrDefault<string?>() is { } url && !Kesh.Game.GameSettings.isHttpAddressList(url))
             {
-                r.AddError($"--server: '{url}' is not an http or https address");
+                r.AddError($"--server: '{url}' is not an http or https address, or several separated by commas");
             }
         });
         _setting.Validators.Add(r =>

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Kesh.Desktop.Settings;
 
-/// <summary>Gives online tables their room-service client: SignalR to the configured server's hub.</summary>
+/// <summary>Gives online tables their room-service client: SignalR to the configured servers' hubs, tried in turn.</summary>
 internal static partial class OnlineHookup
 {
     public const string HubPath = "/rooms";
@@ -13,9 +13,13 @@ internal static partial class OnlineHookup
     {
         ArgumentNullException.ThrowIfNull(settings);
         var log = loggers.CreateLogger("online");
-        var hub = HubAddress(settings.server);
-        LogServer(log, hub);
-        MatchManager.roomClientFactory = () => new SignalRRoomClient(hub);
+        var hubs = settings.servers.Select(HubAddress).ToArray();
+        foreach (var hub in hubs)
+        {
+            LogServer(log, hub);
+        }
+
+        MatchManager.roomClientFactory = () => new SignalRRoomClient(hubs);
     }
 
     /// <summary>The hub's address on a server given as its base address (a trailing /rooms is accepted too).</summary>

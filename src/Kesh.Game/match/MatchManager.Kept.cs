@@ -51,7 +51,7 @@ public sealed partial class MatchManager
         // time must be close to that moment for its window to say how long the seat is still held.
         mKeptTicket = ticket;
         mKeptAt = World.Time;
-        if (!SeatKeeper.keep(RoomServerAddress.ROOM_SERVER_URL, ticket, mGameComp!.mPlayers.Count, TimeSpan.FromSeconds(REJOIN_WINDOW), out var error, mSeatFolder))
+        if (!SeatKeeper.keep(RoomServerAddress.ROOM_SERVER_URL, ticket, mGameComp!.mPlayers.Count, TimeSpan.FromSeconds(REJOIN_WINDOW), out var error, mSeatFolder, mPrivate))
         {
             KeptLog.notKept(World.Log, error ?? "unknown");
         }
@@ -77,7 +77,7 @@ public sealed partial class MatchManager
         mGameComp ??= GetComponent<GameScene>();
         KeptLog.goingBack(World.Log, kept.ToString());
         mPlayLocal = false;
-        mPrivate = false;
+        mPrivate = kept.Private;
         mGameStarted = true;
         mKeptTicket = kept.Ticket;
         mRejoinSeat = kept.Ticket;

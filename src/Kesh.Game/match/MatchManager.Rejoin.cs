@@ -87,6 +87,7 @@ public sealed partial class MatchManager
 
         // What the table waited for from that seat is owed no more.
         reevaluateAcks();
+        goOnAsFirstBack();
     }
 
     private void onPlayerBack(RoomPlayer player)
@@ -156,9 +157,10 @@ public sealed partial class MatchManager
     /// </summary>
     private bool beginRejoin(DisconnectCause cause)
     {
-        // A server that closed this connection itself (shutting down, or for flooding) or lost the room holds
-        // no seat for it; a connection that broke, or was given up in the background, has one held.
-        if (cause is not (DisconnectCause.ConnectionLost or DisconnectCause.BackgroundTimeout)
+        // A server that closed this connection itself (shutting down, or for flooding) holds no seat for it; a
+        // connection that broke, or was given up in the background, has one held, and so has a room lost with
+        // a server of a cluster, which a survivor forms again.
+        if (cause is not (DisconnectCause.ConnectionLost or DisconnectCause.BackgroundTimeout or DisconnectCause.RoomLost)
             || mRoomClient?.Seat is not { } seat || !mGameStarted
             || mGameComp is not { } table || table.mIsGameOver || table.mIsEndGame || table.isRoundFinished)
         {
@@ -207,6 +209,11 @@ public sealed partial class MatchManager
         if (client.State == ClientState.Disconnected)
         {
             client.Connect(client.GameVersion);
+        }
+        else if (client.State is ClientState.Connected or ClientState.InLobby)
+        {
+            // Still connected after a refusal worth trying again: ask again on this connection.
+            rejoinOnConnect();
         }
     }
 
@@ -295,6 +302,7 @@ public sealed partial class MatchManager
         // was cut off with it: it takes the round up again as a master new to it would.
         mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
         takeOverMidRound();
+        beginFirstBack();
     }
 
     private void onRejoinFailed(JoinFailure failure)

@@ -16,13 +16,13 @@ public sealed partial class TitleScene
     /// <summary>Says why there was no table to go back to after all.</summary>
     public Label? mBackToTableNote;
 
-    /// <summary>The seat kept on this machine for the room server this game uses, or null; a stale or foreign one is removed.</summary>
+    /// <summary>The seat kept on this machine for a room server this game uses, or null; a stale or foreign one is removed.</summary>
     public static KeptSeat? keptSeat()
     {
         var kept = SeatKeeper.read(out _);
-        if (kept is not null && !string.Equals(kept.Server, RoomServerAddress.ROOM_SERVER_URL, StringComparison.Ordinal))
+        if (kept is not null && !RoomServerAddress.isConfigured(kept.Server))
         {
-            // Kept for another server: this game would look for the room in the wrong place.
+            // Kept for a server this game no longer uses: it would look for the room in the wrong place.
             SeatKeeper.forget();
             return null;
         }
@@ -42,7 +42,7 @@ public sealed partial class TitleScene
     {
         ArgumentNullException.ThrowIfNull(kept);
         PLAY_LOCAL = false;
-        PLAY_WITH_FRIENDS = false;
+        PLAY_WITH_FRIENDS = kept.Private;
         CREATE_PVT_ROOM = false;
         JOIN_PVT_ROOM = false;
         NUM_OF_PLAYERS = kept.Seats;

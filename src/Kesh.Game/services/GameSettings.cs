@@ -32,13 +32,17 @@ public sealed class GameSettings
         Text,
         Flag,
         Address,
+
+        /// <summary>One address, or several separated by commas.</summary>
+        AddressList,
     }
 
     private sealed record Entry(string Name, Kind Kind, object Default, string Description, bool Secret = false);
 
     private static readonly Entry[] ENTRIES =
     [
-        new(SERVER, Kind.Address, RoomServerAddress.DEFAULT, "room server address (http or https)"),
+        new(SERVER, Kind.AddressList, RoomServerAddress.DEFAULT,
+            "room server address (http or https); several, separated by commas, are servers of one cluster"),
         new(TESTING, Kind.Flag, false, "play with the testing version: meets only other testing clients"),
         new(SOCIAL_APP_ID, Kind.Text, "", "social login: application id"),
         new(SOCIAL_GRAPH_URL, Kind.Address, "https://graph.facebook.com", "social login: graph service address"),
@@ -67,6 +71,9 @@ public sealed class GameSettings
     }
 
     public string server => text(SERVER);
+
+    /// <summary>The room servers, in the order to try them; one unless the setting lists several.</summary>
+    public IReadOnlyList<string> servers => splitAddresses(server) ?? [RoomServerAddress.DEFAULT];
 
     public bool testing => flag(TESTING);
 
@@ -173,6 +180,10 @@ public sealed class GameSettings
                 parsed = value.Trim();
                 why = ok ? "" : "is not an http or https address";
                 break;
+            case Kind.AddressList:
+                parsed = normaliseAddresses(value, out why);
+                ok = parsed is not null;
+                break;
             default:
                 ok = isPlainText(value);
                 parsed = value;
@@ -223,6 +234,18 @@ public sealed class GameSettings
             case Kind.Address:
                 why = "should be an http or https address";
                 return false;
+            case Kind.AddressList when element.ValueKind == JsonValueKind.String:
+                var list = normaliseAddresses(element.GetString()!, out why);
+                if (list is null)
+                {
+                    return false;
+                }
+
+                value = list;
+                return true;
+            case Kind.AddressList:
+                why = "should be an http or https address, or several separated by commas";
+                return false;
             case Kind.Text when element.ValueKind == JsonValueKind.String && isPlainText(element.GetString()!):
                 value = element.GetString()!;
                 why = "";
@@ -237,6 +260,62 @@ public sealed class GameSettings
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.Host.Length > 0;
+
+    /// <summary>At most this many room servers may be listed.</summary>
+    public const int MAX_SERVERS = 8;
+
+    /// <summary>
+    /// The addresses of a list (one address, or several separated by commas), each trimmed, or null when any
+    /// is not an http or https address, one is empty, or there are too many.
+    /// </summary>
+    public static IReadOnlyList<string>? splitAddresses(string? text)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+
+        var parts = text.Split(',');
+        if (parts.Length > MAX_SERVERS)
+        {
+            return null;
+        }
+
+        var list = new List<string>(parts.Length);
+        foreach (var part in parts)
+        {
+            var address = part.Trim();
+            if (!isHttpAddress(address))
+            {
+                return null;
+            }
+
+            if (!list.Contains(address, StringComparer.Ordinal))
+            {
+                list.Add(address);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Whether the text is one http or https address, or a list of them as <see cref="splitAddresses"/> reads it.</summary>
+    public static bool isHttpAddressList(string text) => splitAddresses(text) is not null;
+
+    private static string? normaliseAddresses(string text, out string why)
+    {
+        var list = splitAddresses(text);
+        if (list is null)
+        {
+            why = text.Split(',').Length > MAX_SERVERS
+                ? $"lists more than {MAX_SERVERS} addresses"
+                : "is not an http or https address, or several separated by commas";
+            return null;
+        }
+
+        why = "";
+        return string.Join(",", list);
+    }
 
     private static bool isPlainText(string text)
     {

@@ -7,11 +7,32 @@ public static class RoomServerAddress
 {
     public const string DEFAULT = "http://127.0.0.1:5180";
 
-    /// <summary>The configured room server; the program sets it from its settings.</summary>
+    /// <summary>
+    /// The configured room server, or several servers of one cluster separated by commas; the program sets it
+    /// from its settings.
+    /// </summary>
     public static string ROOM_SERVER_URL = DEFAULT;
 
-    /// <summary>The configured server runs here, so online play needs no network interface.</summary>
-    public static bool isConfiguredServerOnThisMachine() => isOnThisMachine(ROOM_SERVER_URL);
+    /// <summary>The configured servers, in the order they are tried.</summary>
+    public static IReadOnlyList<string> servers => GameSettings.splitAddresses(ROOM_SERVER_URL) ?? [ROOM_SERVER_URL];
+
+    /// <summary>A configured server runs here, so online play may need no network interface.</summary>
+    public static bool isConfiguredServerOnThisMachine() => servers.Any(isOnThisMachine);
+
+    /// <summary>
+    /// Whether a server named elsewhere (a kept seat's: one address, or the list it was kept under) is one
+    /// of the configured servers, so that a room found there is found here too.
+    /// </summary>
+    public static bool isConfigured(string? address)
+    {
+        if (GameSettings.splitAddresses(address) is not { } given)
+        {
+            return false;
+        }
+
+        var configured = servers;
+        return given.Any(a => configured.Contains(a, StringComparer.Ordinal));
+    }
 
     /// <summary>True for a loopback address (127.0.0.0/8, ::1) or a localhost name, with or without a scheme and port.</summary>
     public static bool isOnThisMachine(string? address)

@@ -3,8 +3,11 @@ using Kesh.Rooms;
 
 namespace Kesh.Game;
 
-/// <summary>A seat kept on disk for a round under way online: where it is, its ticket, and until when the room holds it.</summary>
-public sealed record KeptSeat(string Server, SeatTicket Ticket, int Seats, DateTimeOffset WrittenAt, TimeSpan Window)
+/// <summary>
+/// A seat kept on disk for a round under way online: where it is (one server, or the list of a cluster's),
+/// its ticket, until when the room holds it, and whether the room is a private one (joined by its code).
+/// </summary>
+public sealed record KeptSeat(string Server, SeatTicket Ticket, int Seats, DateTimeOffset WrittenAt, TimeSpan Window, bool Private = false)
 {
     public DateTimeOffset HeldUntil => WrittenAt + Window;
 
@@ -37,7 +40,8 @@ public static class SeatKeeper
     /// Keeps the seat of a table of <paramref name="seats"/>, replacing any kept before; false with why when it
     /// could not be written. <paramref name="dir"/> stands in for <see cref="folder"/> (tests run many games in one process).
     /// </summary>
-    public static bool keep(string server, SeatTicket ticket, int seats, TimeSpan window, out string? error, string? dir = null)
+    public static bool keep(
+        string server, SeatTicket ticket, int seats, TimeSpan window, out string? error, string? dir = null, bool privateRoom = false)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(ticket);
@@ -58,6 +62,7 @@ public static class SeatKeeper
             token = ticket.Token,
             written = clock().ToUnixTimeMilliseconds(),
             windowSeconds = window.TotalSeconds,
+            privateRoom = privateRoom,
         });
 
         var temp = file + TempSuffix;
@@ -165,7 +170,7 @@ public static class SeatKeeper
 
             dropped = null;
             return new KeptSeat(stored.server!, new SeatTicket(stored.room!, stored.actor, stored.token!), stored.seats, written,
-                TimeSpan.FromSeconds(stored.windowSeconds));
+                TimeSpan.FromSeconds(stored.windowSeconds), stored.privateRoom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {
@@ -205,6 +210,9 @@ public static class SeatKeeper
         public long written { get; set; }
 
         public double windowSeconds { get; set; }
+
+        // Absent from files written before it was kept: those were all taken for random rooms.
+        public bool privateRoom { get; set; }
     }
 #pragma warning restore IDE1006, SA1307
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 using Kesh.RoomServer.Grains;
 using Kesh.RoomServer.Hubs;
 
@@ -9,12 +10,28 @@ namespace Kesh.RoomServer.Cluster;
 /// What this server must put right when another server of the cluster dies: the rooms active here may hold
 /// members whose connections were there, and connections here may be in rooms whose grains were there.
 /// </summary>
-public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo)
+public sealed class ClusterRooms(
+    IGrainFactory grains, IHubContext<RoomHub, IRoomReceiver> hub, ILocalSiloDetails silo, IHeldRooms held,
+    IOptions<RoomServerSettings> settings)
 {
+    /// <summary>How long a rejoin waits between tries of a room that cannot be reached yet.</summary>
+    public static readonly TimeSpan SettleRetry = TimeSpan.FromMilliseconds(250);
+
     private readonly ConcurrentDictionary<string, RoomGrain> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConnectionState> _members = new(StringComparer.Ordinal);
 
     public SiloAddress LocalSilo => silo.SiloAddress;
+
+    /// <summary>Where closed rooms keep their seats for a survivor to form them again.</summary>
+    public IHeldRooms Held => held;
+
+    /// <summary>
+    /// How long after a server dies a room that lived on it may stay out of reach: the vote (its missed probes)
+    /// and the lease on its share of the directory, twice over. None for a lone server, which has no other.
+    /// </summary>
+    public TimeSpan SettleTime { get; } = string.IsNullOrEmpty(settings.Value.Redis)
+        ? TimeSpan.Zero
+        : TimeSpan.FromSeconds(2 * ((settings.Value.ProbeSeconds * settings.Value.MissedProbes) + settings.Value.DirectoryLeaseSeconds));
 
     /// <summary>Connections of this server that are in a room.</summary>
     public int MemberCount => _members.Count;
@@ -40,7 +57,10 @@ public sealed class ClusterRooms(IGrainFactory grains, IHubContext<RoomHub, IRoo
         }
     }
 
-    /// <summary>Drops the dead server's members from the rooms here and tells members here whose room was there.</summary>
+    /// <summary>
+    /// Drops the dead server's members from the rooms here and tells members here whose room was there; a
+    /// closed one among those is formed again on the first rejoin that names it.
+    /// </summary>
     public void SiloDied(SiloAddress dead)
     {
         foreach (var key in _rooms.Keys)

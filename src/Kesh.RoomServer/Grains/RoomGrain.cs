@@ -14,9 +14,9 @@ namespace Kesh.RoomServer.Grains;
 /// One room. Its members live only in memory, so the grain stays active while it has any and deactivates
 /// when the last one leaves; a room with no members does not exist. It lives on the server of the
 /// connection that made it (the lobby passes that on as a placement hint), so that server's calls to it
-/// stay in the process and a cluster's rooms spread as its players do. A room is not persisted:
-/// when its server dies its members are told the room is lost, since a game cannot go on without the
-/// players that server held anyway.
+/// stay in the process and a cluster's rooms spread as its players do. Only a closed room's seats are kept
+/// outside memory (see RoomGrain.Reform): when its server dies, a survivor forms it again; any other room
+/// is lost with its server, and its members are told so.
 /// Calls from this server's own hub come in straight, on the hub's thread, rather than as grain messages:
 /// the room's lock, taken by every method here, keeps the room's one order between them and the grain's turns.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed partial class RoomGrain(
         cluster.RoomActivated(this.GetPrimaryKeyString(), this);
         var every = TimeSpan.FromSeconds(Math.Clamp(_limits.AloneSeconds / 4, 0.25, 30));
         this.RegisterGrainTimer(EndLoneStay, new GrainTimerCreationOptions(every, every) { KeepAlive = false, Interleave = false });
-        return Task.CompletedTask;
+        return ReformAsync();
     }
 
     /// <summary>A member alone past the limit leaves; once out of any room, the hub's lobby limit applies to it.</summary>
@@ -296,7 +296,13 @@ public sealed partial class RoomGrain(
     {
         lock (_gate)
         {
-            return Task.FromResult((int)(_room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom));
+            var result = _room?.SetPlayerProperties(connectionId, changes, _outbox) ?? ErrorCode.NotInRoom;
+            if (result == ErrorCode.None)
+            {
+                KeepHeld(_room!);
+            }
+
+            return Task.FromResult((int)result);
         }
     }
 
@@ -342,6 +348,7 @@ public sealed partial class RoomGrain(
     private void Relist()
     {
         var room = _room!;
+        KeepHeld(room);
         if (room.IsEmpty)
         {
             foreach (var key in _lobbyKeys)

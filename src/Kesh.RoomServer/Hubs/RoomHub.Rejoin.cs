@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Kesh.Rooms;
+using Kesh.RoomServer.Cluster;
 using Kesh.RoomServer.Grains;
 
 namespace Kesh.RoomServer.Hubs;
@@ -28,10 +30,44 @@ public sealed partial class RoomHub
         var reserved = failure == JoinFailure.None;
         var given = token ?? "";
         var outcome = await Enter(JoinOperation.Rejoin, failure, GrainKeys.Room(State.Version!, name ?? ""),
-            (request, key) => grains.GetGrain<IRoomGrain>(key).Rejoin(request, actor, given), []).ConfigureAwait(false);
+            (request, key) => RejoinThroughLoss(key, request, actor, given), []).ConfigureAwait(false);
         if (reserved && outcome == JoinFailure.None)
         {
             await RefundGuess().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// The rejoin's call to its room. A player whose server died is often back before the cluster has voted
+    /// that server out, while the room's grain still counts as living there and calls to it fail: such a call
+    /// is tried again until the cluster has had time to settle (and the room is formed again here), and only
+    /// then is the room reported missing.
+    /// </summary>
+    private async Task<JoinResult> RejoinThroughLoss(string key, JoinRequest request, int actor, string token)
+    {
+        var settle = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return await grains.GetGrain<IRoomGrain>(key).Rejoin(request, actor, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SiloUnavailableException or TimeoutException or OrleansException)
+            {
+                if (settle.Elapsed >= guards.Cluster.SettleTime || Context.ConnectionAborted.IsCancellationRequested)
+                {
+                    return new JoinResult((int)JoinFailure.NoSuchRoom, null);
+                }
+            }
+
+            try
+            {
+                await Task.Delay(ClusterRooms.SettleRetry, Context.ConnectionAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return new JoinResult((int)JoinFailure.NoSuchRoom, null);
+            }
         }
     }
 }

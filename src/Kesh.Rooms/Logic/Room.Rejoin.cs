@@ -103,7 +103,7 @@ public sealed partial class Room
         }
 
         var member = FindActor(actor);
-        if (member is null || !TokensMatch(member.Token, token) || (member.Id is null && member.AwayUntil <= now))
+        if (member is null || !TokensMatch(member.TokenHash, token) || (member.Id is null && member.AwayUntil <= now))
         {
             return JoinFailure.NoSuchRoom;
         }
@@ -150,18 +150,26 @@ public sealed partial class Room
 
     private static string NewToken() => RandomNumberGenerator.GetHexString(TokenLength, lowercase: true);
 
-    private static bool TokensMatch(string expected, string given)
+    /// <summary>What a room keeps of a token, here and in a cluster's record of it: SHA-256 of its text.</summary>
+    public static byte[] HashToken(string token)
     {
-        // Constant time: how far a guess matches must not show in how long the answer takes.
-        Span<byte> a = stackalloc byte[TokenLength];
-        Span<byte> b = stackalloc byte[TokenLength];
-        if (expected.Length != a.Length || given.Length != b.Length)
+        ArgumentNullException.ThrowIfNull(token);
+        return SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    }
+
+    private static bool TokensMatch(byte[] expectedHash, string given)
+    {
+        // Constant time: how far a guess matches must not show in how long the answer takes. A guess of the
+        // wrong length is refused before hashing; the length of a token is no secret.
+        if (given.Length != TokenLength || expectedHash.Length != SHA256.HashSizeInBytes)
         {
             return false;
         }
 
-        Encoding.ASCII.GetBytes(expected, a);
-        Encoding.ASCII.GetBytes(given, b);
-        return CryptographicOperations.FixedTimeEquals(a, b);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        Span<byte> text = stackalloc byte[TokenLength];
+        Encoding.ASCII.GetBytes(given, text);
+        SHA256.HashData(text, hash);
+        return CryptographicOperations.FixedTimeEquals(expectedHash, hash);
     }
 }

@@ -198,9 +198,10 @@ public sealed partial class Room
     /// <summary>What a member hears on entering: the room, its rejoin token, then the kept calls.</summary>
     private void Welcome(Member member, IRoomOutbox outbox)
     {
-        member.Token = NewToken();
+        var token = NewToken();
+        member.TokenHash = HashToken(token);
         outbox.Send(member.Id!, ServerMessage.RoomJoined(Snapshot(member.Actor).Encode()));
-        outbox.Send(member.Id!, ServerMessage.RejoinToken(member.Token));
+        outbox.Send(member.Id!, ServerMessage.RejoinToken(token));
         foreach (var call in _buffered)
         {
             outbox.Send(member.Id!, call.Message);
@@ -292,6 +293,7 @@ public sealed partial class Room
 
         member.Properties = merged;
         member.PropertiesEncoded = ValueCodec.EncodeProperties(merged);
+        _propertyChanges++;
         SendToConnected(ServerMessage.PlayerProperties(member.Actor, changes), null, outbox);
 
         return ErrorCode.None;
@@ -382,8 +384,8 @@ public sealed partial class Room
         /// <summary>The member's connection; null while it is away.</summary>
         public string? Id { get; set; } = id;
 
-        /// <summary>The secret that takes this seat back; a fresh one at every entry.</summary>
-        public string Token { get; set; } = "";
+        /// <summary>A hash of the secret that takes this seat back (a fresh one at every entry); the secret itself is not kept.</summary>
+        public byte[] TokenHash { get; set; } = [];
 
         /// <summary>When an away member's seat is given up.</summary>
         public TimeSpan AwayUntil { get; set; }

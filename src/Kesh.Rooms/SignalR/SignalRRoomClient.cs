@@ -11,21 +11,47 @@ namespace Kesh.Rooms;
 /// <summary>
 /// The room service over ASP.NET Core SignalR: WebSockets only, MessagePack. Requests go out in order from
 /// one background loop, so the caller never waits on the network; messages arrive on SignalR's threads and
-/// wait in the queue for <see cref="RoomClientBase.Service"/>.
+/// wait in the queue for <see cref="RoomClientBase.Service"/>. Given the hubs of several servers of one
+/// cluster, a connect tries them in turn until one answers: the first in the list at first, and after a
+/// connection is lost the one after it, so a dead server is tried last.
 /// </summary>
 public sealed class SignalRRoomClient : RoomClientBase
 {
-    private readonly Uri _hubUri;
+    private readonly Uri[] _hubs;
     private readonly Lock _lock = new();
     private Link? _link;
     private string? _serverVersion;
     private volatile bool _fairRandom;
+    private int _firstHub;
+    private int _connectedHub = -1;
 
     /// <param name="hubUri">The hub's address, for example http://127.0.0.1:5180/rooms.</param>
     public SignalRRoomClient(Uri hubUri, TimeProvider? time = null)
+        : this([hubUri ?? throw new ArgumentNullException(nameof(hubUri))], time)
+    {
+    }
+
+    /// <param name="hubs">The hubs of the servers of one service, in the order to try them.</param>
+    public SignalRRoomClient(IReadOnlyList<Uri> hubs, TimeProvider? time = null)
         : base(time)
     {
-        _hubUri = hubUri ?? throw new ArgumentNullException(nameof(hubUri));
+        ArgumentNullException.ThrowIfNull(hubs);
+        if (hubs.Count == 0 || hubs.Any(h => h is null))
+        {
+            throw new ArgumentException("At least one hub, and no null one.", nameof(hubs));
+        }
+
+        _hubs = [.. hubs];
+    }
+
+    /// <summary>The hub this client is connected to (or was, last); null before its first connection.</summary>
+    public Uri? ConnectedHub
+    {
+        get
+        {
+            var index = Volatile.Read(ref _connectedHub);
+            return index < 0 ? null : _hubs[index];
+        }
     }
 
     /// <summary>How often this client pings an idle connection; the server's time-out must exceed it.</summary>
@@ -52,8 +78,18 @@ public sealed class SignalRRoomClient : RoomClientBase
     protected override void StartConnect(string gameVersion, string nickName)
     {
         var link = new Link();
+        lock (_lock)
+        {
+            _link = link;
+        }
+
+        _ = RunAsync(link, gameVersion, nickName);
+    }
+
+    private HubConnection Open(Link link, int hub)
+    {
         var connection = new HubConnectionBuilder()
-            .WithUrl(_hubUri, HttpTransportType.WebSockets, o =>
+            .WithUrl(_hubs[hub], HttpTransportType.WebSockets, o =>
             {
                 o.SkipNegotiation = true;
                 o.WebSocketFactory = async (context, token) =>
@@ -73,15 +109,16 @@ public sealed class SignalRRoomClient : RoomClientBase
         connection.Closed += _ =>
         {
             link.Outgoing.Writer.TryComplete();
+            if (!link.Stopping.IsCancellationRequested)
+            {
+                // Lost, not left: the next connect starts with the server after this one.
+                Volatile.Write(ref _firstHub, (hub + 1) % _hubs.Length);
+            }
+
             DeliverClosed();
             return Task.CompletedTask;
         };
-        lock (_lock)
-        {
-            _link = link;
-        }
-
-        _ = RunAsync(link, gameVersion, nickName);
+        return connection;
     }
 
     protected override void StartDisconnect(DisconnectCause cause)
@@ -190,25 +227,35 @@ public sealed class SignalRRoomClient : RoomClientBase
 
     private async Task RunAsync(Link link, string gameVersion, string nickName)
     {
-        var connection = link.Connection!;
-        try
+        HubConnection? connection = null;
+        var first = Volatile.Read(ref _firstHub);
+        for (var tried = 0; connection is null; tried++)
         {
-            await connection.StartAsync(link.Stopping.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or WebSocketException or OperationCanceledException
-            or InvalidOperationException or IOException)
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            if (link.Stopping.IsCancellationRequested)
+            var hub = (first + tried) % _hubs.Length;
+            var attempt = Open(link, hub);
+            try
             {
-                DeliverClosed();
+                await attempt.StartAsync(link.Stopping.Token).ConfigureAwait(false);
+                connection = attempt;
+                Volatile.Write(ref _connectedHub, hub);
+                Volatile.Write(ref _firstHub, hub);
             }
-            else
+            catch (Exception e) when (e is HttpRequestException or WebSocketException or OperationCanceledException
+                or InvalidOperationException or IOException)
             {
-                DeliverConnectionFailed();
-            }
+                await attempt.DisposeAsync().ConfigureAwait(false);
+                if (link.Stopping.IsCancellationRequested)
+                {
+                    DeliverClosed();
+                    return;
+                }
 
-            return;
+                if (tried + 1 >= _hubs.Length)
+                {
+                    DeliverConnectionFailed();
+                    return;
+                }
+            }
         }
 
         try

@@ -89,4 +89,33 @@ public sealed class BackToTableTests : IDisposable
         Assert.False(t.Shown("TitleLayout/BackToTableNote"));
         Assert.False(File.Exists(Path.Combine(mDir, SeatKeeper.FileName)));
     }
+
+    [Theory]
+    [InlineData("http://10.0.0.6:5180")]
+    [InlineData("http://10.0.0.9:5180,http://10.0.0.6:5180")]
+    public void A_seat_kept_on_any_server_of_the_configured_cluster_is_offered(string keptFor)
+    {
+        RoomServerAddress.ROOM_SERVER_URL = "http://10.0.0.5:5180,http://10.0.0.6:5180";
+        Keep(keptFor, 3);
+        using var t = new TitleHarness(TitleHarness.ReturningPlayer());
+
+        Assert.True(t.Shown("TitleLayout/BackToTableBtn"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_table_goes_back_as_the_kind_of_room_it_was_kept_in(bool privateRoom)
+    {
+        Assert.True(SeatKeeper.keep("http://127.0.0.1:5180", Ticket, 3, TimeSpan.FromSeconds(60), out var error, privateRoom: privateRoom), error);
+        using var t = new TitleHarness(TitleHarness.ReturningPlayer());
+
+        t.Tap("TitleLayout/BackToTableBtn");
+        t.World.Step();
+
+        Assert.Equal(privateRoom, MatchManager.rejoinAtStart!.Private);
+        Assert.Equal(privateRoom, PLAY_WITH_FRIENDS);
+        Assert.False(CREATE_PVT_ROOM);
+        Assert.False(JOIN_PVT_ROOM);
+    }
 }

@@ -60,6 +60,18 @@ public sealed class SeatKeeperTests : IDisposable
         Assert.False(File.Exists(FilePath));
     }
 
+    [Fact]
+    public void APrivateRoomsSeatReadsBackAsPrivateAndAFileFromBeforeTheKindWasKeptAsARandomRoom()
+    {
+        Assert.True(SeatKeeper.keep("http://10.0.0.5:5180,http://10.0.0.6:5180", Ticket, 3, TimeSpan.FromSeconds(60), out var error, privateRoom: true), error);
+        var seat = SeatKeeper.read(out _)!;
+        Assert.True(seat.Private);
+        Assert.Equal("http://10.0.0.5:5180,http://10.0.0.6:5180", seat.Server);
+
+        File.WriteAllText(FilePath, $$$"""{"format":1,"server":"s","room":"r","actor":3,"seats":3,"token":"t","written":{{{mNow.ToUnixTimeMilliseconds()}}},"windowSeconds":60}""");
+        Assert.False(SeatKeeper.read(out var dropped)!.Private, dropped);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "not json", "{{{" },

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Kesh.Rooms.Protocol;
 using Kesh.Rooms.Tests.Scenarios;
+using Kesh.Tests.Shared;
 using Kesh.Rooms.Tests.Server;
 using Microsoft.AspNetCore.SignalR.Client;
 

@@ -1,4 +1,5 @@
 using Kesh.Rooms.Tests.Scenarios;
+using Kesh.Tests.Shared;
 
 namespace Kesh.Rooms.Tests.Cluster;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Xunit;
 
-namespace Kesh.Rooms.Tests.Cluster;
+namespace Kesh.Tests.Shared;
 
 /// <summary>
 /// The Redis the cluster tests use: the one test.sh started (KESH_TEST_REDIS), or else one started here
