@@ -128,7 +128,8 @@ public sealed partial class FairTable
             hands.AddRange(seat.cards);
         }
 
-        Broadcast(Message(Messages.End, table.ranking().ToArray(), hands.ToArray()));
+        _ended = Message(Messages.End, table.ranking().ToArray(), hands.ToArray());
+        Broadcast(_ended);
     }
 
     // ---- Cards ----

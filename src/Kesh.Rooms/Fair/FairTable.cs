@@ -20,6 +20,9 @@ public sealed partial class FairTable
     private readonly List<int> _present = new(4);
     private TableState? _table;
 
+    // The round's end as it was sent, for a member back after it.
+    private ServerMessage? _ended;
+
     // Between two turns: the seat the next turn goes to, at the deadline.
     private int _pendingTurn = TableState.NoActor;
 
@@ -135,6 +138,24 @@ public sealed partial class FairTable
 
     public void Refuse(int actor, FairRefusal refusal, int serial) =>
         _send(actor, Message(Messages.Refused, (int)refusal, serial));
+
+    /// <summary>
+    /// A seat's member is back from away: it hears its own view of the table as it is now, and, when the
+    /// round ended meanwhile, its end as the others heard it.
+    /// </summary>
+    public void Back(int actor, TimeSpan now)
+    {
+        if (_table?.findSeat(actor) is null)
+        {
+            return;
+        }
+
+        SendView(actor, now);
+        if (_ended is { } ended)
+        {
+            _send(actor, ended);
+        }
+    }
 
     /// <summary>A seated member left: its seat keeps its cards and gets no further turn.</summary>
     public void Leave(int actor, TimeSpan now)
