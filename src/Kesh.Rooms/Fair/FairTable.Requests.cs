@@ -107,6 +107,7 @@ public sealed partial class FairTable
         if (table.findSeat(actor)!.isCallOpen)
         {
             table.makeCall(actor);
+            _record?.Act(now, FairReplayAct.CallFlag, actor, 0);
             Broadcast(Message(Messages.Call, actor, 0));
         }
 
@@ -133,6 +134,7 @@ public sealed partial class FairTable
             return FairRefusal.DrawNotAllowed;
         }
 
+        _record?.Act(now, FairReplayAct.Pass, actor);
         EndTurn(now);
         return FairRefusal.None;
     }
@@ -151,6 +153,7 @@ public sealed partial class FairTable
             return FairRefusal.CallNotDue;
         }
 
+        _record?.Act(_now, FairReplayAct.CallFlag, actor, 0);
         Broadcast(Message(Messages.Call, actor, 2));
         return FairRefusal.None;
     }

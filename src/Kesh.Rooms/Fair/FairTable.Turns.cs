@@ -21,6 +21,7 @@ public sealed partial class FairTable
             return;
         }
 
+        _record?.Turn(now, Table);
         var turn = Seconds(_settings.TurnSeconds);
         Deadline = now + turn;
         Broadcast(Message(Messages.Turn, actor, Table.turnSerial, (int)turn.TotalMilliseconds));
@@ -31,6 +32,7 @@ public sealed partial class FairTable
     {
         if (Table.offerCall(actor))
         {
+            _record?.Act(_now, FairReplayAct.CallFlag, actor, 1);
             Broadcast(Message(Messages.Call, actor, 1));
         }
     }
@@ -38,6 +40,7 @@ public sealed partial class FairTable
     /// <summary>A card is on the pile: it lands at once, and ends the turn unless it names a colour first.</summary>
     private void Laid(int actor, int card, TimeSpan now)
     {
+        _record?.Act(now, FairReplayAct.Lay, actor, card);
         Broadcast(Message(Messages.Laid, actor, card));
         Table.land();
         if (Table.phase == TablePhase.RoundOver)
@@ -57,6 +60,7 @@ public sealed partial class FairTable
     private void NameColour(int actor, int colour)
     {
         Table.setColour(actor, (CARD_COLORS)colour);
+        _record?.Act(_now, FairReplayAct.Colour, actor, colour);
         Broadcast(Message(Messages.Colour, actor, colour));
     }
 
@@ -66,6 +70,7 @@ public sealed partial class FairTable
     {
         var table = Table;
         var actor = table.currentActor;
+        _record?.Act(now, FairReplayAct.TimeOut, actor);
         Broadcast(Message(Messages.TimeUp, actor));
         if (IsColourOwed())
         {
@@ -111,6 +116,7 @@ public sealed partial class FairTable
     private void CatchSeat(int actor)
     {
         Table.catchSeat(actor);
+        _record?.Act(_now, FairReplayAct.Catch, actor);
         Broadcast(Message(Messages.Caught, actor));
         DealOwed();
     }
@@ -128,8 +134,17 @@ public sealed partial class FairTable
             hands.AddRange(seat.cards);
         }
 
-        _ended = Message(Messages.End, table.ranking().ToArray(), hands.ToArray());
+        var order = table.ranking();
+        _ended = Message(Messages.End, order.ToArray(), hands.ToArray());
         Broadcast(_ended);
+
+        // Only now, with every hand shown, is the whole round any member's to see.
+        if (_record is not null)
+        {
+            var turnMs = (int)Seconds(_settings.TurnSeconds).TotalMilliseconds;
+            _replay = Message(Messages.Replay, _record.Message(turnMs, order, table.phase == TablePhase.RoundOver));
+            Broadcast(_replay);
+        }
     }
 
     // ---- Cards ----
@@ -143,9 +158,11 @@ public sealed partial class FairTable
 
         if (Table.draw(actor) is not { } card)
         {
+            _record?.Act(_now, FairReplayAct.Draw, actor, -1);
             return null;
         }
 
+        _record?.Act(_now, FairReplayAct.Draw, actor, card);
         GiveCards(actor, [card], why);
         return card;
     }
@@ -165,7 +182,9 @@ public sealed partial class FairTable
                 Refill();
             }
 
-            if (Table.drawOwed() is not { card: { } card } dealt)
+            var owed = Table.drawOwed();
+            _record?.Act(_now, FairReplayAct.Draw, owed!.Value.actor, owed.Value.card ?? -1);
+            if (owed is not { card: { } card } dealt)
             {
                 continue;
             }
@@ -214,6 +233,7 @@ public sealed partial class FairTable
         var pile = snapshot.pile.ToArray();
         Shuffle(pile);
         _table = TableState.restore(snapshot with { pile = [.. pile] })!;
+        _record?.Shuffled(_now, pile);
         Broadcast(Message(Messages.Refill, Table.pile.Count));
     }
 

@@ -22,6 +22,11 @@ public sealed partial class FairTable
 
     // The round's end as it was sent, for a member back after it.
     private ServerMessage? _ended;
+    private ServerMessage? _replay;
+
+    // The round as played, from a deal of this table's own; and the time of the call being run.
+    private FairRecord? _record;
+    private TimeSpan _now;
 
     // Between two turns: the seat the next turn goes to, at the deadline.
     private int _pendingTurn = TableState.NoActor;
@@ -67,12 +72,15 @@ public sealed partial class FairTable
         table.applyOrder(order);
         table.deal();
         table.openFirst();
+        _record = new FairRecord([.. table.seats.Select(s => s.actor)], order, now);
+        _record.Act(now, FairReplayAct.Open, -1, table.topCard!.Value);
         StartFrom(table, now);
     }
 
     /// <summary>Plays on from a dealt table whose turn has not been given, with every seat's member present.</summary>
     public void StartFrom(TableState table, TimeSpan now)
     {
+        _now = now;
         _table = table;
         foreach (var seat in table.seats)
         {
@@ -91,6 +99,7 @@ public sealed partial class FairTable
 
     public void Tick(TimeSpan now)
     {
+        _now = now;
         if (_table is not { phase: TablePhase.Playing })
         {
             Deadline = null;
@@ -118,6 +127,7 @@ public sealed partial class FairTable
     public void Handle(int actor, string method, object?[]? args, TimeSpan now)
     {
         ArgumentNullException.ThrowIfNull(method);
+        _now = now;
         var refusal = args is null ? FairRefusal.Malformed : method switch
         {
             Requests.View => View(actor, args, now),
@@ -150,16 +160,23 @@ public sealed partial class FairTable
             return;
         }
 
+        _now = now;
         SendView(actor, now);
         if (_ended is { } ended)
         {
             _send(actor, ended);
+        }
+
+        if (_replay is { } replay)
+        {
+            _send(actor, replay);
         }
     }
 
     /// <summary>A seated member left: its seat keeps its cards and gets no further turn.</summary>
     public void Leave(int actor, TimeSpan now)
     {
+        _now = now;
         if (!_present.Remove(actor) || _table is not { phase: TablePhase.Playing } table)
         {
             return;
@@ -173,6 +190,7 @@ public sealed partial class FairTable
         }
 
         table.leave(actor);
+        _record?.Act(now, FairReplayAct.Departed, actor);
         if (table.activeCount < 2)
         {
             table.end();

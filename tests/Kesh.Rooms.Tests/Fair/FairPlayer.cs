@@ -27,6 +27,7 @@ internal sealed class FairPlayer(FairWire wire, string name)
         [Messages.Caught] = "i",
         [Messages.TimeUp] = "i",
         [Messages.End] = "aa",
+        [Messages.Replay] = "aaiiaaaai",
         [Messages.Refused] = "ii",
     };
 
@@ -86,6 +87,9 @@ internal sealed class FairPlayer(FairWire wire, string name)
     public int? CutAtTurn { get; init; }
 
     public Dictionary<int, int[]> Revealed { get; } = [];
+
+    /// <summary>The server's replay of the round, which comes after its end.</summary>
+    public object?[]? Replay { get; private set; }
 
     /// <summary>Turns of this member (1 for its first) in which it does nothing and lets the clock act.</summary>
     public HashSet<int> IdleTurns { get; } = [];
@@ -370,6 +374,15 @@ internal sealed class FairPlayer(FairWire wire, string name)
             case Messages.End:
                 KnowEnd((int[])a[0]!, (int[])a[1]!);
                 break;
+            case Messages.Replay:
+                if (Order is null)
+                {
+                    Violations.Add("the round's replay, with every hand, came before its end");
+                }
+
+                Replay = a;
+                _ended.TrySetResult();
+                break;
         }
     }
 
@@ -462,8 +475,6 @@ internal sealed class FairPlayer(FairWire wire, string name)
                 Violations.Add($"it had been shown a card of actor {actor}'s hand");
             }
         }
-
-        _ended.TrySetResult();
     }
 
     private void Show(int card)

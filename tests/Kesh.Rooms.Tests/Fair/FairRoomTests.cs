@@ -42,6 +42,10 @@ public sealed class FairRoomTests
 
             var held = first.Revealed.Values.SelectMany(h => h).ToList();
             Assert.Equal(held.Count, held.Distinct().Count());
+            foreach (var p in players)
+            {
+                AssertReplayOf(p, first.Replay!);
+            }
         }
         finally
         {
@@ -251,6 +255,25 @@ public sealed class FairRoomTests
             var view = ValueCodec.DecodeArguments((byte[])(await Next(member, RoomProtocol.Messages.Call, FairProtocol.Messages.View)).Args[2]!);
             Assert.Equal(7, ((int[])view[1]!).Length);
         }
+    }
+
+    /// <summary>
+    /// The replay is the round this member saw: the same for all, its deck dealing this member the hand it was
+    /// first shown, its cards laid the ones it heard laid, in order, and its win order the end's.
+    /// </summary>
+    private static void AssertReplayOf(FairPlayer p, object?[] shared)
+    {
+        var replay = p.Replay!;
+        Assert.Equal(ValueCodec.EncodeArguments(shared), ValueCodec.EncodeArguments(replay));
+        var (seats, deck, perHand, acts) = ((int[])replay[0]!, (int[])replay[1]!, (int)replay[2]!, (int[])replay[4]!);
+        Assert.Equal(Enumerable.Range(0, 54), deck.Order());
+        var index = Array.IndexOf(seats.Order().ToArray(), p.Me);
+        var dealt = Enumerable.Range(0, perHand).Select(k => deck[index + (k * seats.Length)]);
+        Assert.Equal(((int[])p.FirstView![1]!).Order(), dealt.Order());
+        var laid = acts.Chunk(4).Where(a => a[1] == (int)FairReplayAct.Lay).Select(a => (a[2], a[3]));
+        Assert.Equal(p.Laid, laid);
+        Assert.Equal(p.Order, (int[])replay[7]!);
+        Assert.Equal(0, replay[8]);
     }
 
     private static async Task<WireMessage> Next(FairWire wire, string target, string? method = null)
