@@ -125,17 +125,14 @@ public sealed class FairRoom
             return true;
         }
 
-        object?[]? decoded;
-        try
+        if (FairArgs.TryRead(args, out var read))
         {
-            decoded = ValueCodec.DecodeArguments(args);
+            Table.Handle(actor, method, read, now);
         }
-        catch (FormatException)
+        else
         {
-            decoded = null;
+            Table.Refuse(actor, FairRefusal.Malformed, -1);
         }
-
-        Table.Handle(actor, method, decoded, now);
         return true;
     }
 

@@ -26,6 +26,10 @@ public sealed partial class FairTable
 
     // The round as played, from a deal of this table's own; and the time of the call being run.
     private FairRecord? _record;
+
+    // Owed cards being dealt, kept between acts so that dealing them allocates nothing.
+    private readonly List<(int Actor, int Card)> _dealt = new(8);
+    private readonly List<int> _cards = new(8);
     private TimeSpan _now;
 
     // Between two turns: the seat the next turn goes to, at the deadline.
@@ -126,9 +130,22 @@ public sealed partial class FairTable
     /// <summary>One member's request; a refusal goes back to it alone and changes nothing.</summary>
     public void Handle(int actor, string method, object?[]? args, TimeSpan now)
     {
+        if (args is null)
+        {
+            ArgumentNullException.ThrowIfNull(method);
+            Refuse(actor, FairRefusal.Malformed, -1);
+            return;
+        }
+
+        Handle(actor, method, FairArgs.Of(args), now);
+    }
+
+    /// <summary>One member's request, its arguments read from its bytes; a refusal goes back to it alone.</summary>
+    public void Handle(int actor, string method, FairArgs args, TimeSpan now)
+    {
         ArgumentNullException.ThrowIfNull(method);
         _now = now;
-        var refusal = args is null ? FairRefusal.Malformed : method switch
+        var refusal = method switch
         {
             Requests.View => View(actor, args, now),
             Requests.Lay => Lay(actor, args, now),
@@ -141,13 +158,12 @@ public sealed partial class FairTable
         };
         if (refusal != FairRefusal.None)
         {
-            var serial = args is { Length: > 0 } && args[0] is int s ? s : -1;
-            Refuse(actor, refusal, serial);
+            Refuse(actor, refusal, args.Serial);
         }
     }
 
     public void Refuse(int actor, FairRefusal refusal, int serial) =>
-        _send(actor, Message(Messages.Refused, (int)refusal, serial));
+        _send(actor, Write(Messages.Refused, (int)refusal, serial));
 
     /// <summary>
     /// A seat's member is back from away: it hears its own view of the table as it is now, and, when the
