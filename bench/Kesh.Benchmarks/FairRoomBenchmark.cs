@@ -46,13 +46,40 @@ public class FairRoomBenchmark
             _classic.Join("m" + i, "n" + i, NoProperties, _outbox);
         }
 
-        var acts = FairRound();
+        var acts = FairTableOfFour();
         Console.WriteLine($"// a fair round of four: {acts} requests, {_outbox.Count} messages sent, its replay {_outbox.ReplayBytes} bytes");
+        Console.WriteLine($"// held by a room of four at its first turn: fair {Held(fair: true)} bytes, classic {Held(fair: false)} bytes");
+    }
+
+    /// <summary>The managed memory a room holds once dealt, each of many kept at once; the rooms' logic only.</summary>
+    private long Held(bool fair)
+    {
+        const int rooms = 2000;
+        var kept = new object[rooms];
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        for (var r = 0; r < rooms; r++)
+        {
+            var setup = new RoomSetup(4, true, true, false, fair ? FairProperties : NoProperties, []);
+            var room = new Room("r" + r, setup, new RoomLimits());
+            var table = fair ? new FairRoom(new FairSettings { DealSeconds = 0 }) : null;
+            for (var i = 1; i <= 4; i++)
+            {
+                room.Join("m" + i, "n" + i, NoProperties, _outbox);
+                table?.Admitted(room, "m" + i, _outbox, TimeSpan.Zero);
+            }
+
+            table?.Tick(_outbox, TimeSpan.Zero);
+            kept[r] = (room, table);
+        }
+
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(kept);
+        return (after - before) / rooms;
     }
 
     /// <summary>One whole round; returns the requests its members made.</summary>
     [Benchmark]
-    public int FairRound()
+    public int FairTableOfFour()
     {
         _outbox.Count = 0;
         var rng = new Random(7);

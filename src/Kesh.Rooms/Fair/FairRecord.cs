@@ -13,8 +13,8 @@ namespace Kesh.Rooms.Fair;
 internal sealed class FairRecord(IReadOnlyList<int> seats, int[] deck, TimeSpan start)
 {
     private readonly int[] _seats = [.. seats];
-    private Ints _acts = new(4 * 64);
-    private Ints _turns = new(4 * 16);
+    private Ints _acts = new(4 * 16);
+    private Ints _turns = new(4 * 4);
     private Ints _piles = new(0);
     private int _shuffles;
 
