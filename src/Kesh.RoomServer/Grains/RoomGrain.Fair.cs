@@ -40,6 +40,12 @@ public sealed partial class RoomGrain
         }
 
         _fair.Left(actor, _outbox, RoomHub.Now);
+        FairRearm();
+    }
+
+    /// <summary>After a departure: the timer goes with the room's last member, else it is set anew.</summary>
+    private void FairRearm()
+    {
         if (_room is null || _room.IsEmpty)
         {
             _fairTimer?.Dispose();
@@ -56,7 +62,7 @@ public sealed partial class RoomGrain
         if (_fair is not null && _room is not null)
         {
             _fair.Lost(_room, actor, _outbox, RoomHub.Now);
-            FairArm();
+            FairRearm();
         }
     }
 
@@ -66,7 +72,7 @@ public sealed partial class RoomGrain
         if (_fair is not null && _room is not null)
         {
             _fair.Released(_room, _outbox, RoomHub.Now);
-            FairArm();
+            FairRearm();
         }
     }
 
