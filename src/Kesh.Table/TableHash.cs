@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kesh.Table;
 
 /// <summary>
@@ -16,9 +18,9 @@ public static class TableHash
     {
         ArgumentNullException.ThrowIfNull(state);
         var h = OffsetBasis;
-        h = addCards(h, state.pile);
+        h = addCards(h, CollectionsMarshal.AsSpan(state.pileList));
         h = add(h, -1);
-        h = addCards(h, state.discards);
+        h = addCards(h, CollectionsMarshal.AsSpan(state.discardList));
         h = add(h, -2);
         h = add(h, (int)state.colourToMatch);
         h = add(h, state.rankToMatch);
@@ -33,8 +35,9 @@ public static class TableHash
         for (var k = 0; k < seats.Count; k++)
         {
             SeatState? next = null;
-            foreach (var s in seats)
+            for (var i = 0; i < seats.Count; i++)
             {
+                var s = seats[i];
                 if (s.actor > last && (next is null || s.actor < next.actor))
                 {
                     next = s;
@@ -50,16 +53,18 @@ public static class TableHash
             h = add(h, next.actor);
             h = add(h, next.isActive ? 1 : 0);
             h = add(h, next.isCallOpen ? 1 : 0);
-            h = addHand(h, next.cards);
+            h = addHand(h, CollectionsMarshal.AsSpan(next.hand));
             h = add(h, -3);
         }
 
         return h;
     }
 
-    private static ulong addCards(ulong h, IReadOnlyList<int> cards)
+    // Spans of the state's own lists: a digest is taken at every turn, and enumerating the lists as
+    // read-only lists would make an enumerator each time.
+    private static ulong addCards(ulong h, ReadOnlySpan<int> cards)
     {
-        h = add(h, cards.Count);
+        h = add(h, cards.Length);
         foreach (var c in cards)
         {
             h = add(h, c);
@@ -68,16 +73,12 @@ public static class TableHash
         return h;
     }
 
-    private static ulong addHand(ulong h, IReadOnlyList<int> cards)
+    private static ulong addHand(ulong h, ReadOnlySpan<int> cards)
     {
-        Span<int> positions = stackalloc int[cards.Count];
-        for (var i = 0; i < cards.Count; i++)
-        {
-            positions[i] = cards[i];
-        }
-
+        Span<int> positions = stackalloc int[cards.Length];
+        cards.CopyTo(positions);
         positions.Sort();
-        h = add(h, cards.Count);
+        h = add(h, cards.Length);
         foreach (var p in positions)
         {
             h = add(h, p);

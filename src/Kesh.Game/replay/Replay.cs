@@ -40,6 +40,15 @@ public enum ReplayActKind : byte
 
     /// <summary>Card <c>value</c> was turned up as the first card to match.</summary>
     Open = 11,
+
+    /// <summary>
+    /// All but the two newest discards went into the pile, which was shuffled afresh into the order
+    /// <c>piles[value]</c> (a round dealt by the server).
+    /// </summary>
+    Shuffle = 12,
+
+    /// <summary><c>actor</c> left as the server's table has it: its call closed, and what it was still owed is not dealt.</summary>
+    Departed = 13,
 }
 
 /// <summary>One act, <see cref="timeMs"/> milliseconds after the round's card order was applied.</summary>
@@ -83,6 +92,9 @@ public sealed record Replay(
     string endReason,
     ImmutableArray<int> ranking)
 {
+    /// <summary>The pile's order after each shuffle, for the <see cref="ReplayActKind.Shuffle"/> acts; empty for a round the game dealt itself.</summary>
+    public ImmutableArray<ImmutableArray<int>> piles { get; init; } = [];
+
     /// <summary>The number of turns given in the round.</summary>
     public int turnCount
     {

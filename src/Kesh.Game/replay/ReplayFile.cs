@@ -13,7 +13,8 @@ namespace Kesh.Game;
 public static class ReplayFile
 {
     public const string Magic = "KESH replay";
-    public const int FormatVersion = 1;
+    /// <summary>The newest format, which this game writes. 2 added the pile's order after a shuffle; 1 still reads.</summary>
+    public const int FormatVersion = 2;
 
     /// <summary>Many times the longest round; a larger file is refused before it is read.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -21,7 +22,9 @@ public static class ReplayFile
     public const int MaxActs = 50_000;
     public const int MaxCalls = 50_000;
     public const int MaxText = 200;
-    private const int PayloadFields = 13;
+    private const int PayloadFields = 14;
+    private const int PayloadFieldsV1 = 13;
+    private const int MaxPiles = 500;
 
     public static byte[] encode(Replay replay)
     {
@@ -55,6 +58,7 @@ public static class ReplayFile
         }
 
         ReadOnlyMemory<byte> payload;
+        int version;
         try
         {
             var r = new MessagePackReader(data);
@@ -65,8 +69,8 @@ public static class ReplayFile
                 return null;
             }
 
-            var version = r.ReadInt32();
-            if (version != FormatVersion)
+            version = r.ReadInt32();
+            if (version is < 1 or > FormatVersion)
             {
                 error = version > FormatVersion
                     ? $"made by a newer game (replay format {version}; this game reads format {FormatVersion})"
@@ -96,7 +100,7 @@ public static class ReplayFile
 
         try
         {
-            return decodePayload(payload, out error);
+            return decodePayload(payload, version, out error);
         }
         catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or OverflowException)
         {
@@ -162,15 +166,22 @@ public static class ReplayFile
         w.Write((byte)x.ending);
         w.Write(x.endReason);
         writeInts(ref w, x.ranking);
+        var piles = x.piles.IsDefault ? [] : x.piles;
+        w.WriteArrayHeader(piles.Length);
+        foreach (var pile in piles)
+        {
+            writeInts(ref w, pile);
+        }
+
         w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static Replay? decodePayload(ReadOnlyMemory<byte> payload, out string? error)
+    private static Replay? decodePayload(ReadOnlyMemory<byte> payload, int version, out string? error)
     {
         error = null;
         var r = new MessagePackReader(payload);
-        if (r.ReadArrayHeader() != PayloadFields)
+        if (r.ReadArrayHeader() != (version == 1 ? PayloadFieldsV1 : PayloadFields))
         {
             error = "corrupted (the round has the wrong number of parts)";
             return null;
@@ -256,6 +267,25 @@ public static class ReplayFile
         var ending = (ReplayEnding)r.ReadByte();
         var endReason = readText(ref r);
         var ranking = readInts(ref r, 4);
+        var piles = ImmutableArray<ImmutableArray<int>>.Empty;
+        if (version >= 2)
+        {
+            var pileCount = r.ReadArrayHeader();
+            if (pileCount > MaxPiles)
+            {
+                error = $"{pileCount} shuffles (at most {MaxPiles})";
+                return null;
+            }
+
+            var b = ImmutableArray.CreateBuilder<ImmutableArray<int>>(pileCount);
+            for (var i = 0; i < pileCount; i++)
+            {
+                b.Add(readInts(ref r, CardFaces.DeckSize));
+            }
+
+            piles = b.MoveToImmutable();
+        }
+
         if (!r.End)
         {
             error = "corrupted (bytes after the round)";
@@ -263,7 +293,7 @@ public static class ReplayFile
         }
 
         var replay = new Replay(gameVersion, recordedAt, seed, online, localActor, seats.MoveToImmutable(), cardOrder, rules,
-            acts.MoveToImmutable(), calls.MoveToImmutable(), ending, endReason, ranking);
+            acts.MoveToImmutable(), calls.MoveToImmutable(), ending, endReason, ranking) { piles = piles };
         error = validate(replay);
         return error is null ? replay : null;
     }
@@ -322,7 +352,7 @@ public static class ReplayFile
             }
 
             last = a.timeMs;
-            if (a.kind is not (ReplayActKind.Refill or ReplayActKind.Open) && !actors.Contains(a.actor))
+            if (a.kind is not (ReplayActKind.Refill or ReplayActKind.Open or ReplayActKind.Shuffle) && !actors.Contains(a.actor))
             {
                 return $"{at} names actor {a.actor}, who has no seat";
             }
@@ -334,11 +364,23 @@ public static class ReplayFile
                 ReplayActKind.Colour => a.value is < 0 or > 3,
                 ReplayActKind.CallFlag => a.value is not (0 or 1),
                 ReplayActKind.Refill => a.value is < 1 or >= CardFaces.DeckSize,
+                ReplayActKind.Shuffle => x.piles.IsDefault || a.value < 0 || a.value >= x.piles.Length,
                 _ => false,
             };
             if (bad)
             {
                 return $"{at} ({a.kind}) has a value out of range: {a.value}";
+            }
+        }
+
+        if (!x.piles.IsDefault)
+        {
+            foreach (var pile in x.piles)
+            {
+                if (!isSet(pile))
+                {
+                    return "a shuffled pile holds a card twice or a card that is none";
+                }
             }
         }
 
@@ -353,9 +395,11 @@ public static class ReplayFile
         return null;
     }
 
-    private static bool isDeck(ImmutableArray<int> order)
+    private static bool isDeck(ImmutableArray<int> order) => order.Length == CardFaces.DeckSize && isSet(order);
+
+    private static bool isSet(ImmutableArray<int> order)
     {
-        if (order.Length != CardFaces.DeckSize)
+        if (order.IsDefault)
         {
             return false;
         }

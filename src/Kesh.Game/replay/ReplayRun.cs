@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 
 namespace Kesh.Game;
@@ -191,6 +192,12 @@ public sealed class ReplayRun
             case ReplayActKind.Refill:
                 return refill(a.value);
 
+            case ReplayActKind.Shuffle:
+                return shuffle(replay.piles[a.value]);
+
+            case ReplayActKind.Departed:
+                return state.leave(a.actor) ? null : $"{who} leaves, but is not in play";
+
             case ReplayActKind.Leave:
                 // As the table does it: the seat keeps its cards, its open call and what a penalty owes it.
                 if (state.findSeat(a.actor) is not { isActive: true } gone)
@@ -246,6 +253,29 @@ public sealed class ReplayRun
             state.discardList.RemoveAt(0);
         }
 
+        return null;
+    }
+
+    /// <summary>The discards go into the pile as the rules have it; the file may say their new order, never which cards they are.</summary>
+    private string? shuffle(ImmutableArray<int> order)
+    {
+        var count = state.pile.Count + state.discards.Count - TableState.CARDS_LEFT_ON_REFILL;
+        if (!state.refill())
+        {
+            return "a shuffle with no discards under the top to take";
+        }
+
+        var sorted = order.ToArray();
+        Array.Sort(sorted);
+        var held = state.pile.ToArray();
+        Array.Sort(held);
+        if (order.Length != count || !sorted.AsSpan().SequenceEqual(held))
+        {
+            return $"a shuffle into a pile of {order.Length} cards, not the {count} the pile and the discards hold here";
+        }
+
+        state.pileList.Clear();
+        state.pileList.AddRange(order);
         return null;
     }
 

@@ -2,34 +2,12 @@ using System.Text;
 
 namespace Kesh.Game;
 
-/// <summary>
-/// A table's counts packed in 64 bits, kept beside each turn's digest: when two digests differ these say
-/// in words what differs (a hand's size, the pile, the top card), where a digest alone cannot.
-/// Bits from the lowest: pile count 6, top card 6, colour 3, direction 1, last action 3, cards owed 5, then
-/// per seat in the table's order its hand size 6, active 1 and call open 1.
-/// </summary>
+/// <summary>A table's counts (<see cref="TableShape"/>) kept beside each turn's digest, and what differs between two, in words.</summary>
 public static class ReplayShape
 {
     private const int None = 63;
 
-    public static ulong of(TableState state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        ulong v = (ulong)Math.Min(state.pile.Count, 63);
-        v |= (ulong)(state.topCard ?? None) << 6;
-        v |= (ulong)((int)state.colourToMatch & 7) << 12;
-        v |= (ulong)(state.direction & 1) << 15;
-        v |= (ulong)((int)state.lastAction & 7) << 16;
-        v |= (ulong)Math.Min(state.owedCount, 31) << 19;
-        for (var i = 0; i < state.seats.Count && i < 4; i++)
-        {
-            var s = state.seats[i];
-            var seat = (ulong)(uint)Math.Min(s.cards.Count, 63) | (s.isActive ? 64UL : 0UL) | (s.isCallOpen ? 128UL : 0UL);
-            v |= seat << (24 + (8 * i));
-        }
-
-        return v;
-    }
+    public static ulong of(TableState state) => TableShape.compute(state);
 
     /// <summary>What differs between the file's counts and the replay's, in words; empty when they agree.</summary>
     public static string describe(ulong file, ulong here, IReadOnlyList<int> actors)

@@ -40,6 +40,12 @@ public sealed partial class RoomGrain
         }
 
         _fair.Left(actor, _outbox, RoomHub.Now);
+        FairRearm();
+    }
+
+    /// <summary>After a departure: the timer goes with the room's last member, else it is set anew.</summary>
+    private void FairRearm()
+    {
         if (_room is null || _room.IsEmpty)
         {
             _fairTimer?.Dispose();
@@ -48,6 +54,26 @@ public sealed partial class RoomGrain
         }
 
         FairArm();
+    }
+
+    /// <summary>A member's connection was lost: held, its seat plays on by the clock; not held, it left.</summary>
+    private void FairLost(int actor)
+    {
+        if (_fair is not null && _room is not null)
+        {
+            _fair.Lost(_room, actor, _outbox, RoomHub.Now);
+            FairRearm();
+        }
+    }
+
+    /// <summary>Held seats given up at the end of their window leave the table.</summary>
+    private void FairReleased()
+    {
+        if (_fair is not null && _room is not null)
+        {
+            _fair.Released(_room, _outbox, RoomHub.Now);
+            FairRearm();
+        }
     }
 
     /// <summary>True when the call was the fair room's to take (answered or refused), false when it is relayed.</summary>

@@ -18,11 +18,13 @@ public sealed partial class RoomGrain
 
     private bool LoseMember(string connectionId)
     {
+        var actor = _room?.ActorOf(connectionId) ?? 0;
         if (_room is null || !_room.Lose(connectionId, RoomHub.Now, _outbox))
         {
             return false;
         }
 
+        FairLost(actor);
         Forget(connectionId);
         if (_room.AwayCount > 0)
         {
@@ -42,6 +44,7 @@ public sealed partial class RoomGrain
         {
             if (_room is not null && _room.ReleaseSeats(RoomHub.Now, _outbox) > 0)
             {
+                FairReleased();
                 Relist();
             }
 

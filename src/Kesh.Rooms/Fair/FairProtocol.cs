@@ -82,9 +82,51 @@ public static class FairProtocol
         /// <summary>[order int[], hands int[]]: the round is over; every hand as actor, count, cards.</summary>
         public const string End = "fair.end";
 
+        /// <summary>
+        /// [seats int[], deck int[], cardsPerHand int, turnMs int, acts int[], turns int[], piles int[], order int[],
+        /// ending int], after <see cref="End"/>, to each member of that round: the whole round, every hand in it.
+        /// </summary>
+        public const string Replay = "fair.replay";
+
         /// <summary>[code, serial] to the sender alone: its request changed nothing.</summary>
         public const string Refused = "fair.refused";
     }
+}
+
+/// <summary>The kinds of act in a round's replay (<see cref="FairProtocol.Messages.Replay"/>); the values travel.</summary>
+public enum FairReplayAct
+{
+    /// <summary>The turn is given to the seat; its digest and counts follow in the turns.</summary>
+    Turn = 1,
+
+    /// <summary>The seat took that card from the pile (-1: the pile and the discards were spent).</summary>
+    Draw = 2,
+
+    Lay = 3,
+
+    /// <summary>The colour named for the colourless card on top.</summary>
+    Colour = 4,
+
+    /// <summary>The seat's call opened (1) or closed (0).</summary>
+    CallFlag = 5,
+
+    /// <summary>The seat was caught with its call open and owes two cards.</summary>
+    Catch = 6,
+
+    /// <summary>The seat's time ran out; the act the table took for it follows.</summary>
+    TimeOut = 9,
+
+    /// <summary>The seat ended its turn after its draw.</summary>
+    Pass = 10,
+
+    /// <summary>The first card turned up.</summary>
+    Open = 11,
+
+    /// <summary>The discards under the two newest went into the pile, shuffled into the value-th of the piles.</summary>
+    Shuffle = 12,
+
+    /// <summary>The seat left: its call closed, and what a penalty still owed it is not dealt.</summary>
+    Departed = 13,
 }
 
 /// <summary>Why a seat was given cards.</summary>

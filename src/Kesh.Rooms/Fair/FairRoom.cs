@@ -18,7 +18,8 @@ public sealed class FairRoom
         "onProfileInfoUpdate",
     };
 
-    private readonly Dictionary<int, string> _members = [];
+    // A seat's member by actor number; null while it is away and its seat is held.
+    private readonly Dictionary<int, string?> _members = [];
     private IRoomOutbox? _outbox;
 
     public FairRoom(FairSettings settings, Func<int, int>? pick = null) => Table = new FairTable(settings, Send, pick);
@@ -36,25 +37,65 @@ public sealed class FairRoom
         return fair && setup.MaxPlayers is < 2 or > 4 ? JoinFailure.InvalidOptions : JoinFailure.None;
     }
 
-    /// <summary>A new member takes a seat; the last free seat closes the room and deals.</summary>
+    /// <summary>
+    /// A new member takes a seat; the last free seat closes the room and deals. Once dealt, only a seat's own
+    /// member comes in, back with its token: it is sent its own view of the table as it is now.
+    /// </summary>
     public void Admitted(Room room, string memberId, IRoomOutbox outbox, TimeSpan now)
     {
         ArgumentNullException.ThrowIfNull(room);
+        var actor = room.ActorOf(memberId);
+        _outbox = outbox;
         if (Table.HasStarted)
         {
+            if (_members.ContainsKey(actor))
+            {
+                _members[actor] = memberId;
+                Table.Back(actor, now);
+            }
+
             return;
         }
 
-        _outbox = outbox;
-        _members[room.ActorOf(memberId)] = memberId;
+        _members[actor] = memberId;
         if (room.PlayerCount < room.MaxPlayers)
         {
             return;
         }
 
         var actors = _members.Keys.Order().ToArray();
-        room.SetOpen(_members[actors[0]], false, outbox);
+        room.SetOpen(_members[actors[0]]!, false, outbox);
         Table.Start(actors, now);
+    }
+
+    /// <summary>
+    /// A member's connection was lost. While the room holds its seat the table keeps it in play and tells it
+    /// nothing, and the clock plays its turns; a seat not held is a departure.
+    /// </summary>
+    public void Lost(Room room, int actor, IRoomOutbox outbox, TimeSpan now)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        if (!room.HasSeat(actor))
+        {
+            Left(actor, outbox, now);
+        }
+        else if (_members.ContainsKey(actor))
+        {
+            _members[actor] = null;
+        }
+    }
+
+    /// <summary>Seats the room gave up at the end of their window are departures.</summary>
+    public void Released(Room room, IRoomOutbox outbox, TimeSpan now)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        foreach (var actor in _members.Keys.ToArray())
+        {
+            if (!room.HasSeat(actor))
+            {
+                Left(actor, outbox, now);
+            }
+        }
     }
 
     /// <summary>A member of that actor number has left the room.</summary>
@@ -84,17 +125,14 @@ public sealed class FairRoom
             return true;
         }
 
-        object?[]? decoded;
-        try
+        if (FairArgs.TryRead(args, out var read))
         {
-            decoded = ValueCodec.DecodeArguments(args);
+            Table.Handle(actor, method, read, now);
         }
-        catch (FormatException)
+        else
         {
-            decoded = null;
+            Table.Refuse(actor, FairRefusal.Malformed, -1);
         }
-
-        Table.Handle(actor, method, decoded, now);
         return true;
     }
 
@@ -106,7 +144,7 @@ public sealed class FairRoom
 
     private void Send(int actor, ServerMessage message)
     {
-        if (_outbox is not null && _members.TryGetValue(actor, out var memberId))
+        if (_outbox is not null && _members.TryGetValue(actor, out var memberId) && memberId is not null)
         {
             _outbox.Send(memberId, message);
         }

@@ -7,9 +7,9 @@ namespace Kesh.Rooms.Fair;
 /// <summary>The fair table: what each member may ask of it, checked before anything changes.</summary>
 public sealed partial class FairTable
 {
-    private FairRefusal View(int actor, object?[] args, TimeSpan now)
+    private FairRefusal View(int actor, FairArgs args, TimeSpan now)
     {
-        if (args.Length != 0)
+        if (args.Count != 0)
         {
             return FairRefusal.Malformed;
         }
@@ -23,7 +23,7 @@ public sealed partial class FairTable
         return FairRefusal.None;
     }
 
-    private FairRefusal Lay(int actor, object?[] args, TimeSpan now)
+    private FairRefusal Lay(int actor, FairArgs args, TimeSpan now)
     {
         var refusal = TurnAct(actor, args, 2);
         if (refusal != FairRefusal.None)
@@ -31,7 +31,7 @@ public sealed partial class FairTable
             return refusal;
         }
 
-        if (args[1] is not int card)
+        if (!args.Int(1, out var card))
         {
             return FairRefusal.Malformed;
         }
@@ -61,7 +61,7 @@ public sealed partial class FairTable
         return FairRefusal.None;
     }
 
-    private FairRefusal Colour(int actor, object?[] args, TimeSpan now)
+    private FairRefusal Colour(int actor, FairArgs args, TimeSpan now)
     {
         var refusal = TurnAct(actor, args, 2);
         if (refusal != FairRefusal.None)
@@ -69,7 +69,7 @@ public sealed partial class FairTable
             return refusal;
         }
 
-        if (args[1] is not int colour || colour is < (int)CARD_COLORS.COLOR_RED or > (int)CARD_COLORS.COLOR_YELLOW)
+        if (!args.Int(1, out var colour) || colour is < (int)CARD_COLORS.COLOR_RED or > (int)CARD_COLORS.COLOR_YELLOW)
         {
             return FairRefusal.Malformed;
         }
@@ -84,7 +84,7 @@ public sealed partial class FairTable
         return FairRefusal.None;
     }
 
-    private FairRefusal Draw(int actor, object?[] args, TimeSpan now)
+    private FairRefusal Draw(int actor, FairArgs args, TimeSpan now)
     {
         var refusal = TurnAct(actor, args, 1);
         if (refusal != FairRefusal.None)
@@ -107,10 +107,11 @@ public sealed partial class FairTable
         if (table.findSeat(actor)!.isCallOpen)
         {
             table.makeCall(actor);
-            Broadcast(Message(Messages.Call, actor, 0));
+            _record?.Act(now, FairReplayAct.CallFlag, actor, 0);
+            Broadcast(CallMessage(actor, 0));
         }
 
-        if (DrawFor(actor, FairCardsReason.Drew) is null || Table.playable(actor).Count == 0)
+        if (DrawFor(actor, FairCardsReason.Drew) is null || !HasFit(actor))
         {
             EndTurn(now);
             return FairRefusal.None;
@@ -120,7 +121,7 @@ public sealed partial class FairTable
         return FairRefusal.None;
     }
 
-    private FairRefusal Pass(int actor, object?[] args, TimeSpan now)
+    private FairRefusal Pass(int actor, FairArgs args, TimeSpan now)
     {
         var refusal = TurnAct(actor, args, 1);
         if (refusal != FairRefusal.None)
@@ -133,11 +134,12 @@ public sealed partial class FairTable
             return FairRefusal.DrawNotAllowed;
         }
 
+        _record?.Act(now, FairReplayAct.Pass, actor);
         EndTurn(now);
         return FairRefusal.None;
     }
 
-    private FairRefusal Call(int actor, object?[] args)
+    private FairRefusal Call(int actor, FairArgs args)
     {
         var refusal = TurnAct(actor, args, 1);
         if (refusal != FairRefusal.None)
@@ -151,14 +153,15 @@ public sealed partial class FairTable
             return FairRefusal.CallNotDue;
         }
 
-        Broadcast(Message(Messages.Call, actor, 2));
+        _record?.Act(_now, FairReplayAct.CallFlag, actor, 0);
+        Broadcast(CallMessage(actor, 2));
         return FairRefusal.None;
     }
 
     /// <summary>Any member may catch the acting seat once it has laid with the call open; otherwise the turn's end does.</summary>
-    private FairRefusal Catch(int actor, object?[] args)
+    private FairRefusal Catch(int actor, FairArgs args)
     {
-        if (args.Length != 2 || args[0] is not int serial || args[1] is not int target)
+        if (args.Count != 2 || !args.Int(0, out var serial) || !args.Int(1, out var target))
         {
             return FairRefusal.Malformed;
         }
@@ -179,9 +182,9 @@ public sealed partial class FairTable
     }
 
     /// <summary>The common check of an act in a turn: its shape, a round in play, the sender's turn and serial.</summary>
-    private FairRefusal TurnAct(int actor, object?[] args, int count)
+    private FairRefusal TurnAct(int actor, FairArgs args, int count)
     {
-        if (args.Length != count || args[0] is not int serial)
+        if (args.Count != count || !args.Int(0, out var serial))
         {
             return FairRefusal.Malformed;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Kesh.Rooms.Protocol;
 using Kesh.Table;
 using static Kesh.Table.Constants;
 using Messages = Kesh.Rooms.Fair.FairProtocol.Messages;
@@ -21,9 +23,10 @@ public sealed partial class FairTable
             return;
         }
 
+        _record?.Turn(now, Table);
         var turn = Seconds(_settings.TurnSeconds);
         Deadline = now + turn;
-        Broadcast(Message(Messages.Turn, actor, Table.turnSerial, (int)turn.TotalMilliseconds));
+        Broadcast(Write(Messages.Turn, actor, Table.turnSerial, (int)turn.TotalMilliseconds));
         OfferCallIfDue(actor);
     }
 
@@ -31,14 +34,16 @@ public sealed partial class FairTable
     {
         if (Table.offerCall(actor))
         {
-            Broadcast(Message(Messages.Call, actor, 1));
+            _record?.Act(_now, FairReplayAct.CallFlag, actor, 1);
+            Broadcast(CallMessage(actor, 1));
         }
     }
 
     /// <summary>A card is on the pile: it lands at once, and ends the turn unless it names a colour first.</summary>
     private void Laid(int actor, int card, TimeSpan now)
     {
-        Broadcast(Message(Messages.Laid, actor, card));
+        _record?.Act(now, FairReplayAct.Lay, actor, card);
+        Broadcast(LaidMessage(actor, card));
         Table.land();
         if (Table.phase == TablePhase.RoundOver)
         {
@@ -57,7 +62,8 @@ public sealed partial class FairTable
     private void NameColour(int actor, int colour)
     {
         Table.setColour(actor, (CARD_COLORS)colour);
-        Broadcast(Message(Messages.Colour, actor, colour));
+        _record?.Act(_now, FairReplayAct.Colour, actor, colour);
+        Broadcast(ColourMessage(actor, colour));
     }
 
     /// <summary>The time-out rule: a colour owed is picked at random; a seat that drew passes; else the first
@@ -66,7 +72,8 @@ public sealed partial class FairTable
     {
         var table = Table;
         var actor = table.currentActor;
-        Broadcast(Message(Messages.TimeUp, actor));
+        _record?.Act(now, FairReplayAct.TimeOut, actor);
+        Broadcast(TimeUpMessage(actor));
         if (IsColourOwed())
         {
             NameColour(actor, _pick(4));
@@ -111,7 +118,8 @@ public sealed partial class FairTable
     private void CatchSeat(int actor)
     {
         Table.catchSeat(actor);
-        Broadcast(Message(Messages.Caught, actor));
+        _record?.Act(_now, FairReplayAct.Catch, actor);
+        Broadcast(CaughtMessage(actor));
         DealOwed();
     }
 
@@ -128,7 +136,18 @@ public sealed partial class FairTable
             hands.AddRange(seat.cards);
         }
 
-        Broadcast(Message(Messages.End, table.ranking().ToArray(), hands.ToArray()));
+        var order = table.ranking();
+        _ended = Message(Messages.End, order.ToArray(), hands.ToArray());
+        Broadcast(_ended);
+
+        // Only now, with every hand shown, is the whole round any member's to see.
+        if (_record is not null)
+        {
+            var turnMs = (int)Seconds(_settings.TurnSeconds).TotalMilliseconds;
+            _replay = ServerMessage.Call(
+                FairProtocol.ServerActor, Messages.Replay, _record.Encode(turnMs, order, table.phase == TablePhase.RoundOver));
+            Broadcast(_replay);
+        }
     }
 
     // ---- Cards ----
@@ -142,10 +161,12 @@ public sealed partial class FairTable
 
         if (Table.draw(actor) is not { } card)
         {
+            _record?.Act(_now, FairReplayAct.Draw, actor, -1);
             return null;
         }
 
-        GiveCards(actor, [card], why);
+        _record?.Act(_now, FairReplayAct.Draw, actor, card);
+        GiveCards(actor, new ReadOnlySpan<int>(in card), why);
         return card;
     }
 
@@ -156,7 +177,7 @@ public sealed partial class FairTable
             return;
         }
 
-        var given = new List<(int actor, List<int> cards)>(2);
+        _dealt.Clear();
         while (Table.owed.Count > 0)
         {
             if (Table.pile.Count == 0)
@@ -164,37 +185,70 @@ public sealed partial class FairTable
                 Refill();
             }
 
-            if (Table.drawOwed() is not { card: { } card } dealt)
+            var (to, card) = Table.drawOwed()!.Value;
+            _record?.Act(_now, FairReplayAct.Draw, to, card ?? -1);
+            if (card is { } dealt)
+            {
+                _dealt.Add((to, dealt));
+            }
+        }
+
+        // One message per seat dealt to, in the order they were first owed.
+        for (var i = 0; i < _dealt.Count; i++)
+        {
+            var to = _dealt[i].Actor;
+            if (DealtBefore(i, to))
             {
                 continue;
             }
 
-            var index = given.FindIndex(g => g.actor == dealt.actor);
-            if (index < 0)
+            _cards.Clear();
+            foreach (var d in _dealt)
             {
-                given.Add((dealt.actor, [card]));
+                if (d.Actor == to)
+                {
+                    _cards.Add(d.Card);
+                }
             }
-            else
-            {
-                given[index].cards.Add(card);
-            }
-        }
 
-        foreach (var (actor, cards) in given)
-        {
-            GiveCards(actor, [.. cards], FairCardsReason.Owed);
+            GiveCards(to, CollectionsMarshal.AsSpan(_cards), FairCardsReason.Owed);
         }
     }
 
-    /// <summary>The cards go to their seat's member by identity and to everyone else as so many backs.</summary>
-    private void GiveCards(int actor, int[] cards, FairCardsReason why)
+    private bool DealtBefore(int index, int actor)
     {
-        var backs = new int[cards.Length];
-        Array.Fill(backs, FairProtocol.Hidden);
-        var toOthers = Message(Messages.Cards, actor, backs, (int)why);
+        for (var i = 0; i < index; i++)
+        {
+            if (_dealt[i].Actor == actor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the seat holds a card that fits, without the list the rules' question makes.</summary>
+    private bool HasFit(int actor)
+    {
+        foreach (var card in Table.findSeat(actor)!.cards)
+        {
+            if (Table.fits(card))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The cards go to their seat's member by identity and to everyone else as so many backs.</summary>
+    private void GiveCards(int actor, ReadOnlySpan<int> cards, FairCardsReason why)
+    {
+        var toOthers = CardsMessage(actor, cards, why, hidden: true);
         foreach (var member in _present)
         {
-            _send(member, member == actor ? Message(Messages.Cards, actor, cards, (int)why) : toOthers);
+            _send(member, member == actor ? CardsMessage(actor, cards, why, hidden: false) : toOthers);
         }
     }
 
@@ -213,7 +267,8 @@ public sealed partial class FairTable
         var pile = snapshot.pile.ToArray();
         Shuffle(pile);
         _table = TableState.restore(snapshot with { pile = [.. pile] })!;
-        Broadcast(Message(Messages.Refill, Table.pile.Count));
+        _record?.Shuffled(_now, pile);
+        Broadcast(Write(Messages.Refill, Table.pile.Count));
     }
 
     private void Shuffle(int[] cards)

@@ -20,6 +20,18 @@ public sealed partial class FairTable
     private readonly List<int> _present = new(4);
     private TableState? _table;
 
+    // The round's end as it was sent, for a member back after it.
+    private ServerMessage? _ended;
+    private ServerMessage? _replay;
+
+    // The round as played, from a deal of this table's own; and the time of the call being run.
+    private FairRecord? _record;
+
+    // Owed cards being dealt, kept between acts so that dealing them allocates nothing.
+    private readonly List<(int Actor, int Card)> _dealt = new(8);
+    private readonly List<int> _cards = new(8);
+    private TimeSpan _now;
+
     // Between two turns: the seat the next turn goes to, at the deadline.
     private int _pendingTurn = TableState.NoActor;
 
@@ -64,12 +76,15 @@ public sealed partial class FairTable
         table.applyOrder(order);
         table.deal();
         table.openFirst();
+        _record = new FairRecord([.. table.seats.Select(s => s.actor)], order, now);
+        _record.Act(now, FairReplayAct.Open, -1, table.topCard!.Value);
         StartFrom(table, now);
     }
 
     /// <summary>Plays on from a dealt table whose turn has not been given, with every seat's member present.</summary>
     public void StartFrom(TableState table, TimeSpan now)
     {
+        _now = now;
         _table = table;
         foreach (var seat in table.seats)
         {
@@ -88,6 +103,7 @@ public sealed partial class FairTable
 
     public void Tick(TimeSpan now)
     {
+        _now = now;
         if (_table is not { phase: TablePhase.Playing })
         {
             Deadline = null;
@@ -114,8 +130,22 @@ public sealed partial class FairTable
     /// <summary>One member's request; a refusal goes back to it alone and changes nothing.</summary>
     public void Handle(int actor, string method, object?[]? args, TimeSpan now)
     {
+        if (args is null)
+        {
+            ArgumentNullException.ThrowIfNull(method);
+            Refuse(actor, FairRefusal.Malformed, -1);
+            return;
+        }
+
+        Handle(actor, method, FairArgs.Of(args), now);
+    }
+
+    /// <summary>One member's request, its arguments read from its bytes; a refusal goes back to it alone.</summary>
+    public void Handle(int actor, string method, FairArgs args, TimeSpan now)
+    {
         ArgumentNullException.ThrowIfNull(method);
-        var refusal = args is null ? FairRefusal.Malformed : method switch
+        _now = now;
+        var refusal = method switch
         {
             Requests.View => View(actor, args, now),
             Requests.Lay => Lay(actor, args, now),
@@ -128,17 +158,41 @@ public sealed partial class FairTable
         };
         if (refusal != FairRefusal.None)
         {
-            var serial = args is { Length: > 0 } && args[0] is int s ? s : -1;
-            Refuse(actor, refusal, serial);
+            Refuse(actor, refusal, args.Serial);
         }
     }
 
     public void Refuse(int actor, FairRefusal refusal, int serial) =>
-        _send(actor, Message(Messages.Refused, (int)refusal, serial));
+        _send(actor, Write(Messages.Refused, (int)refusal, serial));
+
+    /// <summary>
+    /// A seat's member is back from away: it hears its own view of the table as it is now, and, when the
+    /// round ended meanwhile, its end as the others heard it.
+    /// </summary>
+    public void Back(int actor, TimeSpan now)
+    {
+        if (_table?.findSeat(actor) is null)
+        {
+            return;
+        }
+
+        _now = now;
+        SendView(actor, now);
+        if (_ended is { } ended)
+        {
+            _send(actor, ended);
+        }
+
+        if (_replay is { } replay)
+        {
+            _send(actor, replay);
+        }
+    }
 
     /// <summary>A seated member left: its seat keeps its cards and gets no further turn.</summary>
     public void Leave(int actor, TimeSpan now)
     {
+        _now = now;
         if (!_present.Remove(actor) || _table is not { phase: TablePhase.Playing } table)
         {
             return;
@@ -152,6 +206,7 @@ public sealed partial class FairTable
         }
 
         table.leave(actor);
+        _record?.Act(now, FairReplayAct.Departed, actor);
         if (table.activeCount < 2)
         {
             table.end();

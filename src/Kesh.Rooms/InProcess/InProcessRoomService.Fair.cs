@@ -49,6 +49,42 @@ public sealed partial class InProcessRoomService
         Arm(fair);
     }
 
+    private void FairLost((string, string) key, Room room, int actor)
+    {
+        if (!_fair.TryGetValue(key, out var fair))
+        {
+            return;
+        }
+
+        fair.Room.Lost(room, actor, this, Now);
+        if (room.IsEmpty)
+        {
+            fair.Timer?.Dispose();
+            _fair.Remove(key);
+            return;
+        }
+
+        Arm(fair);
+    }
+
+    private void FairReleased((string, string) key, Room room)
+    {
+        if (!_fair.TryGetValue(key, out var fair))
+        {
+            return;
+        }
+
+        fair.Room.Released(room, this, Now);
+        if (room.IsEmpty)
+        {
+            fair.Timer?.Dispose();
+            _fair.Remove(key);
+            return;
+        }
+
+        Arm(fair);
+    }
+
     private bool FairCall((string, string)? key, Room room, string memberId, string method, byte[] args)
     {
         if (key is not { } k || !_fair.TryGetValue(k, out var fair) || !fair.Room.Take(room, memberId, method, args, this, Now))

@@ -395,7 +395,9 @@ public sealed partial class InProcessRoomService : IRoomOutbox
         if (lost && session.Room is { } key && _rooms.TryGetValue(key, out var room))
         {
             session.Room = null;
+            var actor = room.ActorOf(id);
             room.Lose(id, Now, this);
+            FairLost(key, room, actor);
             if (room.AwayCount > 0)
             {
                 _holding.Add(key);
@@ -424,6 +426,7 @@ public sealed partial class InProcessRoomService : IRoomOutbox
                 if (_rooms.TryGetValue(key, out var room))
                 {
                     room.ReleaseSeats(Now, this);
+                    FairReleased(key, room);
                     Relist(key);
                     if (room.AwayCount > 0)
                     {
@@ -478,6 +481,7 @@ public sealed partial class InProcessRoomService : IRoomOutbox
 
             session.Room = key;
             session.InLobby = false;
+            FairAdmitted(key, room, session.Client.Id);
             Relist(key);
         }
 

@@ -65,6 +65,9 @@ public sealed partial class Room
 
     public bool IsMember(string memberId) => Find(memberId) is not null;
 
+    /// <summary>Whether that actor is a member still, connected or away.</summary>
+    public bool HasSeat(int actor) => FindActor(actor) is not null;
+
     /// <summary>The member's actor number, or 0 for no member.</summary>
     public int ActorOf(string memberId) => Find(memberId)?.Actor ?? 0;
 

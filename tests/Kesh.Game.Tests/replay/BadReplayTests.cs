@@ -67,7 +67,7 @@ public class BadReplayTests
             },
             ReplayCommand.Unreadable, "corrupted (its checksum does not match)"
         },
-        { "too new", () => Framed(ReplayFile.FormatVersion + 1, [0x90]), ReplayCommand.Unreadable, "made by a newer game (replay format 2" },
+        { "too new", () => Framed(ReplayFile.FormatVersion + 1, [0x90]), ReplayCommand.Unreadable, "made by a newer game (replay format 3" },
         { "too large", () => new byte[ReplayFile.MaxFileBytes + 1], ReplayCommand.Unreadable, "too large" },
         { "a whole checksum over nonsense", () => Framed(ReplayFile.FormatVersion, [0x93, 1, 2, 3]), ReplayCommand.Unreadable, "wrong number of parts" },
         {

@@ -27,6 +27,7 @@ internal sealed class FairPlayer(FairWire wire, string name)
         [Messages.Caught] = "i",
         [Messages.TimeUp] = "i",
         [Messages.End] = "aa",
+        [Messages.Replay] = "aaiiaaaai",
         [Messages.Refused] = "ii",
     };
 
@@ -36,6 +37,7 @@ internal sealed class FairPlayer(FairWire wire, string name)
     private readonly HashSet<int> _seen = [];
     private readonly TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _cut = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _turns;
     private bool _viewed;
 
@@ -67,7 +69,27 @@ internal sealed class FairPlayer(FairWire wire, string name)
 
     public int[]? Order { get; private set; }
 
+    /// <summary>The secret that takes this member's seat back, from its last entry.</summary>
+    public string Token { get; private set; } = "";
+
+    /// <summary>The actors this member heard go away and come back, in the order heard.</summary>
+    public List<int> Away { get; } = [];
+
+    public List<int> Back { get; } = [];
+
+    /// <summary>Every card laid as this member heard it: actor, card.</summary>
+    public List<(int Actor, int Card)> Laid { get; } = [];
+
+    /// <summary>The first view this member was sent.</summary>
+    public object?[]? FirstView { get; private set; }
+
+    /// <summary>At this turn of its own (1 for its first) the member stops reading, as if its connection were cut.</summary>
+    public int? CutAtTurn { get; init; }
+
     public Dictionary<int, int[]> Revealed { get; } = [];
+
+    /// <summary>The server's replay of the round, which comes after its end.</summary>
+    public object?[]? Replay { get; private set; }
 
     /// <summary>Turns of this member (1 for its first) in which it does nothing and lets the clock act.</summary>
     public HashSet<int> IdleTurns { get; } = [];
@@ -84,6 +106,9 @@ internal sealed class FairPlayer(FairWire wire, string name)
     public Task Joined => _joined.Task;
 
     public Task Ended => _ended.Task;
+
+    /// <summary>Done once the member stopped at <see cref="CutAtTurn"/>.</summary>
+    public Task Cut => _cut.Task;
 
     public bool IsMyTurn => Current == Me && Me != 0;
 
@@ -111,9 +136,21 @@ internal sealed class FairPlayer(FairWire wire, string name)
                         {
                             await AtDeal(this);
                         }
+
+                        // Back in its seat during its own turn: it plays it.
+                        if (IsMyTurn)
+                        {
+                            await PlayTurn();
+                        }
                     }
                     else if (method == Messages.Turn && (int)args[0]! == Me)
                     {
+                        if (CutAtTurn == _turns + 1)
+                        {
+                            _cut.TrySetResult();
+                            return;
+                        }
+
                         await PlayTurn();
                     }
                     else if (method == Messages.Turn && !othersTurnSeen && AtOthersTurn is not null)
@@ -254,6 +291,15 @@ internal sealed class FairPlayer(FairWire wire, string name)
                 (Me, RoomName) = (snapshot.LocalActor, snapshot.Name);
                 _joined.TrySetResult();
                 return null;
+            case RoomProtocol.Messages.RejoinToken:
+                Token = (string)message.Args[0]!;
+                return null;
+            case RoomProtocol.Messages.PlayerAway:
+                Away.Add((int)message.Args[0]!);
+                return null;
+            case RoomProtocol.Messages.PlayerBack:
+                Back.Add((int)message.Args[0]!);
+                return null;
             case RoomProtocol.Messages.Error:
                 Violations.Add($"error {message.Args[0]}: {message.Args[1]}");
                 return null;
@@ -297,13 +343,20 @@ internal sealed class FairPlayer(FairWire wire, string name)
         switch (method)
         {
             case Messages.View:
+                FirstView ??= a;
                 KnowView((int[])a[0]!, (int[])a[1]!, (int[])a[2]!, (int)a[3]!);
                 (Colour, Rank) = ((CARD_COLORS)(int)a[4]!, (int)a[5]!);
+                if (!_viewed && (int)a[7]! != TableState.NoActor)
+                {
+                    (Current, Serial) = ((int)a[7]!, (int)a[8]!);
+                }
+
                 break;
             case Messages.Turn:
                 (Current, Serial) = ((int)a[0]!, (int)a[1]!);
                 break;
             case Messages.Laid:
+                Laid.Add(((int)a[0]!, (int)a[1]!));
                 KnowLaid((int)a[0]!, (int)a[1]!);
                 break;
             case Messages.Colour:
@@ -320,6 +373,15 @@ internal sealed class FairPlayer(FairWire wire, string name)
                 break;
             case Messages.End:
                 KnowEnd((int[])a[0]!, (int[])a[1]!);
+                break;
+            case Messages.Replay:
+                if (Order is null)
+                {
+                    Violations.Add("the round's replay, with every hand, came before its end");
+                }
+
+                Replay = a;
+                _ended.TrySetResult();
                 break;
         }
     }
@@ -413,8 +475,6 @@ internal sealed class FairPlayer(FairWire wire, string name)
                 Violations.Add($"it had been shown a card of actor {actor}'s hand");
             }
         }
-
-        _ended.TrySetResult();
     }
 
     private void Show(int card)

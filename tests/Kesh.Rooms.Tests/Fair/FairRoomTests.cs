@@ -42,6 +42,10 @@ public sealed class FairRoomTests
 
             var held = first.Revealed.Values.SelectMany(h => h).ToList();
             Assert.Equal(held.Count, held.Distinct().Count());
+            foreach (var p in players)
+            {
+                AssertReplayOf(p, first.Replay!);
+            }
         }
         finally
         {
@@ -123,6 +127,69 @@ public sealed class FairRoomTests
     }
 
     [Fact]
+    public async Task A_member_cut_mid_round_is_played_by_the_clock_and_back_with_its_token_gets_its_own_view_and_plays_on()
+    {
+        await using var server = await ServerBackend.StartAsync(
+            [.. Unhurried, "--Rooms:Fair:DealSeconds=0", "--Rooms:Fair:GapSeconds=0", "--Rooms:Fair:TurnSeconds=2"]);
+        var players = await Seat(server, 3, i => new FairPlayer(i.Wire, i.Name) { CutAtTurn = i.Index == 1 ? 2 : null });
+        var (first, leaver, third) = (players[0], players[1], players[2]);
+        FairPlayer? back = null;
+        try
+        {
+            await leaver.Cut.WaitAsync(RoundLimit);
+            var (actor, hand) = (leaver.Me, leaver.Hand.ToArray());
+            await leaver.Wire.DisposeAsync();
+
+            // Away, its seat stays in play and the clock takes its turn.
+            await Until(() => first.Away.Contains(actor) && third.Away.Contains(actor) && first.TimeUps.Contains(actor));
+            var laidMeanwhile = first.Laid.Where(l => l.Actor == actor).Select(l => l.Card).ToArray();
+            Assert.Empty(leaver.Refusals);
+
+            back = new FairPlayer(await FairWire.OpenAsync(server.HubUri, Version, leaver.Name), leaver.Name);
+            var run = back.RunAsync();
+            await back.Wire.RejoinRoom(leaver.RoomName, actor, leaver.Token);
+            await back.Joined.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(actor, back.Me);
+            await Task.WhenAll(first.Ended, third.Ended, back.Ended).WaitAsync(RoundLimit);
+
+            // Its view: its own hand, which holds every card it had but those laid for it since; the others as counts.
+            var view = back.FirstView!;
+            var (seats, own, counts) = ((int[])view[0]!, (int[])view[1]!, (int[])view[2]!);
+            Assert.Equal([first.Me, actor, third.Me], seats);
+            Assert.Equal(own.Length, counts[1]);
+            Assert.Subset(own.ToHashSet(), hand.Except(laidMeanwhile).ToHashSet());
+            var (current, left) = ((int)view[7]!, (int)view[12]!);
+            Assert.True(current == -1 ? left == 0 : left is > 0 and <= 2000, $"turn of {current}, {left} ms left");
+
+            Assert.Equal([actor], first.Back);
+            Assert.Equal([actor], third.Back);
+            foreach (var p in new[] { first, third, back })
+            {
+                Assert.Empty(p.Wire.Faults);
+                Assert.Empty(p.Violations);
+                Assert.Equal(first.Order, p.Order);
+                Assert.Equal(first.Revealed.OrderBy(r => r.Key), p.Revealed.OrderBy(r => r.Key));
+            }
+
+            Assert.NotNull(first.Order);
+            await run;
+        }
+        finally
+        {
+            await Dispose([first, third, .. back is null ? Array.Empty<FairPlayer>() : [back]]);
+        }
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!condition())
+        {
+            await Task.Delay(20, timeout.Token);
+        }
+    }
+
+    [Fact]
     public async Task A_fair_room_has_two_to_four_seats_and_relays_only_the_chat_between_its_members()
     {
         await using var server = await ServerBackend.StartAsync("--Rooms:Fair:DealSeconds=60");
@@ -188,6 +255,25 @@ public sealed class FairRoomTests
             var view = ValueCodec.DecodeArguments((byte[])(await Next(member, RoomProtocol.Messages.Call, FairProtocol.Messages.View)).Args[2]!);
             Assert.Equal(7, ((int[])view[1]!).Length);
         }
+    }
+
+    /// <summary>
+    /// The replay is the round this member saw: the same for all, its deck dealing this member the hand it was
+    /// first shown, its cards laid the ones it heard laid, in order, and its win order the end's.
+    /// </summary>
+    private static void AssertReplayOf(FairPlayer p, object?[] shared)
+    {
+        var replay = p.Replay!;
+        Assert.Equal(ValueCodec.EncodeArguments(shared), ValueCodec.EncodeArguments(replay));
+        var (seats, deck, perHand, acts) = ((int[])replay[0]!, (int[])replay[1]!, (int)replay[2]!, (int[])replay[4]!);
+        Assert.Equal(Enumerable.Range(0, 54), deck.Order());
+        var index = Array.IndexOf(seats.Order().ToArray(), p.Me);
+        var dealt = Enumerable.Range(0, perHand).Select(k => deck[index + (k * seats.Length)]);
+        Assert.Equal(((int[])p.FirstView![1]!).Order(), dealt.Order());
+        var laid = acts.Chunk(4).Where(a => a[1] == (int)FairReplayAct.Lay).Select(a => (a[2], a[3]));
+        Assert.Equal(p.Laid, laid);
+        Assert.Equal(p.Order, (int[])replay[7]!);
+        Assert.Equal(0, replay[8]);
     }
 
     private static async Task<WireMessage> Next(FairWire wire, string target, string? method = null)

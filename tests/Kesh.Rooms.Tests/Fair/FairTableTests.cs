@@ -281,6 +281,33 @@ public sealed class FairTableTests
     }
 
     [Fact]
+    public void A_member_back_in_its_seat_is_sent_its_own_view_now_and_after_the_end_the_end_again()
+    {
+        // Actor 1 lays its second-to-last card without the call, and is caught for two.
+        var rig = new FairRig(new() { [1] = [R(7), G(1)], [2] = [G(7), B(4)], [3] = [B(7)] }, R(5));
+        rig.Act(1, Requests.Lay, rig.Serial, R(7));
+        rig.Advance(FairRig.Gap);
+        rig.Table.Back(2, rig.Now);
+        var view = rig.To(2, Messages.View)[^1];
+        Assert.Equal([G(7), B(4)], ((int[])view[1]!).Order());
+        Assert.Equal([3, 2, 1], (int[])view[2]!);
+        Assert.Equal((R(7), 2, 0), ((int)view[3]!, (int)view[7]!, (int)view[10]! & (int)FairViewFlags.Over));
+        Assert.InRange((int)view[12]!, 1, (int)(FairRig.Turn * 1000));
+        Assert.Empty(rig.To(2, Messages.End));
+        Assert.Single(rig.To(1, Messages.View));
+
+        rig.Act(2, Requests.Call, rig.Serial);
+        rig.Act(2, Requests.Lay, rig.Serial, G(7));
+        rig.Advance(FairRig.Gap);
+        rig.Act(3, Requests.Lay, rig.Serial, B(7));
+        var end = rig.To(2, Messages.End).Single();
+        rig.Table.Back(2, rig.Now);
+        Assert.Equal((int)FairViewFlags.Over, (int)rig.To(2, Messages.View)[^1][10]! & (int)FairViewFlags.Over);
+        Assert.Equal(end, rig.To(2, Messages.End)[^1]);
+        Assert.Equal(2, rig.To(2, Messages.End).Count);
+    }
+
+    [Fact]
     public void A_seat_that_leaves_in_its_turn_passes_it_and_a_table_left_with_one_seat_ends()
     {
         var rig = new FairRig(new() { [1] = [R(7), G(1)], [2] = [G(5), B(4)], [3] = [B(7), B(8)] }, R(5));

@@ -97,6 +97,8 @@ internal sealed class FairWire : IAsyncDisposable
         RoomProtocol.Requests.JoinRandomRoom, seats, "fair", ValueCodec.EncodeValue(fair), ValueCodec.EncodeProperties([]),
         "random", seats, true, true, true, ValueCodec.EncodeProperties([new("fair", fair)]), new[] { "fair" });
 
+    public Task RejoinRoom(string name, int actor, string token) => Invoke(RoomProtocol.Requests.RejoinRoom, name, actor, token);
+
     public Task JoinRoom(string name) => Invoke(RoomProtocol.Requests.JoinRoom, name, ValueCodec.EncodeProperties([]));
 
     /// <summary>A call to the table (or, for a name it does not take, to the others).</summary>
