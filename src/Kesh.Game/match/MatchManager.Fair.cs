@@ -68,6 +68,12 @@ public sealed partial class MatchManager
             mFairView.changed += onFairEvent;
         }
 
+        if (call.Method == FairProtocol.Messages.Replay)
+        {
+            mGameComp?.keepFairReplay(call.Arguments, mFairView.localActor);
+            return true;
+        }
+
         mFairView.take(call);
         return true;
     }

@@ -155,6 +155,25 @@ public sealed class FairRoundTests
         Assert.Contains(idle.Log.Lines, l => l.Text.Contains("refused an act (NotYourTurn)", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Each_player_keeps_the_servers_replay_of_a_fair_round_seated_from_its_own_seat_and_may_watch_it()
+    {
+        using var folder = new Kesh.Game.Tests.replay.ReplayFolder();
+        using var h = new OnlineHarness(3, 3, 19, fair: Fair);
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.isFairTable), 40), "no fair table began: " + h.Logs());
+        Assert.True(h.RunUntil(() => h.Clients.All(c => c.Table.lastReplayPath is not null), 900), "no replay kept: " + h.Logs());
+
+        Assert.Equal(3, folder.Files.Count);
+        foreach (var c in h.Clients)
+        {
+            var (replay, check) = Kesh.Game.Tests.replay.ReplayFolder.Checked(c.Table.lastReplayPath!);
+            Assert.True(check.agrees, check.describe("client " + c.Index));
+            Assert.Equal(c.Table.fairTable!.localActor, replay.seats[0].actor);
+            Assert.Equal(c.Table.fairTable.winOrder!.Length, replay.seats.Length);
+            Assert.True(c.Table.canWatchReplay());
+        }
+    }
+
     // What a client's table holds of cards it may not see: another seat's hand by identity, a pile order,
     // a face shown anywhere but the own hand and the discards.
     private static IEnumerable<string> Peeks(OnlineClient c)

@@ -53,6 +53,8 @@ public sealed class ClusterServer
             $"--Rooms:Redis={TestRedis.Address}",
             $"--Rooms:SiloPort={FreePort()}",
             $"--Rooms:ClusterId={clusterId}",
+            // The cluster tests play classic rooms: a fair table lives in its server alone.
+            "--Rooms:Fair:Random=false",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:Console:FormatterName=simple",
         }.Concat(settings))
