@@ -16,6 +16,8 @@ public class DropSoakTests
     [InlineData(477)]   // the master drops in its own turn and its person taps on: the frozen table takes no act
     [InlineData(471)]   // the same, with a hung master at the round's end and a departure
     [InlineData(543)]   // the round ends right after the cut client is back: it is handed the finished table with the result
+    [InlineData(337)]   // a hung seat is taken off while the cut client waits for the table: it does not judge the removal
+    [InlineData(812)]   // the same at the last card, with delays up to a second
     [InlineData(1832)]  // the same, the cut seat's own turn played out by the time-out rule and a kill at the end
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
