@@ -290,6 +290,7 @@ public sealed partial class MatchManager
         }
 
         onTableHanded([values, table.actorsAtTurnStart()]);
+        table.resumeTurn();
 
         // What the master had under way when the connection broke (a departure's removal, the next turn)
         // was cut off with it: it takes the round up again as a master new to it would.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kesh.Platform;
 using Kesh.Platform.Scene;
 using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
@@ -125,6 +126,72 @@ public sealed partial class GameScene
 
         dehighlightPlayerCards();
         hideTakeFromDeck();
+    }
+
+    /// <summary>
+    /// This table, frozen where its connection broke and rebuilt from its own state, becomes the one the round
+    /// goes on from: whatever of the running turn the freeze cut off (a card's landing, its effect, the end of
+    /// the turn and its acknowledgement, the seat's clock) is picked up again from that state.
+    /// </summary>
+    public void resumeTurn()
+    {
+        if (mIsEndGame || mIsGameOver || playerAtSeat(mCurPlayerIndex) is not { mIsActive: true } p)
+        {
+            return;
+        }
+
+        var seat = mCurPlayerIndex;
+        if (mTurnEndClaimed)
+        {
+            // Acknowledged before the cut; the count was left behind with the table.
+            if (laidThisTurn)
+            {
+                mMatchMgr?.ackCmdExecute(p.mID, (int)lastCardType);
+            }
+            else
+            {
+                mMatchMgr?.onNewCardTaken(p.mID);
+            }
+        }
+        else if (laidThisTurn && state.lastAction == ACTION_CARDS.None)
+        {
+            // Landed now, or a number card's landing whose end of turn was cut off: the landing goes on as usual.
+            onCardDropComplete(seat);
+        }
+        else if (laidThisTurn && isColourlessCardWaiting())
+        {
+            // Its own seat names the colour here; another seat's comes from its client or the master's clock.
+            if (seat == 0 && !mAutoPlay)
+            {
+                showColorPicker();
+            }
+            else if (seat == 0 || !p.isRealNWPlayer())
+            {
+                act(TableAct.nameColour(p.mID, computerColour(p), ActOrigin.Computer));
+            }
+        }
+        else if (laidThisTurn)
+        {
+            // Landed, its show cut off: what a penalty still owes is dealt when the next turn is given.
+            setTurnOver(seat);
+        }
+        else if (drewThisTurn)
+        {
+            // The seat's choice after its draw: its clock's time-out makes it.
+            startTimer(seat);
+        }
+        else
+        {
+            startTimer(seat);
+            if (seat == 0 && !mAutoPlay)
+            {
+                onMyTurn();
+            }
+            else
+            {
+                onAiTurn();
+            }
+        }
     }
 
     /// <summary>The actors in play when the running turn began, which the next seat is counted among.</summary>

@@ -19,6 +19,8 @@ public class DropSoakTests
     [InlineData(337)]   // a hung seat is taken off while the cut client waits for the table: it does not judge the removal
     [InlineData(812)]   // the same at the last card, with delays up to a second
     [InlineData(1832)]  // the same, the cut seat's own turn played out by the time-out rule and a kill at the end
+    [InlineData(1720)]  // back alone as master with its card's landing cut off: it picks the turn up from its own table
+    [InlineData(1165)]  // back as the successor of a hung master: the others send it again what they acknowledged meanwhile
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
