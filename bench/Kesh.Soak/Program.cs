@@ -20,6 +20,7 @@ if (one != int.MinValue)
 
 var tally = new SoakTally();
 var rejoins = new List<double>();
+var slowest = new List<(double Seconds, int Seed)>();
 var started = Stopwatch.GetTimestamp();
 var gameSeconds = 0.0;
 var longest = 0.0;
@@ -28,6 +29,7 @@ for (var seed = from; seed < from + rounds; seed++)
     var o = SoakRound.Play(seed, drops: drops);
     tally.Add(o);
     rejoins.AddRange(o.RejoinTimes);
+    slowest.AddRange(o.RejoinTimes.Select(t => (t, seed)));
     gameSeconds += o.GameSeconds;
     longest = Math.Max(longest, o.GameSeconds);
     if (o.Failed && !quiet)
@@ -49,6 +51,8 @@ if (rejoins.Count > 0)
     double At(double q) => rejoins[Math.Min(rejoins.Count - 1, (int)Math.Ceiling(q * rejoins.Count) - 1)];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"rejoins {rejoins.Count}: reconnect to playing again p50 {At(0.50):F2} s, p99 {At(0.99):F2} s, max {rejoins[^1]:F2} s of game time"));
+    Console.WriteLine("  slowest: " + string.Join(", ", slowest.OrderByDescending(s => s.Seconds).Take(12)
+        .Select(s => string.Create(CultureInfo.InvariantCulture, $"seed {s.Seed} {s.Seconds:F1} s"))));
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

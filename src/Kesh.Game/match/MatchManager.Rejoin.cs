@@ -379,6 +379,8 @@ public sealed partial class MatchManager
             bytes[i] = (byte)values[i];
         }
 
+        // Only the first table after a reconnect brings this client back; a master-to-be may hand it again.
+        var returning = mAwaitingTable;
         var snapshot = TableSnapshot.decode(bytes, out _);
         if (snapshot?.restore() is null || args[1] is not int[] inPlay || !seatFromSnapshot(table, snapshot) || !table.presentState(snapshot)
             || !table.restoreTurnStart(inPlay))
@@ -410,8 +412,12 @@ public sealed partial class MatchManager
         }
 
         table.showReconnecting(false);
-        rejoinTimes.Add(World.Time - mReconnectedAt);
-        RejoinLog.restored(World.Log, snapshot.turnSerial, World.Time - mReconnectedAt);
+        if (returning)
+        {
+            rejoinTimes.Add(World.Time - mReconnectedAt);
+            RejoinLog.restored(World.Log, snapshot.turnSerial, World.Time - mReconnectedAt);
+        }
+
         armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
         return null;
     }

@@ -27,4 +27,16 @@ public class DropSoakTests
         Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
         Assert.NotEmpty(o.RejoinTimes);
     }
+
+    /// <summary>A new master may hand a client that is back the table once more; its way back is timed once, from its reconnect.</summary>
+    [Theory]
+    [InlineData(1499)]  // the master is killed long after the cut client is back: the successor hands it the table again
+    [InlineData(881)]   // the same after a hung master is replaced
+    public void AClientHandedTheTableAgainIsBackOnce(int seed)
+    {
+        var o = SoakRound.Play(seed, drops: true);
+        Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+        var once = Assert.Single(o.RejoinTimes);
+        Assert.InRange(once, 0, MatchManager.REJOIN_WINDOW);
+    }
 }
