@@ -67,7 +67,14 @@ public sealed partial class MatchManager
 
         if (call.Method == RemoteCallCatalogue.TABLE_HANDED)
         {
-            return onTableHanded(args) is not { } refused || drop(call, refused);
+            if (onTableHanded(args) is { } refused)
+            {
+                return drop(call, refused);
+            }
+
+            // Handed at a turn's start rather than its end: that turn is this table's to run.
+            mGameComp?.resumeTurnStart();
+            return true;
         }
 
         var why = apply(call.Method, sender, args);

@@ -101,6 +101,29 @@ public sealed partial class MatchManager
         seat.mRoomPlayer = player;
         mTableOwed.Add(player.ActorNumber);
         table.showAway(seat.mSeatID, false);
+        handOwedTablesAtTurnStart();
+    }
+
+    /// <summary>
+    /// On the master: a running turn in which nothing was done yet, by a seat that can send nothing meanwhile
+    /// (the one back, this master's own, one away), is as good a boundary as its end: no act can overtake the
+    /// table on its way. The one back then plays that turn itself instead of waiting out its clock.
+    /// </summary>
+    private void handOwedTablesAtTurnStart()
+    {
+        if (!isConnected() || !isMasterClient() || mGameComp is not { } table || !isPlaying(table)
+            || table.laidThisTurn || table.drewThisTurn || hasPendingRemoval()
+            || table.playerAtSeat(table.mCurPlayerIndex) is not { mIsActive: true } current
+            || !(current.mID == localActorNumber() || mTableOwed.Contains(current.mID) || mAwayUntil.ContainsKey(current.mID)))
+        {
+            return;
+        }
+
+        handOwedTables();
+
+        // The seat's clock starts afresh on the table handed: the wait for a stuck turn does too.
+        noteTurnActivity();
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
     /// <summary>Counts the away seats' seconds down on their labels.</summary>

@@ -182,15 +182,34 @@ public sealed partial class GameScene
         }
         else
         {
-            startTimer(seat);
-            if (seat == 0 && !mAutoPlay)
-            {
-                onMyTurn();
-            }
-            else
-            {
-                onAiTurn();
-            }
+            restartTurn(seat);
+        }
+    }
+
+    /// <summary>A table handed at the start of a turn, before anything was done in it: the seat's clock and its player start.</summary>
+    public void resumeTurnStart()
+    {
+        if (!mIsEndGame && !mIsGameOver && !laidThisTurn && !drewThisTurn && playerAtSeat(mCurPlayerIndex) is { mIsActive: true })
+        {
+            // What the table left behind had of its own turn (ended, a card in flight) is not this turn's.
+            mTurnEndClaimed = false;
+            mDrawCheckPending = false;
+            mPendingColour = -1;
+            mIsCardDropped = false;
+            restartTurn(mCurPlayerIndex);
+        }
+    }
+
+    private void restartTurn(int seat)
+    {
+        startTimer(seat);
+        if (seat == 0 && !mAutoPlay)
+        {
+            onMyTurn();
+        }
+        else
+        {
+            onAiTurn();
         }
     }
 
