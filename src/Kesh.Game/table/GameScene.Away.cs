@@ -41,20 +41,7 @@ public sealed partial class GameScene
                 return;
             }
 
-            var panel = box.CreateChild("Away");
-            panel.Size = new Vector2(120, 32);
-            panel.Transform.LocalPosition = Vector3.Zero;
-            panel.AddComponent<Image>(i => i.RaycastTarget = false).Color = AwayTint;
-            var text = panel.CreateChild("Text");
-            text.Size = panel.Size;
-            label = text.AddComponent<Label>(l =>
-            {
-                l.FontSize = 20;
-                l.Bold = true;
-                l.RichText = false;
-                l.Alignment = TextAlignment.Center;
-                l.Color = AwayInk;
-            });
+            label = tintedPanel(box, "Away", new Vector2(120, 32), takesTaps: false, 20, AwayInk);
             mAwayLabels[seatId] = label;
         }
 
@@ -63,6 +50,25 @@ public sealed partial class GameScene
         holder.SetActive(true);
         holder.SetAsLastSibling();
         label.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A panel in the away tint with one bold line centred on it, as plain text; the line's label is returned.</summary>
+    private static Label tintedPanel(SceneObject parent, string name, Vector2 size, bool takesTaps, int fontSize, Color ink)
+    {
+        var panel = parent.CreateChild(name);
+        panel.Size = size;
+        panel.Transform.LocalPosition = Vector3.Zero;
+        panel.AddComponent<Image>(i => i.RaycastTarget = takesTaps).Color = AwayTint;
+        var line = panel.CreateChild("Text");
+        line.Size = size;
+        return line.AddComponent<Label>(l =>
+        {
+            l.FontSize = fontSize;
+            l.Bold = true;
+            l.RichText = false;
+            l.Alignment = TextAlignment.Center;
+            l.Color = ink;
+        });
     }
 
     /// <summary>Whether a seat's text says it is away, for tests and the picture's checks.</summary>
@@ -88,19 +94,7 @@ public sealed partial class GameScene
             mReconnecting = canvas.CreateChild("Reconnecting");
             mReconnecting.Size = canvas.Size;
             mReconnecting.AddComponent<Image>(i => i.RaycastTarget = true).Color = new Color(0, 0, 0, 0.55f);
-            var panel = mReconnecting.CreateChild("Panel");
-            panel.Size = new Vector2(420, 110);
-            panel.AddComponent<Image>(i => i.RaycastTarget = true).Color = AwayTint;
-            var line = panel.CreateChild("Text");
-            line.Size = panel.Size;
-            mReconnectingText = line.AddComponent<Label>(l =>
-            {
-                l.FontSize = 32;
-                l.Bold = true;
-                l.RichText = false;
-                l.Alignment = TextAlignment.Center;
-                l.Color = Color.FromHex("#f4f1e8");
-            });
+            mReconnectingText = tintedPanel(mReconnecting, "Panel", new Vector2(420, 110), takesTaps: true, 32, Color.FromHex("#f4f1e8"));
         }
 
         mReconnectingText!.Text = text;
