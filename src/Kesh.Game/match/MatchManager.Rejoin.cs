@@ -101,7 +101,7 @@ public sealed partial class MatchManager
         seat.mRoomPlayer = player;
         mTableOwed.Add(player.ActorNumber);
         table.showAway(seat.mSeatID, false);
-        handOwedTablesAtTurnStart();
+        handOwedTablesAtTurnStart(player.ActorNumber);
     }
 
     /// <summary>
@@ -109,12 +109,12 @@ public sealed partial class MatchManager
     /// (the one back, this master's own, one away), is as good a boundary as its end: no act can overtake the
     /// table on its way. The one back then plays that turn itself instead of waiting out its clock.
     /// </summary>
-    private void handOwedTablesAtTurnStart()
+    private void handOwedTablesAtTurnStart(int back)
     {
         if (!isConnected() || !isMasterClient() || mGameComp is not { } table || !isPlaying(table)
             || table.laidThisTurn || table.drewThisTurn || hasPendingRemoval()
             || table.playerAtSeat(table.mCurPlayerIndex) is not { mIsActive: true } current
-            || !(current.mID == localActorNumber() || mTableOwed.Contains(current.mID) || mAwayUntil.ContainsKey(current.mID)))
+            || !(current.mID == back || current.mID == localActorNumber() || mAwayUntil.ContainsKey(current.mID)))
         {
             return;
         }
