@@ -113,6 +113,15 @@ public sealed partial class GameScene
     {
         StopAllRoutines();
         CancelInvoke();
+
+        // A card in flight lands nowhere: its landing would end the turn here by the table's offline rule.
+        foreach (var card in mDroppedCards)
+        {
+            World.Tweens.Kill(card.SceneObject);
+        }
+
+        mIsCardDropped = false;
+
         foreach (var p in mPlayers)
         {
             stopTimer(p.mSeatID);

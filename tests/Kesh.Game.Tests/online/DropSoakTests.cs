@@ -21,6 +21,9 @@ public class DropSoakTests
     [InlineData(1832)]  // the same, the cut seat's own turn played out by the time-out rule and a kill at the end
     [InlineData(1720)]  // back alone as master with its card's landing cut off: it picks the turn up from its own table
     [InlineData(1165)]  // back as the successor of a hung master: the others send it again what they acknowledged meanwhile
+    [InlineData(5640)]  // cut as another seat's card flies: it lands nowhere, so the table left behind does not end that turn by itself
+    [InlineData(5438)]  // the same with four clients
+    [InlineData(89)]    // cut as its own card flies: its next turn, on the table handed, still takes its player's taps
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
