@@ -318,6 +318,7 @@ public sealed partial class MatchManager
         // What the master had under way when the connection broke (a departure's removal, the next turn)
         // was cut off with it: it takes the round up again as a master new to it would.
         mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
+        mMovedAtTurn = -1;
         takeOverMidRound();
     }
 

@@ -138,7 +138,7 @@ public sealed partial class GameScene
     /// </summary>
     public void resumeTurn()
     {
-        if (mIsEndGame || mIsGameOver || playerAtSeat(mCurPlayerIndex) is not { mIsActive: true } p)
+        if (mIsEndGame || mIsGameOver || playerAtSeat(mCurPlayerIndex) is not { } p)
         {
             return;
         }
@@ -163,8 +163,13 @@ public sealed partial class GameScene
         }
         else if (laidThisTurn && isColourlessCardWaiting())
         {
-            // Its own seat names the colour here; another seat's comes from its client or the master's clock.
-            if (seat == 0 && !mAutoPlay)
+            // Its own seat names the colour here; another seat's comes from its client or the master's clock,
+            // and a seat gone leaves it as a departure does.
+            if (!p.mIsActive)
+            {
+                applyPendingColour(p);
+            }
+            else if (seat == 0 && !mAutoPlay)
             {
                 showColorPicker();
             }
@@ -177,6 +182,10 @@ public sealed partial class GameScene
         {
             // Landed, its show cut off: what a penalty still owes is dealt when the next turn is given.
             setTurnOver(seat);
+        }
+        else if (!p.mIsActive)
+        {
+            // Gone with nothing done: the master moves the turn on.
         }
         else if (drewThisTurn)
         {

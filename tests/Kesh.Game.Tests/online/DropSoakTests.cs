@@ -24,6 +24,8 @@ public class DropSoakTests
     [InlineData(5640)]  // cut as another seat's card flies: it lands nowhere, so the table left behind does not end that turn by itself
     [InlineData(5438)]  // the same with four clients
     [InlineData(89)]    // cut as its own card flies: its next turn, on the table handed, still takes its player's taps
+    [InlineData(2544)]  // back as the successor of a hung master whose seat had the turn: its own acknowledgement still counts
+    [InlineData(5002)]  // the same as master, the next turn it gave lost with the connection: it gives it again
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
