@@ -282,7 +282,9 @@ public sealed partial class MatchManager
             return;
         }
 
-        if (mRoomClient.IsMasterClient)
+        // The successor that replaced a stopped master keeps that role while away when no one in play could
+        // take it on: then, as the room's master back first, it is handed no table by anyone.
+        if (mRoomClient.IsMasterClient || (isMasterClient() && successorOf(localActorNumber(), 0) == 0))
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
             takeOwnTable();
@@ -421,6 +423,9 @@ public sealed partial class MatchManager
 
         // Handed at a boundary: the turn that ends there is over here too.
         mAckedTurn = table.turnSerial;
+
+        // A turn this table began past the one handed (its order lost with the connection) was played nowhere else.
+        mDigestLog.RemoveAll(d => d.Turn > table.turnSerial);
         mNumOfActivePlayers = 0;
         var room = mRoomClient?.CurrentRoom;
         foreach (var p in table.mPlayers)

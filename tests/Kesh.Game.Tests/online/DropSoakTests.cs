@@ -26,6 +26,8 @@ public class DropSoakTests
     [InlineData(89)]    // cut as its own card flies: its next turn, on the table handed, still takes its player's taps
     [InlineData(2544)]  // back as the successor of a hung master whose seat had the turn: its own acknowledgement still counts
     [InlineData(5002)]  // the same as master, the next turn it gave lost with the connection: it gives it again
+    [InlineData(2243)]  // the master's next turn lost with the connection: the turn it began alone is no turn of the round
+    [InlineData(4622)]  // the successor of a hung master is cut and back with no one else in play: it goes on from its own table
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
