@@ -20,6 +20,8 @@ if (one != int.MinValue)
 
 var tally = new SoakTally();
 var rejoins = new List<double>();
+var slowest = new List<(double Seconds, int Seed)>();
+var unhung = new List<double>();
 var started = Stopwatch.GetTimestamp();
 var gameSeconds = 0.0;
 var longest = 0.0;
@@ -28,6 +30,13 @@ for (var seed = from; seed < from + rounds; seed++)
     var o = SoakRound.Play(seed, drops: drops);
     tally.Add(o);
     rejoins.AddRange(o.RejoinTimes);
+    slowest.AddRange(o.RejoinTimes.Select(t => (t, seed)));
+    if (!o.Plan.Contains("Hang", StringComparison.Ordinal))
+    {
+        // A hung client holds the round itself up (its turn, or the master's), and the way back with it.
+        unhung.AddRange(o.RejoinTimes);
+    }
+
     gameSeconds += o.GameSeconds;
     longest = Math.Max(longest, o.GameSeconds);
     if (o.Failed && !quiet)
@@ -45,15 +54,28 @@ Console.Write(tally);
 if (rejoins.Count > 0)
 {
     // From a cut client's reconnect to its table playing again: most of it is the wait for the next turn boundary.
-    rejoins.Sort();
-    double At(double q) => rejoins[Math.Min(rejoins.Count - 1, (int)Math.Ceiling(q * rejoins.Count) - 1)];
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"rejoins {rejoins.Count}: reconnect to playing again p50 {At(0.50):F2} s, p99 {At(0.99):F2} s, max {rejoins[^1]:F2} s of game time"));
+    Console.WriteLine("rejoins " + Quantiles(rejoins) + " of game time");
+    Console.WriteLine("  in rounds without a hung client " + Quantiles(unhung));
+    Console.WriteLine("  slowest: " + string.Join(", ", slowest.OrderByDescending(s => s.Seconds).Take(12)
+        .Select(s => string.Create(CultureInfo.InvariantCulture, $"seed {s.Seed} {s.Seconds:F1} s"))));
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"seeds {from}..{from + rounds - 1}; game time {gameSeconds / 3600:F1} h, longest round {longest:F0} s; wall {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s"));
 return tally.Failures == 0 ? 0 : 1;
+
+static string Quantiles(List<double> times)
+{
+    if (times.Count == 0)
+    {
+        return "0";
+    }
+
+    times.Sort();
+    double At(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
+    return string.Create(CultureInfo.InvariantCulture,
+        $"{times.Count}: reconnect to playing again p50 {At(0.50):F2} s, p90 {At(0.90):F2} s, p99 {At(0.99):F2} s, max {times[^1]:F2} s");
+}
 
 int ArgValue(string name, int fallback)
 {

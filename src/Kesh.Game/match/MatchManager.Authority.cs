@@ -210,9 +210,31 @@ public sealed partial class MatchManager
         }
         else
         {
+            resendOwnAck(table);
             armMasterWatch(Timer.TURN_TIME + TURN_GRACE);
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A successor that was cut off and is back takes the round up from its own table, and the acknowledgements
+    /// of the running turn sent meanwhile never reached it: this table's own is sent to it again.
+    /// </summary>
+    private void resendOwnAck(GameScene table)
+    {
+        if (mAckedTurn != table.turnSerial || table.playerAtSeat(table.mCurPlayerIndex) is not { } current)
+        {
+            return;
+        }
+
+        if (table.laidThisTurn)
+        {
+            sendToMaster("onAckTurnOver", current.mID, (int)table.lastCardType, table.turnSerial);
+        }
+        else
+        {
+            sendToMaster("onNewCardTakenACK", current.mID, table.turnSerial);
+        }
     }
 }

@@ -72,7 +72,14 @@ public sealed partial class MatchManager
 
         if (call.Method == RemoteCallCatalogue.TABLE_HANDED)
         {
-            return onTableHanded(args) is not { } refused || drop(call, refused);
+            if (onTableHanded(args) is { } refused)
+            {
+                return drop(call, refused);
+            }
+
+            // Handed at a turn's start rather than its end: that turn is this table's to run.
+            mGameComp?.resumeTurnStart();
+            return true;
         }
 
         var why = apply(call.Method, sender, args);
@@ -442,8 +449,9 @@ public sealed partial class MatchManager
 
             case RemoteCallCatalogue.SEAT_REMOVED:
                 // A seat out of the room is taken off where the master's removal puts it, on every table
-                // alike; only a seat still in the room needs the rule that it stayed silent.
-                if (mRoomClient?.CurrentRoom?.GetPlayer(arg(args, 0)) is not null
+                // alike; only a seat still in the room needs the rule that it stayed silent. A table waiting
+                // to be handed the round cannot judge that: its turn and acknowledgements stopped at the cut.
+                if (!mAwaitingTable && mRoomClient?.CurrentRoom?.GetPlayer(arg(args, 0)) is not null
                     && (isPlaying(table) ? removalRule(table, arg(args, 0)) : mGatheringDeal ? dealRemovalRule(table, arg(args, 0)) : null) is { } notSilent)
                 {
                     return refuseOrder(table, sender, "a seat removal", notSilent);

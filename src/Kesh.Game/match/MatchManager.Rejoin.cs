@@ -102,6 +102,29 @@ public sealed partial class MatchManager
         seat.mRoomPlayer = player;
         mTableOwed.Add(player.ActorNumber);
         table.showAway(seat.mSeatID, false);
+        handOwedTablesAtTurnStart(player.ActorNumber);
+    }
+
+    /// <summary>
+    /// On the master: a running turn in which nothing was done yet, by a seat that can send nothing meanwhile
+    /// (the one back, this master's own, one away), is as good a boundary as its end: no act can overtake the
+    /// table on its way. The one back then plays that turn itself instead of waiting out its clock.
+    /// </summary>
+    private void handOwedTablesAtTurnStart(int back)
+    {
+        if (!isConnected() || !isMasterClient() || mGameComp is not { } table || !isPlaying(table)
+            || table.laidThisTurn || table.drewThisTurn || hasPendingRemoval()
+            || table.playerAtSeat(table.mCurPlayerIndex) is not { mIsActive: true } current
+            || !(current.mID == back || current.mID == localActorNumber() || mAwayUntil.ContainsKey(current.mID)))
+        {
+            return;
+        }
+
+        handOwedTables();
+
+        // The seat's clock starts afresh on the table handed: the wait for a stuck turn does too.
+        noteTurnActivity();
+        armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
     }
 
     /// <summary>Counts the away seats' seconds down on their labels.</summary>
@@ -266,7 +289,9 @@ public sealed partial class MatchManager
             return;
         }
 
-        if (mRoomClient.IsMasterClient)
+        // The successor that replaced a stopped master keeps that role while away when no one in play could
+        // take it on: then, as the room's master back first, it is handed no table by anyone.
+        if (mRoomClient.IsMasterClient || (isMasterClient() && successorOf(localActorNumber(), 0) == 0))
         {
             // Back first to a room where no one else is connected: no one holds a newer table than this one.
             takeOwnTable();
@@ -297,10 +322,12 @@ public sealed partial class MatchManager
         }
 
         onTableHanded([values, table.actorsAtTurnStart()]);
+        table.resumeTurn();
 
         // What the master had under way when the connection broke (a departure's removal, the next turn)
         // was cut off with it: it takes the round up again as a master new to it would.
         mRemovalsSent.RemoveWhere(a => table.findPlayer(a) is { mIsActive: true });
+        mMovedAtTurn = -1;
         takeOverMidRound();
         beginFirstBack();
     }
@@ -386,6 +413,8 @@ public sealed partial class MatchManager
             bytes[i] = (byte)values[i];
         }
 
+        // Only the first table after a reconnect brings this client back; a master-to-be may hand it again.
+        var returning = mAwaitingTable;
         var snapshot = TableSnapshot.decode(bytes, out _);
         if (snapshot?.restore() is null || args[1] is not int[] inPlay || !seatFromSnapshot(table, snapshot) || !table.presentState(snapshot)
             || !table.restoreTurnStart(inPlay))
@@ -402,6 +431,9 @@ public sealed partial class MatchManager
 
         // Handed at a boundary: the turn that ends there is over here too.
         mAckedTurn = table.turnSerial;
+
+        // A turn this table began past the one handed (its order lost with the connection) was played nowhere else.
+        mDigestLog.RemoveAll(d => d.Turn > table.turnSerial);
         mNumOfActivePlayers = 0;
         var room = mRoomClient?.CurrentRoom;
         foreach (var p in table.mPlayers)
@@ -417,8 +449,12 @@ public sealed partial class MatchManager
         }
 
         table.showReconnecting(false);
-        rejoinTimes.Add(World.Time - mReconnectedAt);
-        RejoinLog.restored(World.Log, snapshot.turnSerial, World.Time - mReconnectedAt);
+        if (returning)
+        {
+            rejoinTimes.Add(World.Time - mReconnectedAt);
+            RejoinLog.restored(World.Log, snapshot.turnSerial, World.Time - mReconnectedAt);
+        }
+
         armTurnWatch(Timer.TURN_TIME + TURN_GRACE);
         return null;
     }

@@ -49,6 +49,10 @@ public sealed partial class MatchManager
             MatchLog.winOrder(World.Log, string.Join(",", winOrder));
             CancelInvoke(onTurnStuck);
             writeDropSummary();
+
+            // A member back in its seat and not yet handed the table gets the finished one ahead of the result:
+            // the round ended before the next turn boundary could bring it.
+            handOwedTables();
         }
 
         send("onGameResultRecvd", CallTarget.Others, winOrder);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kesh.Platform;
 using Kesh.Platform.Scene;
 using Kesh.Platform.UI;
+using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
@@ -40,20 +41,7 @@ public sealed partial class GameScene
                 return;
             }
 
-            var panel = box.CreateChild("Away");
-            panel.Size = new Vector2(120, 32);
-            panel.Transform.LocalPosition = Vector3.Zero;
-            panel.AddComponent<Image>(i => i.RaycastTarget = false).Color = AwayTint;
-            var text = panel.CreateChild("Text");
-            text.Size = panel.Size;
-            label = text.AddComponent<Label>(l =>
-            {
-                l.FontSize = 20;
-                l.Bold = true;
-                l.RichText = false;
-                l.Alignment = TextAlignment.Center;
-                l.Color = AwayInk;
-            });
+            label = tintedPanel(box, "Away", new Vector2(120, 32), takesTaps: false, 20, AwayInk);
             mAwayLabels[seatId] = label;
         }
 
@@ -62,6 +50,25 @@ public sealed partial class GameScene
         holder.SetActive(true);
         holder.SetAsLastSibling();
         label.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A panel in the away tint with one bold line centred on it, as plain text; the line's label is returned.</summary>
+    private static Label tintedPanel(SceneObject parent, string name, Vector2 size, bool takesTaps, int fontSize, Color ink)
+    {
+        var panel = parent.CreateChild(name);
+        panel.Size = size;
+        panel.Transform.LocalPosition = Vector3.Zero;
+        panel.AddComponent<Image>(i => i.RaycastTarget = takesTaps).Color = AwayTint;
+        var line = panel.CreateChild("Text");
+        line.Size = size;
+        return line.AddComponent<Label>(l =>
+        {
+            l.FontSize = fontSize;
+            l.Bold = true;
+            l.RichText = false;
+            l.Alignment = TextAlignment.Center;
+            l.Color = ink;
+        });
     }
 
     /// <summary>Whether a seat's text says it is away, for tests and the picture's checks.</summary>
@@ -87,19 +94,7 @@ public sealed partial class GameScene
             mReconnecting = canvas.CreateChild("Reconnecting");
             mReconnecting.Size = canvas.Size;
             mReconnecting.AddComponent<Image>(i => i.RaycastTarget = true).Color = new Color(0, 0, 0, 0.55f);
-            var panel = mReconnecting.CreateChild("Panel");
-            panel.Size = new Vector2(420, 110);
-            panel.AddComponent<Image>(i => i.RaycastTarget = true).Color = AwayTint;
-            var line = panel.CreateChild("Text");
-            line.Size = panel.Size;
-            mReconnectingText = line.AddComponent<Label>(l =>
-            {
-                l.FontSize = 32;
-                l.Bold = true;
-                l.RichText = false;
-                l.Alignment = TextAlignment.Center;
-                l.Color = Color.FromHex("#f4f1e8");
-            });
+            mReconnectingText = tintedPanel(mReconnecting, "Panel", new Vector2(420, 110), takesTaps: true, 32, Color.FromHex("#f4f1e8"));
         }
 
         mReconnectingText!.Text = text;
@@ -118,6 +113,15 @@ public sealed partial class GameScene
     {
         StopAllRoutines();
         CancelInvoke();
+
+        // A card in flight lands nowhere: its landing would end the turn here by the table's offline rule.
+        foreach (var card in mDroppedCards)
+        {
+            World.Tweens.Kill(card.SceneObject);
+        }
+
+        mIsCardDropped = false;
+
         foreach (var p in mPlayers)
         {
             stopTimer(p.mSeatID);
@@ -125,6 +129,100 @@ public sealed partial class GameScene
 
         dehighlightPlayerCards();
         hideTakeFromDeck();
+    }
+
+    /// <summary>
+    /// This table, frozen where its connection broke and rebuilt from its own state, becomes the one the round
+    /// goes on from: whatever of the running turn the freeze cut off (a card's landing, its effect, the end of
+    /// the turn and its acknowledgement, the seat's clock) is picked up again from that state.
+    /// </summary>
+    public void resumeTurn()
+    {
+        if (mIsEndGame || mIsGameOver || playerAtSeat(mCurPlayerIndex) is not { } p)
+        {
+            return;
+        }
+
+        var seat = mCurPlayerIndex;
+        if (mTurnEndClaimed)
+        {
+            // Acknowledged before the cut; the count was left behind with the table.
+            if (laidThisTurn)
+            {
+                mMatchMgr?.ackCmdExecute(p.mID, (int)lastCardType);
+            }
+            else
+            {
+                mMatchMgr?.onNewCardTaken(p.mID);
+            }
+        }
+        else if (laidThisTurn && state.lastAction == ACTION_CARDS.None)
+        {
+            // Landed now, or a number card's landing whose end of turn was cut off: the landing goes on as usual.
+            onCardDropComplete(seat);
+        }
+        else if (laidThisTurn && isColourlessCardWaiting())
+        {
+            // Its own seat names the colour here; another seat's comes from its client or the master's clock,
+            // and a seat gone leaves it as a departure does.
+            if (!p.mIsActive)
+            {
+                applyPendingColour(p);
+            }
+            else if (seat == 0 && !mAutoPlay)
+            {
+                showColorPicker();
+            }
+            else if (seat == 0 || !p.isRealNWPlayer())
+            {
+                act(TableAct.nameColour(p.mID, computerColour(p), ActOrigin.Computer));
+            }
+        }
+        else if (laidThisTurn)
+        {
+            // Landed, its show cut off: what a penalty still owes is dealt when the next turn is given.
+            setTurnOver(seat);
+        }
+        else if (!p.mIsActive)
+        {
+            // Gone with nothing done: the master moves the turn on.
+        }
+        else if (drewThisTurn)
+        {
+            // The seat's choice after its draw: its clock's time-out makes it.
+            startTimer(seat);
+        }
+        else
+        {
+            restartTurn(seat);
+        }
+    }
+
+    /// <summary>A table handed at the start of a turn, before anything was done in it: the seat's clock and its player start.</summary>
+    public void resumeTurnStart()
+    {
+        if (!mIsEndGame && !mIsGameOver && !laidThisTurn && !drewThisTurn && playerAtSeat(mCurPlayerIndex) is { mIsActive: true })
+        {
+            // What the table left behind had of its own turn (ended, a card in flight) is not this turn's.
+            mTurnEndClaimed = false;
+            mDrawCheckPending = false;
+            mPendingColour = -1;
+            mIsCardDropped = false;
+            restartTurn(mCurPlayerIndex);
+        }
+    }
+
+    private void restartTurn(int seat)
+    {
+        startTimer(seat);
+        if (seat == 0 && !mAutoPlay)
+        {
+            onMyTurn();
+        }
+        else
+        {
+            onAiTurn();
+        }
     }
 
     /// <summary>The actors in play when the running turn began, which the next seat is counted among.</summary>

@@ -15,10 +15,35 @@ public class DropSoakTests
     [InlineData(1180)]  // the same with a kill later in the round
     [InlineData(477)]   // the master drops in its own turn and its person taps on: the frozen table takes no act
     [InlineData(471)]   // the same, with a hung master at the round's end and a departure
+    [InlineData(543)]   // the round ends right after the cut client is back: it is handed the finished table with the result
+    [InlineData(337)]   // a hung seat is taken off while the cut client waits for the table: it does not judge the removal
+    [InlineData(812)]   // the same at the last card, with delays up to a second
+    [InlineData(1832)]  // the same, the cut seat's own turn played out by the time-out rule and a kill at the end
+    [InlineData(1720)]  // back alone as master with its card's landing cut off: it picks the turn up from its own table
+    [InlineData(1165)]  // back as the successor of a hung master: the others send it again what they acknowledged meanwhile
+    [InlineData(5640)]  // cut as another seat's card flies: it lands nowhere, so the table left behind does not end that turn by itself
+    [InlineData(5438)]  // the same with four clients
+    [InlineData(89)]    // cut as its own card flies: its next turn, on the table handed, still takes its player's taps
+    [InlineData(2544)]  // back as the successor of a hung master whose seat had the turn: its own acknowledgement still counts
+    [InlineData(5002)]  // the same as master, the next turn it gave lost with the connection: it gives it again
+    [InlineData(2243)]  // the master's next turn lost with the connection: the turn it began alone is no turn of the round
+    [InlineData(4622)]  // the successor of a hung master is cut and back with no one else in play: it goes on from its own table
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
         Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
         Assert.NotEmpty(o.RejoinTimes);
+    }
+
+    /// <summary>A new master may hand a client that is back the table once more; its way back is timed once, from its reconnect.</summary>
+    [Theory]
+    [InlineData(1499)]  // the master is killed long after the cut client is back: the successor hands it the table again
+    [InlineData(881)]   // the same after a hung master is replaced
+    public void AClientHandedTheTableAgainIsBackOnce(int seed)
+    {
+        var o = SoakRound.Play(seed, drops: true);
+        Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+        var once = Assert.Single(o.RejoinTimes);
+        Assert.InRange(once, 0, MatchManager.REJOIN_WINDOW);
     }
 }

@@ -94,6 +94,52 @@ public class RejoinTests
     }
 
     [Fact]
+    public void A_client_cut_in_its_own_turn_before_it_acts_is_handed_that_turn_and_plays_it_itself()
+    {
+        var failures = new List<string>();
+        var played = 0;
+        foreach (var seed in Enumerable.Range(11, 16))
+        {
+            using var h = new OnlineHarness(3, 3, seed, maxDelay: 0.2, rejoinSeconds: 60);
+            Assert.True(h.RunUntil(() => h.AllStarted, 40), $"seed {seed}: no start");
+            var master = h.Clients.First(c => c.Match.isMasterClient());
+            var cut = h.Clients.First(c => c != master);
+            var t = cut.Table;
+            if (!h.RunUntil(() => t.turnSerial > 2 && t.mCurPlayerIndex == 0 && !t.laidThisTurn && !t.drewThisTurn, 600) || t.mIsGameOver)
+            {
+                continue;
+            }
+
+            var turn = t.turnSerial;
+            var actor = cut.Actor;
+            h.Cut(cut);
+            played++;
+            if (!h.RunUntil(() => cut.Match.rejoinTimes.Count == 1, 60))
+            {
+                failures.Add($"seed {seed}: not back within the window");
+                continue;
+            }
+
+            if (master.Log.Lines.Any(l => l.Id == 9 && l.Text.StartsWith($"turn {turn} ", StringComparison.Ordinal) && l.Text.Contains($"actor {actor} ", StringComparison.Ordinal)))
+            {
+                failures.Add($"seed {seed}: the master played turn {turn} for the seat back by the time-out rule");
+            }
+
+            if (!h.RunUntil(() => h.AllEnded, 1800))
+            {
+                failures.Add($"seed {seed}: the round stalled after the rejoin");
+            }
+            else if (h.CheckTablesAgree() is { } diverged)
+            {
+                failures.Add($"seed {seed}: {diverged}");
+            }
+        }
+
+        Assert.True(played >= 3, $"the moment came in only {played} rounds");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void A_client_kept_away_past_the_window_is_a_departure_and_its_return_is_refused()
     {
         using var h = new OnlineHarness(3, 3, 21, maxDelay: 0.2, rejoinSeconds: 60);
