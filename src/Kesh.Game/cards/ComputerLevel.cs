@@ -13,7 +13,7 @@ public enum COMPUTER_LEVEL
 
     /// <summary>
     /// Plays the rest of the round out in its head, many times over, before each choice; may draw rather than
-    /// spend a colourless card, and pass after the draw to keep it.
+    /// lay a card that fits, and pass after the draw, to keep a colourless card or the card to match.
     /// </summary>
     Sharp = 2,
 }

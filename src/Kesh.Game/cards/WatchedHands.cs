@@ -61,13 +61,14 @@ public sealed class WatchedHands
 
     /// <summary>
     /// What a draw in its own turn shows of a hand, by who draws: a person (null) may draw for reasons of its
-    /// own, so only the colour is read; Sharp may draw to keep a colourless card; the other levels draw only
-    /// when nothing fits. A computer that passes after the draw shows the same of the card drawn.
+    /// own, so only the colour is read; Sharp draws whenever keeping its hand plays out better, so it shows
+    /// nothing; the other levels draw only when nothing fits. A computer that passes after the draw shows the
+    /// same of the card drawn.
     /// </summary>
     public static ulong drawShows(COMPUTER_LEVEL? level, CARD_COLORS colour, int rank) => level switch
     {
         null => colourMask(colour),
-        COMPUTER_LEVEL.Sharp => colourMask(colour) | rankMask(rank),
+        COMPUTER_LEVEL.Sharp => 0,
         _ => fitting(colour, rank),
     };
 

@@ -82,9 +82,9 @@ public sealed class WatchedHandsTests
         { "draw on r7; pass on r7", RedOrSevens, RedOrSevens },
         // The card laid after the draw is the drawn one, so the cards kept still lack all that fitted.
         { "draw on r7; lay r3 on r7", RedOrSevens, RedOrSevens },
-        // A person may draw for a reason of its own: only the colour is read; Sharp may draw to keep a colourless card.
+        // A person may draw for a reason of its own: only the colour is read; Sharp may draw holding any card.
         { "person on g2", All('g'), "" },
-        { "sharp on r7", All('r') + " g7 b7 y7", "" },
+        { "sharp on r7", "", "" },
         // A penalty's card may be anything; the older cards keep what they showed.
         { "lay b7 on r7; penalty", All('r'), "" },
         { "lay b7 on r7; penalty; lay g1 on g4", All('r') + " g0", "g0" },
