@@ -432,13 +432,11 @@ internal sealed class ComputerLookahead
     private int pick(int seat)
     {
         var hand = mHands[seat];
-        var colour = hand & colourMask(mColor);
-        var rank = hand & rankMask(mRank);
         if (seat == 0)
         {
             // The fitting coloured card of the colour held most, the lowest on a tie; a colourless card last,
             // the wild before the draw four.
-            var coloured = colour | rank;
+            var coloured = hand & (colourMask(mColor) | rankMask(mRank));
             if (coloured != 0)
             {
                 var best = -1;
@@ -460,18 +458,27 @@ internal sealed class ComputerLookahead
             return (hand & (1UL << WILD)) != 0 ? WILD : (hand & (1UL << PLUS_FOUR)) != 0 ? PLUS_FOUR : -1;
         }
 
-        // The first fitting card in hand order: the colour's lowest rank; then the rank, from the colour whose
-        // lowest card is lowest; then the draw four before the wild.
-        if (colour != 0)
+        return firstFitting(hand, mColor, mRank);
+    }
+
+    /// <summary>
+    /// The card the first-card rule lays from a hand in canonical order, as a card number, or -1: the colour's
+    /// lowest rank; then the rank, from the colour whose lowest card is lowest; then the draw four before the wild.
+    /// </summary>
+    internal static int firstFitting(ulong hand, int colour, int rank)
+    {
+        var ofColour = hand & colourMask(colour);
+        if (ofColour != 0)
         {
-            return BitOperations.TrailingZeroCount(colour);
+            return BitOperations.TrailingZeroCount(ofColour);
         }
 
-        if (rank != 0)
+        var ofRank = hand & rankMask(rank);
+        if (ofRank != 0)
         {
             var best = -1;
             var low = int.MaxValue;
-            for (var m = rank; m != 0; m &= m - 1)
+            for (var m = ofRank; m != 0; m &= m - 1)
             {
                 var n = BitOperations.TrailingZeroCount(m);
                 var lowest = BitOperations.TrailingZeroCount(hand & colourMask(colourOf(n))) % 13;
