@@ -355,12 +355,37 @@ internal sealed class ComputerLookahead
             mHands[mSlotSeat[i]] |= 1UL << mDeal[at++];
         }
 
+        // The cards turned under lie at the bottom in the order they will be drawn; the rest lie above them.
         mPileCount = 0;
-        while (at < unseen)
+        var order = view.UnderOrder;
+        var under = 0UL;
+        if (order is not null)
         {
-            mPile[mPileCount++] = mDeal[at++];
+            var left = 0UL;
+            for (var j = at; j < unseen; j++)
+            {
+                left |= 1UL << mDeal[j];
+            }
+
+            for (var i = order.Count - 1; i >= 0; i--)
+            {
+                var n = order[i];
+                if (n is >= 0 and < DECK && (left & (1UL << n)) != 0 && (under & (1UL << n)) == 0)
+                {
+                    under |= 1UL << n;
+                    mPile[mPileCount++] = n;
+                }
+            }
         }
 
+        while (at < unseen)
+        {
+            var n = mDeal[at++];
+            if ((under & (1UL << n)) == 0)
+            {
+                mPile[mPileCount++] = n;
+            }
+        }
     }
 
     // Seat `seat` plays its turn; the seat to play next, or -1 when it has just emptied its hand.

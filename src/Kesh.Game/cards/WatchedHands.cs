@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
@@ -23,9 +24,12 @@ public sealed class WatchedHands
     // Per seat, one mask per card in hand, oldest first.
     private readonly List<ulong>[] mSlots = [[], [], [], []];
 
-    // The discards last turned under the draw pile, and how many cards lay above them then and lie there now.
-    private ulong mUnder;
+    // The discards turned under the draw pile and not yet drawn, in the order they will be drawn, and how
+    // many cards lie above them.
+    private readonly List<int> mUnder = [];
     private int mAbove;
+
+    private const ulong ALL = (1UL << DECK) - 1;
 
     /// <summary>A card's number: colour times 13 plus rank for the coloured cards, then the draw four and the wild.</summary>
     public static int number(Card c) => c.ACTION switch
@@ -80,27 +84,40 @@ public sealed class WatchedHands
             s.Clear();
         }
 
-        mUnder = 0;
+        mUnder.Clear();
         mAbove = 0;
     }
 
-    /// <summary>
-    /// Cards in view that cannot be in any hand: the discards turned under the draw pile, while the cards that
-    /// lay above them when they went there have not all been drawn.
-    /// </summary>
-    public ulong underPile => mUnder;
+    /// <summary>Cards in view that are in no hand: the discards turned under the draw pile and not yet drawn.</summary>
+    public ulong underPile
+    {
+        get
+        {
+            var m = 0UL;
+            foreach (var n in mUnder)
+            {
+                m |= 1UL << n;
+            }
 
-    /// <summary>The discards <paramref name="cards"/> go under the draw pile, which holds <paramref name="pile"/> cards above them.</summary>
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// The discards turned under the draw pile and not yet drawn, by card number, in the order the draws will
+    /// take them once the cards above them are gone: they went under face up, oldest first, unshuffled.
+    /// </summary>
+    public IReadOnlyList<int> underOrder => mUnder;
+
+    /// <summary>The discards <paramref name="cards"/>, oldest first, go under the draw pile, which holds <paramref name="pile"/> cards.</summary>
     public void refilled(IEnumerable<Card> cards, int pile)
     {
         ArgumentNullException.ThrowIfNull(cards);
-        mUnder = 0;
+        mAbove = Math.Max(0, pile - mUnder.Count);
         foreach (var c in cards)
         {
-            mUnder |= 1UL << number(c);
+            mUnder.Add(number(c));
         }
-
-        mAbove = pile;
     }
 
     /// <summary>
@@ -146,14 +163,16 @@ public sealed class WatchedHands
     /// </summary>
     public void drew(int seat, bool ownTurn, ulong shows, int count)
     {
-        // Once the cards above are gone, a draw takes one of those turned under: none of them is sure any more.
+        // Once the cards above are gone, a draw takes the oldest of those turned under: that card is known.
+        var known = -1;
         if (mAbove > 0)
         {
             mAbove--;
         }
-        else
+        else if (mUnder.Count > 0)
         {
-            mUnder = 0;
+            known = mUnder[0];
+            mUnder.RemoveAt(0);
         }
 
         if (!sync(seat, count))
@@ -166,7 +185,7 @@ public sealed class WatchedHands
             add(seat, shows);
         }
 
-        mSlots[seat].Add(0);
+        mSlots[seat].Add(known >= 0 ? ALL & ~(1UL << known) : 0);
     }
 
     /// <summary>A computer seat drew and still laid nothing: the card drawn is none of <paramref name="shows"/> either.</summary>
@@ -256,8 +275,9 @@ public sealed class WatchedHands
         }
     }
 
-    // The card laid came from the oldest slot that allows it: the slots after it, each knowing no more than
-    // the one before, can take the place of the ones before them, so no slot keeps a clue its card lacks.
+    // The card laid came from the slot that allows it and rules out most: a card known for sure is that one;
+    // else the oldest that allows it, as the slots after it, each knowing no more than the one before, can take
+    // the place of the ones before them, so no slot keeps a clue its card lacks.
     private void remove(int seat, int n)
     {
         var slots = mSlots[seat];
@@ -267,13 +287,19 @@ public sealed class WatchedHands
         }
 
         var bit = 1UL << n;
+        var at = -1;
         for (var i = 0; i < slots.Count; i++)
         {
-            if ((slots[i] & bit) == 0)
+            if ((slots[i] & bit) == 0 && (at < 0 || BitOperations.PopCount(slots[i]) > BitOperations.PopCount(slots[at])))
             {
-                slots.RemoveAt(i);
-                return;
+                at = i;
             }
+        }
+
+        if (at >= 0)
+        {
+            slots.RemoveAt(at);
+            return;
         }
 
         // A card it could not hold by the clues (a person who broke the rule we read): nothing here is sure now.

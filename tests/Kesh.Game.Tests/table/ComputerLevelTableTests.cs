@@ -175,22 +175,36 @@ public class ComputerLevelTableTests
         return bits;
     }
 
-    // The clues on a seat's cards, oldest first, hold for its real hand when some way of giving each real card
-    // a slot breaks no clue: with every slot knowing no more than the one before, slot i and all before it
-    // must between them allow at least i + 1 of the real cards.
+    // The clues on a seat's cards hold for its real hand when some way of giving each real card a slot breaks
+    // no clue: a matching of slots to cards, found by augmenting paths. Slots are not nested once a card drawn
+    // from the turned-under discards is known for sure.
     private static string? Unsound(ulong[] clues, IList<Card> hand)
     {
-        for (var i = 0; i < clues.Length; i++)
+        var slotOf = Enumerable.Repeat(-1, hand.Count).ToArray();
+        bool allows(int slot, int card) => (clues[slot] & (1UL << WatchedHands.number(hand[card]))) == 0;
+        bool place(int slot, bool[] tried)
         {
-            if (i > 0 && (clues[i] & ~clues[i - 1]) != 0)
+            for (var c = 0; c < hand.Count; c++)
             {
-                return $"slot {i} knows more than slot {i - 1}";
+                if (allows(slot, c) && !tried[c])
+                {
+                    tried[c] = true;
+                    if (slotOf[c] < 0 || place(slotOf[c], tried))
+                    {
+                        slotOf[c] = slot;
+                        return true;
+                    }
+                }
             }
 
-            var allowed = hand.Count(c => (clues[i] & (1UL << WatchedHands.number(c))) == 0);
-            if (allowed < i + 1)
+            return false;
+        }
+
+        for (var i = 0; i < clues.Length; i++)
+        {
+            if (!place(i, new bool[hand.Count]))
             {
-                return $"slot {i} allows {allowed} of the cards {CardCodes.Codes(hand)}";
+                return $"no card of {CardCodes.Codes(hand)} is left for slot {i} by the clues";
             }
         }
 
