@@ -23,12 +23,14 @@ public class ComputerLevelTableTests
         return (card is null ? "draw" : CardCodes.Code(card)) + " / " + colours;
     }
 
-    // Deals the cards the seat cannot see (the other hands and the draw pile) again at random, every hand keeping its size.
-    private static bool ShuffleHidden(TableHarness h, Player seat, Random rng)
+    // Deals the cards the seat cannot see (the other hands and the draw pile) again at random, every hand keeping its size;
+    // the pile's `keepBottom` first cards, discards turned under face up in view, stay where they are.
+    private static bool ShuffleHidden(TableHarness h, Player seat, Random rng, int keepBottom = 0)
     {
         var others = h.Table.mPlayers.Where(p => p != seat).ToList();
         var before = string.Join('|', others.Select(p => CardCodes.Codes(p.mCards))) + '|' + CardCodes.Codes(h.Table.mCards);
-        var hidden = others.SelectMany(p => p.mCards).Concat(h.Table.mCards).OrderBy(_ => rng.Next()).ToList();
+        var bottom = h.Table.mCards.Take(keepBottom).ToList();
+        var hidden = others.SelectMany(p => p.mCards).Concat(h.Table.mCards.Skip(keepBottom)).OrderBy(_ => rng.Next()).ToList();
         var at = 0;
         foreach (var p in others)
         {
@@ -39,6 +41,7 @@ public class ComputerLevelTableTests
         }
 
         h.Table.mCards.Clear();
+        h.Table.mCards.AddRange(bottom);
         h.Table.mCards.AddRange(hidden.Skip(at));
         var after = string.Join('|', others.Select(p => CardCodes.Codes(p.mCards))) + '|' + CardCodes.Codes(h.Table.mCards);
         return before != after;
@@ -85,6 +88,40 @@ public class ComputerLevelTableTests
         }
 
         Assert.True(states >= 30 && lays >= 15, $"{states} states, {lays} with a card to lay: too few to mean much");
+    }
+
+    [Fact]
+    public void After_a_refill_Sharp_knows_the_discards_turned_under_and_nothing_else_of_the_pile()
+    {
+        var states = 0;
+        for (var seed = 1; seed <= 30 && states < 12; seed++)
+        {
+            using var h = Table(4, seed * 53, [COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp]);
+            IReadOnlyList<int> under() => h.Table.mPlayers.Count == 0 ? [] : h.Table.viewOf(h.Table.mPlayers[0]).UnderOrder ?? [];
+            if (!h.RunUntil(() => under().Count >= 3 || h.RoundsFinished > 0, 900) || h.RoundsFinished > 0)
+            {
+                continue;
+            }
+
+            // The watch's order is the pile's: the next of them is drawn once the cards above are gone.
+            var order = under().ToList();
+            Assert.Equal(order, h.Table.mCards.Take(order.Count).Reverse().Select(WatchedHands.number));
+
+            var rng = new Random(seed);
+            foreach (var seat in h.Table.mPlayers.ToList())
+            {
+                var first = Choice(h.Table, seat, COMPUTER_LEVEL.Sharp);
+                for (var k = 0; k < 3; k++)
+                {
+                    Assert.True(ShuffleHidden(h, seat, rng, order.Count), "the shuffle changed nothing, so it proves nothing");
+                    Assert.Equal(first, Choice(h.Table, seat, COMPUTER_LEVEL.Sharp));
+                }
+
+                states++;
+            }
+        }
+
+        Assert.True(states >= 12, $"{states} states after a refill: too few to mean much");
     }
 
     public static TheoryData<int, COMPUTER_LEVEL, COMPUTER_LEVEL> Mixes => new()
