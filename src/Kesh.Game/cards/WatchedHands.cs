@@ -5,13 +5,15 @@ namespace Kesh.Game;
 
 /// <summary>
 /// What anyone at the table can tell about each hand from the plays and draws in view: per seat, for every
-/// card it holds, the cards that card cannot be. It never looks at a hand, only at what is laid, who draws in
-/// their own turn, who passes and how many cards each seat holds; so it is the same for every seat watching.
+/// card it holds, the cards that card cannot be. It never looks at a hand or the pile, only at what is laid,
+/// who draws in their own turn, who passes, how many cards each seat holds and which discards went under the
+/// pile; so it is the same for every seat watching.
 /// </summary>
 /// <remarks>
 /// A card's clues are what the seat showed it lacked since the card came into the hand. Every clue holds for
 /// the whole hand at that moment and a new card starts with none, so the older a card the more it is known
-/// to lack: the slots of a seat, oldest first, hold ever fewer clues.
+/// to lack: the slots of a seat, oldest first, hold ever fewer clues. The exception is a card drawn from the
+/// discards turned under, which is known for sure from the start.
 /// </remarks>
 public sealed class WatchedHands
 {
