@@ -23,9 +23,10 @@ internal sealed class ComputerLookahead
 
     /// <summary>
     /// Play-outs per candidate; the same deals serve every candidate, so their scores differ by the move alone.
-    /// Fewer leave the choice to the luck of the deals: 160 won a four-seat round 2 points less often.
+    /// Fewer leave the choice to the luck of the deals (160 won a four-seat round 2 points less often); twice
+    /// as many won no more.
     /// </summary>
-    public const int DEALS = 1280;
+    public const int DEALS = 640;
 
     [ThreadStatic]
     private static ComputerLookahead? shared;
