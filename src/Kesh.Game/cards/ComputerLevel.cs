@@ -13,7 +13,7 @@ public enum COMPUTER_LEVEL
 
     /// <summary>
     /// Plays the rest of the round out in its head, many times over, before each choice; may draw rather than
-    /// spend a colourless card, and pass after the draw to keep it.
+    /// lay a card that fits, and pass after the draw, to keep a colourless card or the card to match.
     /// </summary>
     Sharp = 2,
 }
@@ -27,7 +27,7 @@ public readonly struct SeatView
     public SeatView(IList<Card> hand, CARD_COLORS color, int rank, int activeSeats, int nextCount, int afterReverseCount,
         int nextShortOf, IReadOnlyList<Card> discards, IReadOnlyList<int>? playOrderCounts = null,
         IReadOnlyList<int>? playOrderShortOf = null, IReadOnlyList<ulong[]>? playOrderClues = null,
-        ulong underPile = 0, bool drew = false)
+        ulong underPile = 0, bool drew = false, IReadOnlyList<int>? underOrder = null)
     {
         ArgumentNullException.ThrowIfNull(hand);
         ArgumentNullException.ThrowIfNull(discards);
@@ -37,6 +37,7 @@ public readonly struct SeatView
         PlayOrderShortOf = playOrderShortOf;
         PlayOrderClues = playOrderClues;
         UnderPile = underPile;
+        UnderOrder = underOrder;
         Drew = drew;
         Color = color;
         Rank = rank;
@@ -81,6 +82,12 @@ public readonly struct SeatView
 
     /// <summary>A bit per card number: cards seen going under the draw pile and not yet reached by the draws.</summary>
     public ulong UnderPile { get; }
+
+    /// <summary>
+    /// The cards of <see cref="UnderPile"/> by card number (see <see cref="WatchedHands"/>) in the order the
+    /// draws will take them, below every other card of the pile; null when not known.
+    /// </summary>
+    public IReadOnlyList<int>? UnderOrder { get; }
 
     /// <summary>The clues on the cards of the seat `k` turns after this one; empty when none are known.</summary>
     public ReadOnlySpan<ulong> CluesAt(int k) =>

@@ -21,14 +21,27 @@ internal sealed class ComputerLookahead
     private const int DRAW = -2;
     private const int PASS = -3;
 
-    /// <summary>Play-outs per candidate; the same deals serve every candidate, so their scores differ by the move alone.</summary>
-    public const int DEALS = 160;
+    /// <summary>
+    /// Play-outs per candidate; the same deals serve every candidate, so their scores differ by the move alone.
+    /// Fewer leave the choice to the luck of the deals (160 won a four-seat round 2 points less often); twice
+    /// as many won no more.
+    /// </summary>
+    public const int DEALS = 640;
 
     [ThreadStatic]
     private static ComputerLookahead? shared;
 
-    // Play-out state, reused between moves: hands as lists of card numbers, seat 0 is the seat choosing.
-    private readonly List<int>[] mHands = [[], [], [], []];
+    // The deals of one choice, made once and played from for every candidate: per deal the four hands as card
+    // masks (seat 0 is the seat choosing), then the draw pile, its top last.
+    private readonly ulong[] mDealtHands = new ulong[DEALS * 4];
+    private readonly int[] mDealtPile = new int[DEALS * DECK];
+    private readonly int[] mDealtPileCount = new int[DEALS];
+    private readonly ulong[] mDealtRng = new ulong[DEALS];
+    private readonly int[] mBaseDiscards = new int[DECK];
+    private int mBaseDiscardCount;
+
+    // Play-out state: hands as card masks, the draw pile and the discards as card numbers.
+    private readonly ulong[] mHands = new ulong[4];
     private readonly int[] mPile = new int[DECK];
     private readonly int[] mDiscards = new int[DECK];
     private readonly int[] mUnseen = new int[DECK];
@@ -41,6 +54,8 @@ internal sealed class ComputerLookahead
     private int mDir;
     private int mColor;
     private int mRank;
+    private int mStartColor;
+    private int mStartRank;
     private ulong mRng;
 
     public static ComputerLookahead instance => shared ??= new ComputerLookahead();
@@ -56,31 +71,36 @@ internal sealed class ComputerLookahead
 
     private static int rankOf(int n) => n < PLUS_FOUR ? n % 13 : n == PLUS_FOUR ? RANK_DRAW_FOUR : RANK_WILD;
 
+    private static ulong colourMask(int colour) => colour is >= 0 and < 4 ? 0x1FFFUL << (colour * 13) : 0;
+
+    private static ulong rankMask(int rank) =>
+        rank is >= 0 and < 13 ? (1UL << rank) | (1UL << (13 + rank)) | (1UL << (26 + rank)) | (1UL << (39 + rank)) : 0;
+
     /// <summary>
-    /// The card to lay among the ones that fit, or null: none fits, or only colourless cards fit and keeping
-    /// them does better, by drawing instead or, having drawn, by passing.
+    /// The card to lay among the ones that fit, or null: none fits, or keeping the hand does better, by drawing
+    /// instead or, having drawn, by passing. Drawing keeps the card to match for the next seat, which may be
+    /// one it was seen unable to follow.
     /// </summary>
     public Card? chooseCard(in SeatView view)
     {
         Card? only = null;
         var fitting = 0;
-        var colourlessOnly = true;
         foreach (var c in view.Hand)
         {
             if (c.COLOR == view.Color || c.RANK == view.Rank || KESH.isColourless(c))
             {
                 only ??= c;
                 fitting++;
-                colourlessOnly &= KESH.isColourless(c);
             }
         }
 
-        if (fitting == 0 || (fitting == 1 && !colourlessOnly))
+        // The last card, when it fits, wins the round.
+        if (fitting == 0 || (fitting == 1 && view.Hand.Count == 1))
         {
             return only;
         }
 
-        var seed = seedOf(view);
+        dealAll(view, seedOf(view));
         Card? best = null;
         var bestScore = int.MinValue;
         foreach (var c in view.Hand)
@@ -93,7 +113,7 @@ internal sealed class ComputerLookahead
             var score = 0;
             for (var d = 0; d < DEALS; d++)
             {
-                score += playOut(view, seed, d, number(c), -1);
+                score += playOut(view, d, number(c), -1);
             }
 
             if (score > bestScore)
@@ -103,28 +123,20 @@ internal sealed class ComputerLookahead
             }
         }
 
-        // A colourless card is the one sure last card: holding it may be worth a card drawn. Laying wins ties.
-        if (colourlessOnly)
+        var keep = 0;
+        for (var d = 0; d < DEALS; d++)
         {
-            var keep = 0;
-            for (var d = 0; d < DEALS; d++)
-            {
-                keep += playOut(view, seed, d, view.Drew ? PASS : DRAW, -1);
-            }
-
-            if (keep > bestScore)
-            {
-                best = null;
-            }
+            keep += playOut(view, d, view.Drew ? PASS : DRAW, -1);
         }
 
-        return best;
+        // Laying wins ties.
+        return keep > bestScore ? null : best;
     }
 
     /// <summary>The colour to name after this seat's colourless card, already on the pile.</summary>
     public int chooseColour(in SeatView view, int tieBreak)
     {
-        var seed = seedOf(view) ^ 0x9E3779B97F4A7C15UL;
+        dealAll(view, seedOf(view) ^ 0x9E3779B97F4A7C15UL);
         var best = tieBreak;
         var bestScore = int.MinValue;
         for (var k = 0; k < 4; k++)
@@ -133,7 +145,7 @@ internal sealed class ComputerLookahead
             var score = 0;
             for (var d = 0; d < DEALS; d++)
             {
-                score += playOut(view, seed, d, -1, colour);
+                score += playOut(view, d, -1, colour);
             }
 
             if (score > bestScore)
@@ -146,11 +158,11 @@ internal sealed class ComputerLookahead
         return best;
     }
 
-    // One play-out from the view: first `lay` (a card, a draw or a pass; or, with a colour, the naming after a
+    // One play-out of deal `deal`: first `lay` (a card, a draw or a pass; or, with a colour, the naming after a
     // colourless card already laid), then everyone to the end. Scores 100 for a win, less a point for each card left.
-    private int playOut(in SeatView view, ulong seed, int deal, int lay, int colour)
+    private int playOut(in SeatView view, int deal, int lay, int colour)
     {
-        dealHidden(view, seed + ((ulong)deal * 0xD1B54A32D192ED03UL));
+        restore(deal);
         int seat;
         if (lay == PASS)
         {
@@ -159,9 +171,7 @@ internal sealed class ComputerLookahead
         else if (lay == DRAW)
         {
             // The drawn card is laid when it fits and is not another card to keep.
-            var before = mHands[0].Count;
-            draw(0, 1);
-            var got = mHands[0].Count > before ? mHands[0][^1] : -1;
+            var got = draw(0, 1);
             if (got is >= 0 and < PLUS_FOUR && (colourOf(got) == mColor || rankOf(got) == mRank))
             {
                 seat = layCard(0, got);
@@ -195,31 +205,70 @@ internal sealed class ComputerLookahead
             var next = playTurn(seat);
             if (next < 0)
             {
-                return seat == 0 ? 100 : 50 - mHands[0].Count;
+                return seat == 0 ? 100 : 50 - BitOperations.PopCount(mHands[0]);
             }
 
             seat = next;
         }
 
-        return 50 - mHands[0].Count;
+        return 50 - BitOperations.PopCount(mHands[0]);
+    }
+
+    // Every deal of this choice, from a generator seeded by the position alone.
+    private void dealAll(in SeatView view, ulong seed)
+    {
+        mSeats = Math.Clamp(view.ActiveSeats, 2, 4);
+        mStartColor = view.Color < CARD_COLORS.COLOR_BLACK ? (int)view.Color : 0;
+        mStartRank = view.Rank;
+        for (var d = 0; d < DEALS; d++)
+        {
+            dealHidden(view, seed + ((ulong)d * 0xD1B54A32D192ED03UL));
+            for (var s = 0; s < 4; s++)
+            {
+                mDealtHands[(d * 4) + s] = mHands[s];
+            }
+
+            Array.Copy(mPile, 0, mDealtPile, d * DECK, mPileCount);
+            mDealtPileCount[d] = mPileCount;
+
+            // The rest of the deal's stream names the others' colours, the same for every candidate.
+            mDealtRng[d] = mRng;
+        }
+
+        Array.Copy(mDiscards, mBaseDiscards, mDiscardCount);
+        mBaseDiscardCount = mDiscardCount;
+    }
+
+    private void restore(int deal)
+    {
+        for (var s = 0; s < 4; s++)
+        {
+            mHands[s] = mDealtHands[(deal * 4) + s];
+        }
+
+        mPileCount = mDealtPileCount[deal];
+        Array.Copy(mDealtPile, deal * DECK, mPile, 0, mPileCount);
+        Array.Copy(mBaseDiscards, mDiscards, mBaseDiscardCount);
+        mDiscardCount = mBaseDiscardCount;
+        mDir = 1;
+        mColor = mStartColor;
+        mRank = mStartRank;
+        mRng = mDealtRng[deal];
     }
 
     private void dealHidden(in SeatView view, ulong seed)
     {
         mRng = seed | 1;
-        Span<bool> seen = stackalloc bool[DECK];
-        mSeats = Math.Clamp(view.ActiveSeats, 2, 4);
-        mDir = 1;
-        var mine = mHands[0];
-        mine.Clear();
+        var seen = 0UL;
+        mHands[0] = 0;
 
-        // By index: a play-out is dealt many times a move, and the hand's enumerator would be made each time.
+        // By index: the hand's enumerator would be made for each deal.
         var hand = view.Hand;
         for (var i = 0; i < hand.Count; i++)
         {
             var n = number(hand[i]);
-            mine.Add(n);
-            seen[n] = true;
+            mHands[0] |= 1UL << n;
+            seen |= 1UL << n;
         }
 
         mDiscardCount = 0;
@@ -227,9 +276,9 @@ internal sealed class ComputerLookahead
         for (var i = 0; i < discards.Count; i++)
         {
             var n = number(discards[i]);
-            if (!seen[n])
+            if ((seen & (1UL << n)) == 0)
             {
-                seen[n] = true;
+                seen |= 1UL << n;
                 mDiscards[mDiscardCount++] = n;
             }
         }
@@ -237,7 +286,7 @@ internal sealed class ComputerLookahead
         var unseen = 0;
         for (var n = 0; n < DECK; n++)
         {
-            if (!seen[n])
+            if ((seen & (1UL << n)) == 0)
             {
                 mUnseen[unseen++] = n;
             }
@@ -255,9 +304,13 @@ internal sealed class ComputerLookahead
         // Every hidden card the others hold, with what it cannot be; the most ruled out first, so the cards
         // that can only be few things get them before the open ones take them.
         var slots = 0;
+        for (var s = 1; s < 4; s++)
+        {
+            mHands[s] = 0;
+        }
+
         for (var s = 1; s < mSeats; s++)
         {
-            mHands[s].Clear();
             var clues = view.CluesAt(s);
             var lacks = 0UL;
             var shortOf = view.ShortOfAt(s);
@@ -265,7 +318,7 @@ internal sealed class ComputerLookahead
             {
                 if ((shortOf & (1 << c)) != 0)
                 {
-                    lacks |= WatchedHands.colourMask((CARD_COLORS)c);
+                    lacks |= colourMask(c);
                 }
             }
 
@@ -300,17 +353,40 @@ internal sealed class ComputerLookahead
             }
 
             (mDeal[at], mDeal[pick]) = (mDeal[pick], mDeal[at]);
-            mHands[mSlotSeat[i]].Add(mDeal[at++]);
+            mHands[mSlotSeat[i]] |= 1UL << mDeal[at++];
         }
 
+        // The cards turned under lie at the bottom in the order they will be drawn; the rest lie above them.
         mPileCount = 0;
+        var order = view.UnderOrder;
+        var under = 0UL;
+        if (order is not null)
+        {
+            var left = 0UL;
+            for (var j = at; j < unseen; j++)
+            {
+                left |= 1UL << mDeal[j];
+            }
+
+            for (var i = order.Count - 1; i >= 0; i--)
+            {
+                var n = order[i];
+                if (n is >= 0 and < DECK && (left & (1UL << n)) != 0 && (under & (1UL << n)) == 0)
+                {
+                    under |= 1UL << n;
+                    mPile[mPileCount++] = n;
+                }
+            }
+        }
+
         while (at < unseen)
         {
-            mPile[mPileCount++] = mDeal[at++];
+            var n = mDeal[at++];
+            if ((under & (1UL << n)) == 0)
+            {
+                mPile[mPileCount++] = n;
+            }
         }
-
-        mColor = view.Color < CARD_COLORS.COLOR_BLACK ? (int)view.Color : 0;
-        mRank = view.Rank;
     }
 
     // Seat `seat` plays its turn; the seat to play next, or -1 when it has just emptied its hand.
@@ -332,8 +408,7 @@ internal sealed class ComputerLookahead
 
     private int layCard(int seat, int card)
     {
-        var hand = mHands[seat];
-        hand.Remove(card);
+        mHands[seat] &= ~(1UL << card);
         mDiscards[mDiscardCount++] = card;
         mRank = rankOf(card);
         if (card < PLUS_FOUR)
@@ -341,7 +416,7 @@ internal sealed class ComputerLookahead
             mColor = colourOf(card);
         }
 
-        if (hand.Count == 0)
+        if (mHands[seat] == 0)
         {
             return -1;
         }
@@ -383,50 +458,67 @@ internal sealed class ComputerLookahead
     private int pick(int seat)
     {
         var hand = mHands[seat];
-        var best = -1;
-        var bestScore = int.MinValue;
-        foreach (var n in hand)
+        if (seat == 0)
         {
-            var c = colourOf(n);
-            if (c != mColor && rankOf(n) != mRank && n < PLUS_FOUR)
+            // The fitting coloured card of the colour held most, the lowest on a tie; a colourless card last,
+            // the wild before the draw four.
+            var coloured = hand & (colourMask(mColor) | rankMask(mRank));
+            if (coloured != 0)
             {
-                continue;
+                var best = -1;
+                var bestCount = -1;
+                for (var m = coloured; m != 0; m &= m - 1)
+                {
+                    var n = BitOperations.TrailingZeroCount(m);
+                    var held = BitOperations.PopCount(hand & colourMask(colourOf(n)));
+                    if (held > bestCount)
+                    {
+                        best = n;
+                        bestCount = held;
+                    }
+                }
+
+                return best;
             }
 
-            int score;
-            if (seat == 0)
-            {
-                score = n >= PLUS_FOUR ? (n == WILD ? -200 : -300) : count(hand, c) * 10;
-            }
-            else
-            {
-                // Colour first, lowest rank first; then rank, from the colour whose lowest card is lowest; then the
-                // draw four before the wild: the first fitting card in hand order.
-                score = c == mColor ? 1000 - rankOf(n) : n < PLUS_FOUR ? 500 - lowest(hand, c) : n == PLUS_FOUR ? 2 : 1;
-            }
-
-            if (score > bestScore)
-            {
-                best = n;
-                bestScore = score;
-            }
+            return (hand & (1UL << WILD)) != 0 ? WILD : (hand & (1UL << PLUS_FOUR)) != 0 ? PLUS_FOUR : -1;
         }
 
-        return best;
+        return firstFitting(hand, mColor, mRank);
     }
 
-    private static int lowest(List<int> hand, int colour)
+    /// <summary>
+    /// The card the first-card rule lays from a hand in canonical order, as a card number, or -1: the colour's
+    /// lowest rank; then the rank, from the colour whose lowest card is lowest; then the draw four before the wild.
+    /// </summary>
+    internal static int firstFitting(ulong hand, int colour, int rank)
     {
-        var low = 13;
-        foreach (var x in hand)
+        var ofColour = hand & colourMask(colour);
+        if (ofColour != 0)
         {
-            if (colourOf(x) == colour)
-            {
-                low = Math.Min(low, rankOf(x));
-            }
+            return BitOperations.TrailingZeroCount(ofColour);
         }
 
-        return low;
+        var ofRank = hand & rankMask(rank);
+        if (ofRank != 0)
+        {
+            var best = -1;
+            var low = int.MaxValue;
+            for (var m = ofRank; m != 0; m &= m - 1)
+            {
+                var n = BitOperations.TrailingZeroCount(m);
+                var lowest = BitOperations.TrailingZeroCount(hand & colourMask(colourOf(n))) % 13;
+                if (lowest < low)
+                {
+                    best = n;
+                    low = lowest;
+                }
+            }
+
+            return best;
+        }
+
+        return (hand & (1UL << PLUS_FOUR)) != 0 ? PLUS_FOUR : (hand & (1UL << WILD)) != 0 ? WILD : -1;
     }
 
     private int nameColour(int seat)
@@ -436,12 +528,11 @@ internal sealed class ComputerLookahead
             return (int)(next() % 4);
         }
 
-        var hand = mHands[0];
         var best = 0;
         var bestCount = -1;
         for (var c = 0; c < 4; c++)
         {
-            var n = count(hand, c);
+            var n = BitOperations.PopCount(mHands[0] & colourMask(c));
             if (n > bestCount)
             {
                 best = c;
@@ -452,22 +543,10 @@ internal sealed class ComputerLookahead
         return best;
     }
 
-    private static int count(List<int> hand, int colour)
+    // The last card drawn, or -1 when none was left anywhere.
+    private int draw(int seat, int cards)
     {
-        var n = 0;
-        foreach (var x in hand)
-        {
-            if (colourOf(x) == colour)
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    private void draw(int seat, int cards)
-    {
+        var got = -1;
         for (var k = 0; k < cards; k++)
         {
             if (mPileCount == 0)
@@ -477,11 +556,14 @@ internal sealed class ComputerLookahead
 
             if (mPileCount == 0)
             {
-                return;
+                return got;
             }
 
-            mHands[seat].Add(mPile[--mPileCount]);
+            got = mPile[--mPileCount];
+            mHands[seat] |= 1UL << got;
         }
+
+        return got;
     }
 
     // As at the table: every discard but the two newest goes under the draw pile, oldest first.

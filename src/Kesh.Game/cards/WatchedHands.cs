@@ -1,16 +1,19 @@
+using System.Numerics;
 using static Kesh.Game.Constants;
 
 namespace Kesh.Game;
 
 /// <summary>
 /// What anyone at the table can tell about each hand from the plays and draws in view: per seat, for every
-/// card it holds, the cards that card cannot be. It never looks at a hand, only at what is laid, who draws in
-/// their own turn, who passes and how many cards each seat holds; so it is the same for every seat watching.
+/// card it holds, the cards that card cannot be. It never looks at a hand or the pile, only at what is laid,
+/// who draws in their own turn, who passes, how many cards each seat holds and which discards went under the
+/// pile; so it is the same for every seat watching.
 /// </summary>
 /// <remarks>
 /// A card's clues are what the seat showed it lacked since the card came into the hand. Every clue holds for
 /// the whole hand at that moment and a new card starts with none, so the older a card the more it is known
-/// to lack: the slots of a seat, oldest first, hold ever fewer clues.
+/// to lack: the slots of a seat, oldest first, hold ever fewer clues. The exception is a card drawn from the
+/// discards turned under, which is known for sure from the start.
 /// </remarks>
 public sealed class WatchedHands
 {
@@ -23,9 +26,12 @@ public sealed class WatchedHands
     // Per seat, one mask per card in hand, oldest first.
     private readonly List<ulong>[] mSlots = [[], [], [], []];
 
-    // The discards last turned under the draw pile, and how many cards lay above them then and lie there now.
-    private ulong mUnder;
+    // The discards turned under the draw pile and not yet drawn, in the order they will be drawn, and how
+    // many cards lie above them.
+    private readonly List<int> mUnder = [];
     private int mAbove;
+
+    private const ulong ALL = (1UL << DECK) - 1;
 
     /// <summary>A card's number: colour times 13 plus rank for the coloured cards, then the draw four and the wild.</summary>
     public static int number(Card c) => c.ACTION switch
@@ -61,13 +67,14 @@ public sealed class WatchedHands
 
     /// <summary>
     /// What a draw in its own turn shows of a hand, by who draws: a person (null) may draw for reasons of its
-    /// own, so only the colour is read; Sharp may draw to keep a colourless card; the other levels draw only
-    /// when nothing fits. A computer that passes after the draw shows the same of the card drawn.
+    /// own, so only the colour is read; Sharp draws whenever keeping its hand plays out better, so it shows
+    /// nothing; the other levels draw only when nothing fits. A computer that passes after the draw shows the
+    /// same of the card drawn.
     /// </summary>
     public static ulong drawShows(COMPUTER_LEVEL? level, CARD_COLORS colour, int rank) => level switch
     {
         null => colourMask(colour),
-        COMPUTER_LEVEL.Sharp => colourMask(colour) | rankMask(rank),
+        COMPUTER_LEVEL.Sharp => 0,
         _ => fitting(colour, rank),
     };
 
@@ -79,27 +86,40 @@ public sealed class WatchedHands
             s.Clear();
         }
 
-        mUnder = 0;
+        mUnder.Clear();
         mAbove = 0;
     }
 
-    /// <summary>
-    /// Cards in view that cannot be in any hand: the discards turned under the draw pile, while the cards that
-    /// lay above them when they went there have not all been drawn.
-    /// </summary>
-    public ulong underPile => mUnder;
+    /// <summary>Cards in view that are in no hand: the discards turned under the draw pile and not yet drawn.</summary>
+    public ulong underPile
+    {
+        get
+        {
+            var m = 0UL;
+            foreach (var n in mUnder)
+            {
+                m |= 1UL << n;
+            }
 
-    /// <summary>The discards <paramref name="cards"/> go under the draw pile, which holds <paramref name="pile"/> cards above them.</summary>
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// The discards turned under the draw pile and not yet drawn, by card number, in the order the draws will
+    /// take them once the cards above them are gone: they went under face up, oldest first, unshuffled.
+    /// </summary>
+    public IReadOnlyList<int> underOrder => mUnder;
+
+    /// <summary>The discards <paramref name="cards"/>, oldest first, go under the draw pile, which holds <paramref name="pile"/> cards.</summary>
     public void refilled(IEnumerable<Card> cards, int pile)
     {
         ArgumentNullException.ThrowIfNull(cards);
-        mUnder = 0;
+        mAbove = Math.Max(0, pile - mUnder.Count);
         foreach (var c in cards)
         {
-            mUnder |= 1UL << number(c);
+            mUnder.Add(number(c));
         }
-
-        mAbove = pile;
     }
 
     /// <summary>
@@ -145,14 +165,16 @@ public sealed class WatchedHands
     /// </summary>
     public void drew(int seat, bool ownTurn, ulong shows, int count)
     {
-        // Once the cards above are gone, a draw takes one of those turned under: none of them is sure any more.
+        // Once the cards above are gone, a draw takes the oldest of those turned under: that card is known.
+        var known = -1;
         if (mAbove > 0)
         {
             mAbove--;
         }
-        else
+        else if (mUnder.Count > 0)
         {
-            mUnder = 0;
+            known = mUnder[0];
+            mUnder.RemoveAt(0);
         }
 
         if (!sync(seat, count))
@@ -165,7 +187,7 @@ public sealed class WatchedHands
             add(seat, shows);
         }
 
-        mSlots[seat].Add(0);
+        mSlots[seat].Add(known >= 0 ? ALL & ~(1UL << known) : 0);
     }
 
     /// <summary>A computer seat drew and still laid nothing: the card drawn is none of <paramref name="shows"/> either.</summary>
@@ -255,8 +277,9 @@ public sealed class WatchedHands
         }
     }
 
-    // The card laid came from the oldest slot that allows it: the slots after it, each knowing no more than
-    // the one before, can take the place of the ones before them, so no slot keeps a clue its card lacks.
+    // The card laid came from the slot that allows it and rules out most: a card known for sure is that one;
+    // else the oldest that allows it, as the slots after it, each knowing no more than the one before, can take
+    // the place of the ones before them, so no slot keeps a clue its card lacks.
     private void remove(int seat, int n)
     {
         var slots = mSlots[seat];
@@ -266,13 +289,19 @@ public sealed class WatchedHands
         }
 
         var bit = 1UL << n;
+        var at = -1;
         for (var i = 0; i < slots.Count; i++)
         {
-            if ((slots[i] & bit) == 0)
+            if ((slots[i] & bit) == 0 && (at < 0 || BitOperations.PopCount(slots[i]) > BitOperations.PopCount(slots[at])))
             {
-                slots.RemoveAt(i);
-                return;
+                at = i;
             }
+        }
+
+        if (at >= 0)
+        {
+            slots.RemoveAt(at);
+            return;
         }
 
         // A card it could not hold by the clues (a person who broke the rule we read): nothing here is sure now.

@@ -55,7 +55,7 @@ public sealed partial class GameScene
 
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),
             next.mCards.Count, back.mCards.Count, lacks.Count > 0 ? lacks[0] : 0, mDroppedCards, counts, lacks, clues,
-            mWatched.underPile, mDrewThisTurn && player.mSeatID == mCurPlayerIndex);
+            mWatched.underPile, mDrewThisTurn && player.mSeatID == mCurPlayerIndex, mWatched.underOrder);
     }
 
     /// <summary>The card the computer lays for this seat now, or null to draw.</summary>

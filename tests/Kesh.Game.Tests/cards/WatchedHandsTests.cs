@@ -82,9 +82,9 @@ public sealed class WatchedHandsTests
         { "draw on r7; pass on r7", RedOrSevens, RedOrSevens },
         // The card laid after the draw is the drawn one, so the cards kept still lack all that fitted.
         { "draw on r7; lay r3 on r7", RedOrSevens, RedOrSevens },
-        // A person may draw for a reason of its own: only the colour is read; Sharp may draw to keep a colourless card.
+        // A person may draw for a reason of its own: only the colour is read; Sharp may draw holding any card.
         { "person on g2", All('g'), "" },
-        { "sharp on r7", All('r') + " g7 b7 y7", "" },
+        { "sharp on r7", "", "" },
         // A penalty's card may be anything; the older cards keep what they showed.
         { "lay b7 on r7; penalty", All('r'), "" },
         { "lay b7 on r7; penalty; lay g1 on g4", All('r') + " g0", "g0" },
@@ -118,19 +118,36 @@ public sealed class WatchedHandsTests
     }
 
     [Fact]
-    public void Cards_turned_under_the_pile_are_in_no_hand_until_the_cards_above_them_are_drawn()
+    public void Cards_turned_under_the_pile_are_in_no_hand_and_are_drawn_known_in_the_order_they_went_under()
     {
         var w = new WatchedHands();
         w.refilled(Cards.Hand("r1 g2 +4"), 2);
         Assert.Equal("r1 g2 +4", Codes(w.underPile));
+
+        // The two cards above go first, whoever draws them, and show nothing.
         w.drew(2, ownTurn: false, 0, 7);
         w.drew(3, ownTurn: true, 0, 7);
         Assert.Equal("r1 g2 +4", Codes(w.underPile));
-        w.drew(2, ownTurn: false, 0, 8);
-        Assert.Equal(0UL, w.underPile);
+        Assert.Equal("", Codes(w.cluesOf(2, 8)[^1]));
 
-        w.refilled(Cards.Hand("b5"), 9);
+        // Then the oldest discard: the card is known for sure, and no longer under the pile.
+        w.drew(2, ownTurn: false, 0, 8);
+        Assert.Equal("g2 +4", Codes(w.underPile));
+        Assert.Equal("r1", Codes(~w.cluesOf(2, 9)[^1] & ((1UL << WatchedHands.DECK) - 1)));
+
+        // Laid, it is that card that leaves the hand, not an older one that could have been a red 1 too.
+        w.laid(2, Cards.Make("r1"), CARD_COLORS.COLOR_RED, 5, 9, firstCardRule: false);
+        Assert.All(w.cluesOf(2, 8), m => Assert.Equal(0UL, m));
+
+        // Discards turned under while two are still there go beneath them.
+        w.refilled(Cards.Hand("b5"), 2);
+        Assert.Equal([WatchedHands.number(Cards.Make("g2")), WatchedHands.PLUS_FOUR, WatchedHands.number(Cards.Make("b5"))],
+            w.underOrder);
+        w.drew(1, ownTurn: false, 0, 7);
+        Assert.Equal("+4 b5".Split(' ').Order(), Codes(w.underPile).Split(' ').Order());
+
         w.reset();
         Assert.Equal(0UL, w.underPile);
+        Assert.Empty(w.underOrder);
     }
 }

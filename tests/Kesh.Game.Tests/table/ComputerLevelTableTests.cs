@@ -23,12 +23,14 @@ public class ComputerLevelTableTests
         return (card is null ? "draw" : CardCodes.Code(card)) + " / " + colours;
     }
 
-    // Deals the cards the seat cannot see (the other hands and the draw pile) again at random, every hand keeping its size.
-    private static bool ShuffleHidden(TableHarness h, Player seat, Random rng)
+    // Deals the cards the seat cannot see (the other hands and the draw pile) again at random, every hand keeping its size;
+    // the pile's `keepBottom` first cards, discards turned under face up in view, stay where they are.
+    private static bool ShuffleHidden(TableHarness h, Player seat, Random rng, int keepBottom = 0)
     {
         var others = h.Table.mPlayers.Where(p => p != seat).ToList();
         var before = string.Join('|', others.Select(p => CardCodes.Codes(p.mCards))) + '|' + CardCodes.Codes(h.Table.mCards);
-        var hidden = others.SelectMany(p => p.mCards).Concat(h.Table.mCards).OrderBy(_ => rng.Next()).ToList();
+        var bottom = h.Table.mCards.Take(keepBottom).ToList();
+        var hidden = others.SelectMany(p => p.mCards).Concat(h.Table.mCards.Skip(keepBottom)).OrderBy(_ => rng.Next()).ToList();
         var at = 0;
         foreach (var p in others)
         {
@@ -39,6 +41,7 @@ public class ComputerLevelTableTests
         }
 
         h.Table.mCards.Clear();
+        h.Table.mCards.AddRange(bottom);
         h.Table.mCards.AddRange(hidden.Skip(at));
         var after = string.Join('|', others.Select(p => CardCodes.Codes(p.mCards))) + '|' + CardCodes.Codes(h.Table.mCards);
         return before != after;
@@ -85,6 +88,40 @@ public class ComputerLevelTableTests
         }
 
         Assert.True(states >= 30 && lays >= 15, $"{states} states, {lays} with a card to lay: too few to mean much");
+    }
+
+    [Fact]
+    public void After_a_refill_Sharp_knows_the_discards_turned_under_and_nothing_else_of_the_pile()
+    {
+        var states = 0;
+        for (var seed = 1; seed <= 30 && states < 12; seed++)
+        {
+            using var h = Table(4, seed * 53, [COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp, COMPUTER_LEVEL.Sharp]);
+            IReadOnlyList<int> under() => h.Table.mPlayers.Count == 0 ? [] : h.Table.viewOf(h.Table.mPlayers[0]).UnderOrder ?? [];
+            if (!h.RunUntil(() => under().Count >= 3 || h.RoundsFinished > 0, 900) || h.RoundsFinished > 0)
+            {
+                continue;
+            }
+
+            // The watch's order is the pile's: the next of them is drawn once the cards above are gone.
+            var order = under().ToList();
+            Assert.Equal(order, h.Table.mCards.Take(order.Count).Reverse().Select(WatchedHands.number));
+
+            var rng = new Random(seed);
+            foreach (var seat in h.Table.mPlayers.ToList())
+            {
+                var first = Choice(h.Table, seat, COMPUTER_LEVEL.Sharp);
+                for (var k = 0; k < 3; k++)
+                {
+                    Assert.True(ShuffleHidden(h, seat, rng, order.Count), "the shuffle changed nothing, so it proves nothing");
+                    Assert.Equal(first, Choice(h.Table, seat, COMPUTER_LEVEL.Sharp));
+                }
+
+                states++;
+            }
+        }
+
+        Assert.True(states >= 12, $"{states} states after a refill: too few to mean much");
     }
 
     public static TheoryData<int, COMPUTER_LEVEL, COMPUTER_LEVEL> Mixes => new()
@@ -175,22 +212,36 @@ public class ComputerLevelTableTests
         return bits;
     }
 
-    // The clues on a seat's cards, oldest first, hold for its real hand when some way of giving each real card
-    // a slot breaks no clue: with every slot knowing no more than the one before, slot i and all before it
-    // must between them allow at least i + 1 of the real cards.
+    // The clues on a seat's cards hold for its real hand when some way of giving each real card a slot breaks
+    // no clue: a matching of slots to cards, found by augmenting paths. Slots are not nested once a card drawn
+    // from the turned-under discards is known for sure.
     private static string? Unsound(ulong[] clues, IList<Card> hand)
     {
-        for (var i = 0; i < clues.Length; i++)
+        var slotOf = Enumerable.Repeat(-1, hand.Count).ToArray();
+        bool allows(int slot, int card) => (clues[slot] & (1UL << WatchedHands.number(hand[card]))) == 0;
+        bool place(int slot, bool[] tried)
         {
-            if (i > 0 && (clues[i] & ~clues[i - 1]) != 0)
+            for (var c = 0; c < hand.Count; c++)
             {
-                return $"slot {i} knows more than slot {i - 1}";
+                if (allows(slot, c) && !tried[c])
+                {
+                    tried[c] = true;
+                    if (slotOf[c] < 0 || place(slotOf[c], tried))
+                    {
+                        slotOf[c] = slot;
+                        return true;
+                    }
+                }
             }
 
-            var allowed = hand.Count(c => (clues[i] & (1UL << WatchedHands.number(c))) == 0);
-            if (allowed < i + 1)
+            return false;
+        }
+
+        for (var i = 0; i < clues.Length; i++)
+        {
+            if (!place(i, new bool[hand.Count]))
             {
-                return $"slot {i} allows {allowed} of the cards {CardCodes.Codes(hand)}";
+                return $"no card of {CardCodes.Codes(hand)} is left for slot {i} by the clues";
             }
         }
 
