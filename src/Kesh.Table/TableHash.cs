@@ -30,11 +30,13 @@ public static class TableHash
         // Hands by actor number, lowest first.
         var seats = state.seats;
         var last = int.MinValue;
+        // Index loops: a foreach over the read-only lists would box an enumerator each, at every turn.
         for (var k = 0; k < seats.Count; k++)
         {
             SeatState? next = null;
-            foreach (var s in seats)
+            for (var j = 0; j < seats.Count; j++)
             {
+                var s = seats[j];
                 if (s.actor > last && (next is null || s.actor < next.actor))
                 {
                     next = s;
@@ -60,9 +62,9 @@ public static class TableHash
     private static ulong addCards(ulong h, IReadOnlyList<int> cards)
     {
         h = add(h, cards.Count);
-        foreach (var c in cards)
+        for (var i = 0; i < cards.Count; i++)
         {
-            h = add(h, c);
+            h = add(h, cards[i]);
         }
 
         return h;
