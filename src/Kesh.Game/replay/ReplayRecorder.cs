@@ -177,7 +177,12 @@ public sealed class ReplayRecorder
     {
         ArgumentNullException.ThrowIfNull(reason);
         ArgumentNullException.ThrowIfNull(ranking);
-        noteTable();
+        // Once finished, what the round's end noted stands: the writer's thread may be reading it.
+        if (!isFinished)
+        {
+            noteTable();
+        }
+
         return build(ending, reason, [.. ranking]);
     }
 
