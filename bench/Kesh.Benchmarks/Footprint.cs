@@ -202,6 +202,9 @@ internal static class Footprint
     /// <summary>The room server with its house ads, on 127.0.0.1, for as long as the bench runs.</summary>
     private sealed class AdServer : IDisposable
     {
+        // Pinned to the bench's cores on a busy machine, the server's silo takes well over half a minute to start.
+        private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(120);
+
         private readonly Process _process;
 
         private AdServer(Process process, Uri address)
@@ -233,7 +236,7 @@ internal static class Footprint
             server._process.BeginErrorReadLine();
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(30) && !server._process.HasExited)
+            while (deadline.Elapsed < ServerStartLimit && !server._process.HasExited)
             {
                 try
                 {
@@ -251,7 +254,7 @@ internal static class Footprint
                 Thread.Sleep(250);
             }
 
-            Console.Error.WriteLine("footprint: the room server did not serve house ads within 30 seconds");
+            Console.Error.WriteLine($"footprint: the room server did not serve house ads within {ServerStartLimit.TotalSeconds} seconds");
             server.Dispose();
             return null;
         }

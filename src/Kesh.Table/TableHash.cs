@@ -32,6 +32,7 @@ public static class TableHash
         // Hands by actor number, lowest first.
         var seats = state.seats;
         var last = int.MinValue;
+        // Index loops: a foreach over the read-only lists would box an enumerator each, at every turn.
         for (var k = 0; k < seats.Count; k++)
         {
             SeatState? next = null;
@@ -65,9 +66,9 @@ public static class TableHash
     private static ulong addCards(ulong h, ReadOnlySpan<int> cards)
     {
         h = add(h, cards.Length);
-        foreach (var c in cards)
+        for (var i = 0; i < cards.Length; i++)
         {
-            h = add(h, c);
+            h = add(h, cards[i]);
         }
 
         return h;

@@ -46,5 +46,29 @@ public sealed class LayoutCacheTests
         Assert.Same(goneLayout, cache.For(NewLabel()));
     }
 
-    private Label NewLabel() => _world.CreateObject("label").AddComponent<Label>(static l => l.Text = "Your turn");
+    [Fact]
+    public void A_long_text_first_drawn_mid_round_takes_a_long_spare_and_a_short_one_keeps_to_the_short()
+    {
+        var cache = new LayoutCache(spares: 2, glyphCapacity: 8, longSpares: 1, longCapacity: 64);
+        var caption = NewLabel("New in KESH: say hello at online tables, tap Chat.");
+        var shortOne = NewLabel();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var captionLayout = cache.For(caption);
+        var shortLayout = cache.For(shortOne);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(captionLayout.Capacity >= caption.Text.Length, $"{captionLayout.Capacity} glyphs for {caption.Text.Length} characters");
+        Assert.Equal(8, shortLayout.Capacity);
+        Assert.Equal((1, 0), (cache.SpareCount, cache.LongSpareCount));
+
+        // A long text past the long spares takes a short one rather than allocating; a long one given back is long again.
+        var second = cache.For(NewLabel("Another long sentence that no short spare holds"));
+        Assert.Equal(8, second.Capacity);
+        caption.SceneObject.Destroy();
+        cache.Reclaim();
+        Assert.Equal(1, cache.LongSpareCount);
+        Assert.Same(captionLayout, cache.For(NewLabel("One more sentence, as long as a caption")));
+    }
+
+    private Label NewLabel(string text = "Your turn") => _world.CreateObject("label").AddComponent<Label>(l => l.Text = text);
 }

@@ -241,6 +241,9 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         Assert.Equal(1, face.PagesLoaded);
         var start = face.TextureBytes;
 
+        // The font file is read again for shaping only once a text needs shaping.
+        Assert.False(face.IsShaperOpen);
+
         // The game's own texts, accents of Latin-1 and the ellipsis included, need nothing more.
         var latin = Lay("Zoë plays 7 × 2 … €5", 400, TextAlignment.Left, face: face);
         Assert.Equal(1, face.PagesLoaded);
@@ -259,6 +262,12 @@ public sealed class TextLayoutTests : IClassFixture<FontContext>
         Assert.Equal(3, face.PagesLoaded);
         Assert.False(face.Has(0x1F600));
         Assert.Equal(3, face.PagesLoaded);
+        Assert.False(face.IsShaperOpen);
+
+        var hebrew = Lay("אב", 400, TextAlignment.Left, face: face).Glyphs;
+        Assert.True(face.IsShaperOpen);
+        var alef = Lay("א", 400, TextAlignment.Left, face: face).Glyphs[0];
+        Assert.Equal((alef.Texture, alef.U0), (hebrew[1].Texture, hebrew[1].U0));
     }
 
     [Fact]

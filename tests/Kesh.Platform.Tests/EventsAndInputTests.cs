@@ -296,6 +296,20 @@ public class EventsAndInputTests
         }
     }
 
+    [Fact]
+    public void A_label_first_drawn_mid_round_reads_its_plain_text_without_allocating()
+    {
+        var world = TestWorld.Make();
+        var warm = world.CreateObject("warm").AddComponent<Label>(static l => l.Text = "warm");
+        _ = warm.Runs;
+        var label = world.CreateObject("results").AddComponent<Label>(static l => l.Text = "1st Place");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var runs = label.Runs;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1st Place", Assert.Single(runs).Text);
+    }
+
     [Theory]
     [InlineData("two\nlines", 2)]
     [InlineData("a <b>b</b>", 2)]

@@ -92,6 +92,8 @@ internal sealed partial class GameHost : IDisposable
         }
         finally
         {
+            // The round that just ended may still be on its way to disk.
+            ReplayWriter.flush(ReplayWriter.ExitWait);
             WriteStats();
         }
     }
@@ -229,6 +231,8 @@ internal sealed partial class GameHost : IDisposable
         SceneCatalog.RegisterAll(world);
 
         ReplayStore.folder = Path.Combine(_dataDir, "replays");
+        // A round's end hands its replay to a thread of its own instead of writing it in the frame.
+        ReplayWriter.start();
         SeatKeeper.folder = _dataDir;
         _preferences = PreferencesHookup.Open(world, _dataDir, _loggers);
         _social = SocialHookup.Install(world, settings, _dataDir, _loggers);

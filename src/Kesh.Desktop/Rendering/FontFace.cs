@@ -57,10 +57,12 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly bool[] _missing = new bool[AllCodepoints.Length];
     private readonly Font?[] _pages = new Font?[PageRanges.Length];
     private readonly int _fallback;
-    private readonly Blob _blob;
-    private readonly Face _face;
-    private readonly HbFont _shaper;
-    private readonly HbBuffer _buffer = new();
+    // The font file is read for the shaper while the face is made, then let go: most games never show text
+    // that needs shaping, and the file would sit in memory all game long. A text that does opens it again.
+    private Blob? _blob;
+    private Face? _face;
+    private HbFont? _shaper;
+    private HbBuffer? _buffer;
     private readonly float _shaperToAtlas;
 
     /// <summary>Makes the texture of the first page rasterised by <see cref="Rasterize(string)"/>; needs the graphics context.</summary>
@@ -68,13 +70,11 @@ internal sealed unsafe class FontFace : IDisposable
     {
         ArgumentNullException.ThrowIfNull(raster);
         _path = raster.Path;
-        _blob = Blob.FromFile(raster.Path);
-        _face = new Face(_blob, 0);
-        _shaper = new HbFont(_face);
+        var shaper = OpenShaper();
         for (var i = 0; i < AllCodepoints.Length; i++)
         {
             var codepoint = AllCodepoints[i];
-            if (_shaper.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0)
+            if (shaper.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0)
             {
                 _index.TryAdd(codepoint, i);
                 _byGlyphId.TryAdd(glyph, i);
@@ -104,14 +104,40 @@ internal sealed unsafe class FontFace : IDisposable
         var pixels = 0f;
         for (var c = 'a'; c <= 'z'; c++)
         {
-            if (_shaper.TryGetGlyph(c, out var glyph) && glyph != 0 && _index.TryGetValue(c, out var i) && !_missing[i])
+            if (shaper.TryGetGlyph(c, out var glyph) && glyph != 0 && _index.TryGetValue(c, out var i) && !_missing[i])
             {
-                units += _shaper.GetHorizontalGlyphAdvance(glyph);
+                units += shaper.GetHorizontalGlyphAdvance(glyph);
                 pixels += Advance(i);
             }
         }
 
-        _shaperToAtlas = units > 0 ? pixels / units : AtlasSize / (float)_face.UnitsPerEm;
+        _shaperToAtlas = units > 0 ? pixels / units : AtlasSize / (float)_face!.UnitsPerEm;
+        CloseShaper();
+    }
+
+    /// <summary>Whether the font file is open for shaping: only once a text has needed it.</summary>
+    public bool IsShaperOpen => _shaper is not null;
+
+    private HbFont OpenShaper()
+    {
+        if (_shaper is null)
+        {
+            _blob = Blob.FromFile(_path);
+            _face = new Face(_blob, 0);
+            _shaper = new HbFont(_face);
+        }
+
+        return _shaper;
+    }
+
+    private void CloseShaper()
+    {
+        _shaper?.Dispose();
+        _face?.Dispose();
+        _blob?.Dispose();
+        _shaper = null;
+        _face = null;
+        _blob = null;
     }
 
     /// <summary>True when the font holds a real glyph for the character (not the box); rasterises its page if need be.</summary>
@@ -158,13 +184,15 @@ internal sealed unsafe class FontFace : IDisposable
     public void Shape(string text, int start, int length, bool rightToLeft, List<ShapedGlyph> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        _buffer.ClearContents();
-        _buffer.AddUtf16(text, start, length);
-        _buffer.GuessSegmentProperties();
-        _buffer.Direction = rightToLeft ? Direction.RightToLeft : Direction.LeftToRight;
-        _shaper.Shape(_buffer);
-        var infos = _buffer.GlyphInfos;
-        var positions = _buffer.GlyphPositions;
+        var shaper = OpenShaper();
+        var buffer = _buffer ??= new HbBuffer();
+        buffer.ClearContents();
+        buffer.AddUtf16(text, start, length);
+        buffer.GuessSegmentProperties();
+        buffer.Direction = rightToLeft ? Direction.RightToLeft : Direction.LeftToRight;
+        shaper.Shape(buffer);
+        var infos = buffer.GlyphInfos;
+        var positions = buffer.GlyphPositions;
         for (var i = 0; i < infos.Length; i++)
         {
             var cluster = (int)infos[i].Cluster;
@@ -271,10 +299,9 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        _buffer.Dispose();
-        _shaper.Dispose();
-        _face.Dispose();
-        _blob.Dispose();
+        _buffer?.Dispose();
+        _buffer = null;
+        CloseShaper();
         for (var p = 0; p < _pages.Length; p++)
         {
             if (_pages[p] is { } font)

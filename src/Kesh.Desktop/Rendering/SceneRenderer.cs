@@ -22,11 +22,15 @@ internal sealed class SceneRenderer : IDisposable
     private const int SpareLayouts = 96;
     private const int LayoutGlyphs = 32;
 
+    // An ad's caption, a notice, a long name line: a sentence or two.
+    private const int LongLayouts = 8;
+    private const int LongLayoutGlyphs = 160;
+
     private readonly FontFace _regular;
     private readonly FontFace _bold;
     private readonly Shader _shader;
     private readonly Texture2D _white;
-    private readonly LayoutCache _layouts = new(SpareLayouts, LayoutGlyphs);
+    private readonly LayoutCache _layouts = new(SpareLayouts, LayoutGlyphs, LongLayouts, LongLayoutGlyphs);
     private readonly Vector2[] _rim = new Vector2[8];
     private readonly Vector2[] _rimUv = new Vector2[8];
     private readonly ClipRect[] _clips = new ClipRect[MaxClipDepth];

@@ -86,6 +86,9 @@ internal sealed class TextLayout
 
     public int Count { get; private set; }
 
+    /// <summary>Glyphs held before the buffers grow.</summary>
+    public int Capacity => _glyphs.Length;
+
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, Count);
 
     public int LineCount => _lineCount;

@@ -94,6 +94,13 @@ internal static class BaseArt
     /// <summary>Coverage of a shape at a distance given in canvas units.</summary>
     public static float Cov(float designDistance) => Painter.Coverage(designDistance * DesktopResources.Supersample);
 
+    /// <summary>
+    /// A soft picture (a glow, a haze) with nothing in it sharper than a canvas unit: painted at one pixel per
+    /// unit, a quarter of the texture of <see cref="Make"/>, as the bilinear sample that stretches it looks the same.
+    /// </summary>
+    public static GeneratedArt MakeSoft(int width, int height, Painter.Shader shade) =>
+        new(width, height, () => Painter.Paint(width, height, shade));
+
     /// <summary>A picture of <paramref name="width"/> by <paramref name="height"/> canvas units, painted in canvas units.</summary>
     public static GeneratedArt Make(int width, int height, Painter.Shader shade, Vector4 border = default)
     {

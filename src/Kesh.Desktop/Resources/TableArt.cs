@@ -58,11 +58,11 @@ internal static class TableArt
         all.Add(("table/skip", BaseArt.Make(80, 80, static (x, y) => PaintSkipMarker(x, y))));
         all.Add(("table/arrow_cw", BaseArt.Make(220, 220, static (x, y) => PaintDirection(x, y))));
         all.Add(("table/arrow_acw", BaseArt.Make(220, 220, static (x, y) => PaintDirection(220 - x, y))));
-        all.Add(("table/glow", BaseArt.Make(150, 150, static (x, y) => PaintSoftRing(x, y, 75, 52, 20, Gold))));
+        all.Add(("table/glow", BaseArt.MakeSoft(150, 150, static (x, y) => PaintSoftRing(x, y, 75, 52, 20, Gold))));
         all.Add(("table/timer_ring", BaseArt.Make(116, 116, static (x, y) => Painter.Grey(1f, BaseArt.Cov(MathF.Abs(Painter.Circle(x, y, 58, 58, 52)) - 4.5f)))));
         all.Add(("ui/frame", BaseArt.Make(96, 96, PaintFrame, new Vector4(20))));
         all.Add(("table/colour_wash", new GeneratedArt(1280, 720, () => Painter.Paint(320, 180, (x, y) => PaintWash(x * 4f, y * 4f)))));
-        all.Add(("table/match_ring", BaseArt.Make(240, 240, static (x, y) => PaintSoftRing(x, y, 120, 100, 14, Vector4.One))));
+        all.Add(("table/match_ring", BaseArt.MakeSoft(240, 240, static (x, y) => PaintSoftRing(x, y, 120, 100, 14, Vector4.One))));
 
         // The still picture of each animation is its first frame, one texture under both paths.
         var wildStill = Frame(WildBurst(0));
@@ -81,9 +81,9 @@ internal static class TableArt
         all.Add(("Sfx", BaseArt.Make(64, 64, static (x, y) => PaintToggle(x, y, music: false, on: true))));
         all.Add(("Sfx_Off", BaseArt.Make(64, 64, static (x, y) => PaintToggle(x, y, music: false, on: false))));
 
-        all.Add(("results/glow", BaseArt.Make(380, 380, static (x, y) => PaintRays(x, y))));
+        all.Add(("results/glow", BaseArt.MakeSoft(380, 380, static (x, y) => PaintRays(x, y))));
         all.Add(("results/slot", BaseArt.Make(400, 104, static (x, y) => PaintSlot(x, y), new Vector4(24))));
-        all.Add(("results/slot_glow", BaseArt.Make(436, 140, static (x, y) => PaintSlotGlow(x, y))));
+        all.Add(("results/slot_glow", BaseArt.MakeSoft(436, 140, static (x, y) => PaintSlotGlow(x, y))));
         all.Add(("results/badge", BaseArt.Make(104, 44, static (x, y) => PaintBadge(x, y))));
         return all;
     }

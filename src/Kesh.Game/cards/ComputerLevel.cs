@@ -89,9 +89,20 @@ public readonly struct SeatView
     /// </summary>
     public IReadOnlyList<int>? UnderOrder { get; }
 
-    /// <summary>The clues on the cards of the seat `k` turns after this one; empty when none are known.</summary>
-    public ReadOnlySpan<ulong> CluesAt(int k) =>
-        PlayOrderClues is { } list && k >= 1 && k <= list.Count ? list[k - 1] : [];
+    /// <summary>
+    /// The clues on the cards of the seat `k` turns after this one; empty when none are known. A list of clues
+    /// may be longer than the hand (the table refills the same buffers): only the seat's count of them is read.
+    /// </summary>
+    public ReadOnlySpan<ulong> CluesAt(int k)
+    {
+        if (PlayOrderClues is not { } list || k < 1 || k > list.Count)
+        {
+            return [];
+        }
+
+        var clues = list[k - 1];
+        return PlayOrderCounts is { } counts && k <= counts.Count ? clues.AsSpan(0, Math.Clamp(counts[k - 1], 0, clues.Length)) : clues;
+    }
 
     /// <summary>The colours the seat `k` turns after this one showed it lacks.</summary>
     public int ShortOfAt(int k) =>

@@ -203,18 +203,24 @@ public sealed class WatchedHands
     public ulong[] cluesOf(int seat, int count)
     {
         var result = new ulong[Math.Max(0, count)];
+        cluesOf(seat, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="into"/>, one entry per card held: a computer's turn takes its view without allocating.</summary>
+    public void cluesOf(int seat, Span<ulong> into)
+    {
+        into.Clear();
         if (seat < 0 || seat >= mSlots.Length)
         {
-            return result;
+            return;
         }
 
         var slots = mSlots[seat];
-        for (var i = 0; i < result.Length && i < slots.Count; i++)
+        for (var i = 0; i < into.Length && i < slots.Count; i++)
         {
-            result[i] = slots[i];
+            into[i] = slots[i];
         }
-
-        return result;
     }
 
     /// <summary>A bit per colour (red is bit 0) that no card of the seat's can be.</summary>

@@ -259,7 +259,7 @@ public sealed partial class MatchManager
             MatchLog.mismatch(World.Log, turn, what);
         }
 
-        if (mGameComp?.keepReplay(ReplayEnding.CutShort, what) is { } kept && notice == DIVERGED_NOTICE)
+        if (mGameComp?.keepReplay(ReplayEnding.CutShort, what)?.path is { } kept && notice == DIVERGED_NOTICE)
         {
             notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, DIVERGED_KEPT_NOTICE, kept);
         }

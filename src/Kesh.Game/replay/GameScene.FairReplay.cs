@@ -21,7 +21,8 @@ public sealed partial class GameScene
             return;
         }
 
-        lastReplayPath = path;
+        mKept = null;
+        mKeptPath = path;
         ReplayLog.kept(World.Log, path, args.Count > 4 && args[4] is int[] acts ? acts.Length / 4 : 0);
         if (mResultScreen is { ActiveSelf: true } && resultsPanel() is ResultScreen panel)
         {

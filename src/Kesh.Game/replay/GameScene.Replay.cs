@@ -25,8 +25,24 @@ public sealed partial class GameScene
     /// <summary>The running round's record; null before the first card order and on a table being watched.</summary>
     public ReplayRecorder? mReplay { get; private set; }
 
-    /// <summary>The file the last round of this table was kept in, if it was.</summary>
-    public string? lastReplayPath { get; private set; }
+    // The last round handed over to be kept, until its file is known; then the file, while no later one is.
+    private ReplayRecorder? mKept;
+    private string? mKeptPath;
+
+    /// <summary>The file the last round of this table was kept in, if it was; waits for the writer when it still has the round.</summary>
+    public string? lastReplayPath
+    {
+        get
+        {
+            if (mKept is { } kept)
+            {
+                mKeptPath = kept.path ?? mKeptPath;
+                mKept = null;
+            }
+
+            return mKeptPath;
+        }
+    }
 
     /// <summary>A table that shows a replay records nothing.</summary>
     public bool mIsWatching;
@@ -46,17 +62,30 @@ public sealed partial class GameScene
         mReplay = ReplayRecorder.begin(this);
     }
 
-    /// <summary>Ends the running round's record and keeps it; the file's path, or null when none was kept.</summary>
-    public string? keepReplay(ReplayEnding ending, string reason, IReadOnlyList<int>? ranking = null)
+    /// <summary>
+    /// Ends the running round's record and hands it over to be kept; the finished record, whose
+    /// <see cref="ReplayRecorder.path"/> says where it went, or null when there was none to end or no folder.
+    /// </summary>
+    public ReplayRecorder? keepReplay(ReplayEnding ending, string reason, IReadOnlyList<int>? ranking = null)
     {
         if (mReplay is not { isFinished: false } recorder)
         {
             return null;
         }
 
-        var path = recorder.finish(ending, reason, ranking ?? state.ranking());
-        lastReplayPath = path ?? lastReplayPath;
-        return path;
+        if (!recorder.finish(ending, reason, ranking ?? state.ranking()))
+        {
+            return null;
+        }
+
+        // A path known from an earlier round stays until this one's is.
+        if (mKept is not null)
+        {
+            _ = lastReplayPath;
+        }
+
+        mKept = recorder;
+        return recorder;
     }
 
     /// <summary>When a replay waits to be shown, this table shows it instead of starting a round.</summary>
@@ -85,7 +114,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>The round that just ended is being kept (or is kept) and can be watched.</summary>
-    public bool canWatchReplay() => ReplayStore.folder is not null && (lastReplayPath is not null || mReplay is not null);
+    public bool canWatchReplay() => ReplayStore.folder is not null && (mKept is not null || mKeptPath is not null || mReplay is not null);
 
     /// <summary>Bound to "Watch the replay": the table is left and the round opens on a table of its own.</summary>
     public void onWatchReplay()

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Collections.Immutable;
-using System.Security.Cryptography;
 using MessagePack;
 
 namespace Kesh.Game;
@@ -36,7 +35,7 @@ public static class ReplayFile
         w.Write(Magic);
         w.Write(FormatVersion);
         w.Write(payload);
-        w.Write(SHA256.HashData(payload));
+        w.Write(Sha256.hash(payload));
         w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
@@ -86,7 +85,7 @@ public static class ReplayFile
                 return null;
             }
 
-            if (!SHA256.HashData(payload.Span).AsSpan().SequenceEqual(sum))
+            if (!Sha256.hash(payload.Span).AsSpan().SequenceEqual(sum))
             {
                 error = "corrupted (its checksum does not match)";
                 return null;

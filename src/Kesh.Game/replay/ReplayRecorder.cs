@@ -7,7 +7,8 @@ namespace Kesh.Game;
 /// <summary>
 /// Keeps one round of one table as it is played: started when the card order is applied, fed one act at a
 /// time by the table, written when the round ends or is cut short. Nothing is kept between acts, so a
-/// frame in which nothing happens costs nothing.
+/// frame in which nothing happens costs nothing; with the <see cref="ReplayWriter"/> running, the frame that
+/// ends the round only notes how it ended, and the record is built, encoded and written on the writer's thread.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -18,6 +19,22 @@ public sealed class ReplayRecorder
     private readonly ImmutableArray<ReplaySeat> mSeats;
     private readonly ImmutableArray<int> mOrder;
     private readonly string mRecordedAt;
+
+    // How the round ended, noted in the frame that ended it for the writer to read: room for every seat is
+    // made when the round begins, so ending it allocates nothing.
+    private readonly int[] mRanking;
+    private int mRankingCount;
+    private readonly string[] mNamesAtEnd;
+    private readonly int[] mAvatarsAtEnd;
+    private int mSeed;
+    private bool mOnline;
+    private COMPUTER_LEVEL[] mLevels = [];
+    private ReplayEnding mEnding;
+    private string mReason = string.Empty;
+    private DateTime mEndedAt;
+    private string? mFolder;
+    private volatile bool mWritten;
+    private string? mPath;
 
     private ReplayRecorder(GameScene table)
     {
@@ -36,6 +53,9 @@ public sealed class ReplayRecorder
 
         mSeats = seats.MoveToImmutable();
         mOrder = [.. table.state.pile];
+        mRanking = new int[mSeats.Length];
+        mNamesAtEnd = new string[mSeats.Length];
+        mAvatarsAtEnd = new int[mSeats.Length];
 
         // A member who left between the seating and the card order is seated, but out of play from the start.
         foreach (var p in table.mPlayers)
@@ -47,10 +67,27 @@ public sealed class ReplayRecorder
         }
     }
 
-    /// <summary>The path of the file the last finished round of this table went to, if it was kept.</summary>
-    public string? path { get; private set; }
+    /// <summary>
+    /// The file the round went to once finished, or null when it was not kept; while the writer still has it,
+    /// this waits for it.
+    /// </summary>
+    public string? path
+    {
+        get
+        {
+            if (isFinished && !mWritten && mFolder is not null)
+            {
+                ReplayWriter.waitFor(this);
+            }
+
+            return mPath;
+        }
+    }
 
     public bool isFinished { get; private set; }
+
+    /// <summary>The round is on disk, or was found not to fit there, or was never to be kept.</summary>
+    internal bool isWritten => mWritten;
 
     public IReadOnlyList<ReplayAct> acts => mActs;
 
@@ -136,30 +173,58 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The round as recorded so far.</summary>
-    public Replay build(ReplayEnding ending, string reason, IReadOnlyList<int> ranking) => new(
+    public Replay build(ReplayEnding ending, string reason, IReadOnlyList<int> ranking)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        ArgumentNullException.ThrowIfNull(ranking);
+        // Once finished, what the round's end noted stands: the writer's thread may be reading it.
+        if (!isFinished)
+        {
+            noteTable();
+        }
+
+        return build(ending, reason, [.. ranking]);
+    }
+
+    private Replay build(ReplayEnding ending, string reason, ImmutableArray<int> ranking) => new(
         gameVersion,
         mRecordedAt,
-        mTable.World.Random.Seed,
-        mTable.mMatchMgr is { isLocalTable: false },
+        mSeed,
+        mOnline,
         mSeats[0].actor,
-        namesNow(),
+        namesNoted(),
         mOrder,
-        new ReplayRules(GameScene.CARDS_PER_HAND, GameScene.RELOAD_AT, (int)Timer.TURN_TIME, [.. Constants.AI_LEVELS.Select(l => (int)l)]),
+        new ReplayRules(GameScene.CARDS_PER_HAND, GameScene.RELOAD_AT, (int)Timer.TURN_TIME, [.. mLevels.Select(l => (int)l)]),
         [.. mActs],
         [.. mCalls],
         ending,
         reason.Length > ReplayFile.MaxText ? reason[..ReplayFile.MaxText] : reason,
-        [.. ranking]);
+        ranking);
 
-    /// <summary>Ends the record, once, and keeps it in the replays folder; the file's path, or null.</summary>
-    public string? finish(ReplayEnding ending, string reason, IReadOnlyList<int> ranking)
+    /// <summary>
+    /// Ends the record, once, and keeps it in the replays folder: on the writer's thread when it runs, else at
+    /// once. Whether a file is to be kept; <see cref="path"/> says where it went.
+    /// </summary>
+    public bool finish(ReplayEnding ending, string reason, IReadOnlyList<int> ranking)
     {
+        ArgumentNullException.ThrowIfNull(reason);
+        ArgumentNullException.ThrowIfNull(ranking);
         if (isFinished)
         {
-            return path;
+            return mFolder is not null;
         }
 
-        var replay = build(ending, reason, ranking);
+        mEnding = ending;
+        mReason = reason;
+        mRankingCount = Math.Min(ranking.Count, mRanking.Length);
+        for (var i = 0; i < mRankingCount; i++)
+        {
+            mRanking[i] = ranking[i];
+        }
+
+        noteTable();
+        mEndedAt = mTable.World.Facts.LocalNow;
+        mFolder = ReplayStore.folder;
         isFinished = true;
         foreach (var p in mTable.mPlayers)
         {
@@ -169,34 +234,76 @@ public sealed class ReplayRecorder
             }
         }
 
-        if (ReplayStore.folder is null)
+        if (mFolder is null)
         {
-            return null;
+            mWritten = true;
+            return false;
         }
 
-        path = ReplayStore.write(replay, mTable.World.Facts.LocalNow, out var error);
-        if (path is null)
+        if (!ReplayWriter.enqueue(this))
         {
-            ReplayLog.notKept(mTable.World.Log, error ?? "unknown");
-        }
-        else
-        {
-            ReplayLog.kept(mTable.World.Log, path, mActs.Count);
+            writeNow();
         }
 
-        return path;
+        return true;
     }
 
-    // Online, a seat's name may arrive after the deal: the names are the ones shown when the record is built.
-    private ImmutableArray<ReplaySeat> namesNow()
+    /// <summary>Builds, encodes and writes the finished round; on the writer's thread, it reads only what the round's end noted.</summary>
+    internal void writeNow()
+    {
+        try
+        {
+            var replay = build(mEnding, mReason, ImmutableArray.Create(mRanking, 0, mRankingCount));
+            mPath = ReplayStore.write(replay, mEndedAt, mFolder!, out var error);
+            if (mPath is null)
+            {
+                ReplayLog.notKept(mTable.World.Log, error ?? "unknown");
+            }
+            else
+            {
+                ReplayLog.kept(mTable.World.Log, mPath, mActs.Count);
+            }
+        }
+#pragma warning disable CA1031 // on the writer's thread an unforeseen failure must cost the round's file, not the game
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReplayLog.notKept(mTable.World.Log, e.Message);
+        }
+        finally
+        {
+            mWritten = true;
+        }
+    }
+
+    // Online, a seat's name may arrive after the deal: the names are the ones shown when the round ends.
+    private void noteTable()
+    {
+        mSeed = mTable.World.Random.Seed;
+        mOnline = mTable.mMatchMgr is { isLocalTable: false };
+        mLevels = Constants.AI_LEVELS;
+        for (var i = 0; i < mSeats.Length; i++)
+        {
+            if (mTable.findPlayer(mSeats[i].actor) is { mName: { Length: > 0 } name } p)
+            {
+                mNamesAtEnd[i] = name;
+                mAvatarsAtEnd[i] = p.mAvatar;
+            }
+            else
+            {
+                mNamesAtEnd[i] = mSeats[i].name;
+                mAvatarsAtEnd[i] = mSeats[i].avatar;
+            }
+        }
+    }
+
+    private ImmutableArray<ReplaySeat> namesNoted()
     {
         var seats = mSeats.ToBuilder();
         for (var i = 0; i < seats.Count; i++)
         {
-            if (mTable.findPlayer(seats[i].actor) is { mName: { Length: > 0 } name } p)
-            {
-                seats[i] = seats[i] with { name = name.Length > 40 ? name[..40] : name, avatar = p.mAvatar };
-            }
+            var name = mNamesAtEnd[i];
+            seats[i] = seats[i] with { name = name.Length > 40 ? name[..40] : name, avatar = mAvatarsAtEnd[i] };
         }
 
         return seats.ToImmutable();

@@ -19,14 +19,20 @@ public static class ReplayStore
     /// <summary>Writes the replay and drops the oldest beyond <see cref="Kept"/>; its path, or null with why not.</summary>
     public static string? write(Replay replay, DateTime localNow, out string? error)
     {
-        ArgumentNullException.ThrowIfNull(replay);
-        error = null;
         if (folder is not { } dir)
         {
             error = "no replays folder";
             return null;
         }
 
+        return write(replay, localNow, dir, out error);
+    }
+
+    /// <summary>Writes the replay into <paramref name="dir"/> (the writer's thread names the folder the round ended with).</summary>
+    internal static string? write(Replay replay, DateTime localNow, string dir, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        error = null;
         var bytes = ReplayFile.encode(replay);
         try
         {

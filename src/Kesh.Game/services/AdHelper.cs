@@ -79,6 +79,7 @@ public sealed partial class AdHelper : Component, ITableAds
 
         myInstance = this;
         SceneObject.DontDestroyOnLoad();
+        AdLog.prepare();
         World.Scenes.Loaded += onSceneLoaded;
         mBanner?.hide();
         mInterstitialScreen?.hide();

@@ -5,6 +5,12 @@ namespace Kesh.Game;
 /// <summary>The ad helper's log lines: what was shown and clicked, and why nothing was.</summary>
 internal static class AdLog
 {
+    /// <summary>
+    /// Makes every line format now, with the ads, rather than with the first line written: that is an ad
+    /// shown mid-round, in a frame that should allocate nothing.
+    /// </summary>
+    public static void prepare() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(AdLog).TypeHandle);
+
     private static readonly Action<ILogger, string, Exception?> NotReadyLine =
         LoggerMessage.Define<string>(LogLevel.Information, new EventId(1, "ad-not-ready"), "{Message}");
 

@@ -16,6 +16,9 @@ public sealed partial class GameScene
     private readonly List<int> mViewLacks = new(3);
     private readonly List<ulong[]> mViewClues = new(3);
 
+    // One buffer per seat in view, room for every card: filled afresh for each view.
+    private readonly ulong[][] mClueBuffers = [new ulong[CardFaces.DeckSize], new ulong[CardFaces.DeckSize], new ulong[CardFaces.DeckSize]];
+
     /// <summary>This table's copy of the computer's level per seat, taken when it is made.</summary>
     public COMPUTER_LEVEL[] mSeatLevels = (COMPUTER_LEVEL[])AI_LEVELS.Clone();
 
@@ -50,7 +53,9 @@ public sealed partial class GameScene
         {
             counts.Add(q.mCards.Count);
             lacks.Add(mWatched.shortOf(q.mSeatID, q.mCards.Count));
-            clues.Add(mWatched.cluesOf(q.mSeatID, q.mCards.Count));
+            var buffer = mClueBuffers[clues.Count];
+            mWatched.cluesOf(q.mSeatID, buffer.AsSpan(0, Math.Min(q.mCards.Count, buffer.Length)));
+            clues.Add(buffer);
         }
 
         return new SeatView(player.mCards, DROPPED_CARD_COLOR, DROPPED_CARD_RANK, getActivePlayersCount(),

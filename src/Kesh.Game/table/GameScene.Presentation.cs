@@ -381,24 +381,54 @@ public sealed partial class GameScene
 
         if (mMatchChipText is not null)
         {
-            mMatchChipText.Text = matchText(top, coloured ? GameScenes.COLOUR_NAMES[colour] : null);
+            mMatchChipText.Text = chipText(top, coloured ? colour : -1);
         }
+    }
+
+    // Every chip's text, made with the first table: the chip changes with every lay and would otherwise make
+    // a string each time. By colour (none first) and kind (the number, or 10 and the action).
+    private static readonly string[] ChipTexts = makeChipTexts();
+
+    private static string[] makeChipTexts()
+    {
+        var texts = new string[5 * 16];
+        for (var colour = -1; colour < 4; colour++)
+        {
+            var name = colour >= 0 ? GameScenes.COLOUR_NAMES[colour] : null;
+            for (var kind = 0; kind < 16; kind++)
+            {
+                texts[((colour + 1) * 16) + kind] = kind < 10 ? matchText(ACTION_CARDS.None, kind, name) : matchText((ACTION_CARDS)(kind - 10), 0, name);
+            }
+        }
+
+        return texts;
+    }
+
+    private static string chipText(Card top, int colour)
+    {
+        var kind = top.ACTION == ACTION_CARDS.None ? top.RANK : 10 + (int)top.ACTION;
+        return kind is >= 0 and < 16 ? ChipTexts[((colour + 1) * 16) + kind] : matchText(top, colour >= 0 ? GameScenes.COLOUR_NAMES[colour] : null);
     }
 
     /// <summary>"Green 7", "Blue skip", "Red, by wild +4"; a wild whose colour is not chosen yet is only "Wild".</summary>
     public static string matchText(Card top, string? colourName)
     {
         ArgumentNullException.ThrowIfNull(top);
-        var rank = top.ACTION switch
+        return matchText(top.ACTION, top.RANK, colourName);
+    }
+
+    private static string matchText(ACTION_CARDS action, int number, string? colourName)
+    {
+        var rank = action switch
         {
             ACTION_CARDS.Skip => "skip",
             ACTION_CARDS.Reverse => "reverse",
             ACTION_CARDS.PluseTwo => "+2",
             ACTION_CARDS.Wild => "wild",
             ACTION_CARDS.PlusFour => "wild +4",
-            _ => top.RANK.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => number.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        if (top.ACTION is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
+        if (action is ACTION_CARDS.Wild or ACTION_CARDS.PlusFour)
         {
             return colourName is null ? "Wild: colour next" : colourName + ", by " + rank;
         }

@@ -91,7 +91,9 @@ public sealed class Label : Graphic
 
     private string? _parsedText;
     private bool _parsedMarkup;
-    private readonly List<TextRun> _runs = [];
+    // Room made with the label for the few runs most texts have, so a label first drawn mid-round parses
+    // its text without growing the list in that frame.
+    private readonly List<TextRun> _runs = new(4);
 
     /// <summary>The text split into styled runs; parsed again only when the text changes.</summary>
     public IReadOnlyList<TextRun> Runs
