@@ -39,7 +39,7 @@ internal sealed class MemberOutbox(HubOutbox hub) : IRoomOutbox
                 (_call, _invocation) = (message, Next(message));
             }
 
-            _held |= !hub.Write(connection, memberId, _invocation!);
+            _held |= !hub.Write(connection, _invocation!);
             return;
         }
 

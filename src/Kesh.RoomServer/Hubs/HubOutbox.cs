@@ -51,19 +51,17 @@ public sealed class HubOutbox(
     /// messages keep their order whichever way each went. True when the write was over before this returned;
     /// otherwise the connection may still read <paramref name="call"/> later (it waits for an earlier write).
     /// </summary>
-    public bool Write(LocalConnection connection, string memberId, InvocationMessage call)
+    /// <remarks>
+    /// A write that waits is not watched: the connection's own write catches whatever fails it, logs it and
+    /// closes the connection, so its task only tells when it is over. Watching each one cost a task of our
+    /// own per waiting write, and on a starved machine most writes wait.
+    /// </remarks>
+    public bool Write(LocalConnection connection, InvocationMessage call)
     {
         ArgumentNullException.ThrowIfNull(connection);
         metrics.CallsOut.Add(1);
         connection.Sent(Environment.TickCount64);
-        var writing = connection.Context.WriteAsync(call);
-        if (writing.IsCompletedSuccessfully)
-        {
-            return true;
-        }
-
-        _ = Observe(writing.AsTask(), memberId);
-        return false;
+        return connection.Context.WriteAsync(call).IsCompletedSuccessfully;
     }
 
     // Actor numbers are small; a boxed one is immutable, so one box each serves every call.
@@ -122,11 +120,9 @@ public sealed class HubOutbox(
             if (now - connection.SentAt >= interval)
             {
                 connection.Sent(now);
-                var writing = connection.Context.WriteAsync(PingMessage.Instance);
-                if (!writing.IsCompletedSuccessfully)
-                {
-                    _ = Observe(writing.AsTask(), connection.Context.ConnectionId);
-                }
+
+                // Not watched, as for Write.
+                _ = connection.Context.WriteAsync(PingMessage.Instance).IsCompletedSuccessfully;
             }
         }
     }
