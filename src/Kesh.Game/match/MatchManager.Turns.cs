@@ -110,7 +110,8 @@ public sealed partial class MatchManager
             return;
         }
 
-        if (!isMasterClient() || mMovedAtTurn == table.turnSerial)
+        // A table still waiting to be taken up is left where it froze: the turn moves from the one it becomes.
+        if (!isMasterClient() || mMovedAtTurn == table.turnSerial || mAwaitingTable)
         {
             return;
         }
