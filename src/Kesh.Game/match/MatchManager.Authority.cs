@@ -190,8 +190,9 @@ public sealed partial class MatchManager
         restartDealWaits();
         if (mAwaitingTable && sender == localActorNumber())
         {
-            // Back in its seat and waiting for a table the stopped master never handed: it goes on from its own.
-            takeOwnTable();
+            // Back in its seat and waiting for a table the stopped master never handed: it goes on from its own,
+            // and so must everyone else, whose tables may lack the next turn it gave just before its cut.
+            takeOwnTable(handToOthers: true);
             return null;
         }
 

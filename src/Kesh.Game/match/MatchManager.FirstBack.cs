@@ -69,8 +69,8 @@ public sealed partial class MatchManager
         else if ((table.laidThisTurn || table.hasTurnEnded()) && !table.isColourlessCardWaiting())
         {
             // The card is down, or the draw was a pass: the turn is over, whatever became of its acknowledgements.
+            // A move made since this table was taken up is on its way already; one from before was reset then.
             FirstBackLog.turnOn(World.Log, current.mID);
-            mMovedAtTurn = -1;
             moveTurnOn(table.laidThisTurn ? (int)table.lastCardType : 0);
         }
         else

@@ -307,7 +307,7 @@ public sealed partial class MatchManager
     /// Back in the seat as the master (or made it while waiting, the master before having stopped): no one
     /// hands this client a table, so it goes on from its own.
     /// </summary>
-    private void takeOwnTable()
+    private void takeOwnTable(bool handToOthers = false)
     {
         if (!mAwaitingTable || mGameComp is not { } table)
         {
@@ -322,6 +322,11 @@ public sealed partial class MatchManager
         }
 
         onTableHanded([values, table.actorsAtTurnStart()]);
+        if (handToOthers)
+        {
+            oweOthersThisTable(table);
+        }
+
         table.resumeTurn();
 
         // What the master had under way when the connection broke (a departure's removal, the next turn)
@@ -330,6 +335,27 @@ public sealed partial class MatchManager
         mMovedAtTurn = -1;
         takeOverMidRound();
         beginFirstBack();
+    }
+
+    /// <summary>
+    /// The seats still connected are owed this table as any seat back is: they owe nothing until it reaches
+    /// them, and it goes ahead of this master's first order. At a turn's start that is now.
+    /// </summary>
+    private void oweOthersThisTable(GameScene table)
+    {
+        var room = mRoomClient?.CurrentRoom;
+        foreach (var p in table.mPlayers)
+        {
+            if (p.mIsActive && p.mID != localActorNumber() && room?.GetPlayer(p.mID) is not null && !mAwayUntil.ContainsKey(p.mID))
+            {
+                mTableOwed.Add(p.mID);
+            }
+        }
+
+        if (!table.laidThisTurn && !table.drewThisTurn && !hasPendingRemoval())
+        {
+            handOwedTables();
+        }
     }
 
     private void onRejoinFailed(JoinFailure failure)

@@ -61,7 +61,9 @@ public sealed partial class MatchManager
             return;
         }
 
-        if (current.mIsKESHdisplayed)
+        // A seat that has left the room is caught by no one: its removal, sent already, reaches every table
+        // ahead of the catch and takes the call it owed with it.
+        if (current.mIsKESHdisplayed && !hasLeftRoom(current))
         {
             if (isConnected())
             {
@@ -78,6 +80,9 @@ public sealed partial class MatchManager
 
         giveTurnAfter(table, current, skip);
     }
+
+    private bool hasLeftRoom(Player p) =>
+        isConnected() && p.mRoomPlayer is not null && mRoomClient?.CurrentRoom is { } room && room.GetPlayer(p.mID) is null;
 
     // Out of setTurn: a lambda there would make its captures on every path, and offline needs none.
     private void giveTurnAfter(GameScene table, Player current, bool skip)
@@ -105,7 +110,8 @@ public sealed partial class MatchManager
             return;
         }
 
-        if (!isMasterClient() || mMovedAtTurn == table.turnSerial)
+        // A table still waiting to be taken up is left where it froze: the turn moves from the one it becomes.
+        if (!isMasterClient() || mMovedAtTurn == table.turnSerial || mAwaitingTable)
         {
             return;
         }

@@ -28,6 +28,9 @@ public class DropSoakTests
     [InlineData(5002)]  // the same as master, the next turn it gave lost with the connection: it gives it again
     [InlineData(2243)]  // the master's next turn lost with the connection: the turn it began alone is no turn of the round
     [InlineData(4622)]  // the successor of a hung master is cut and back with no one else in play: it goes on from its own table
+    [InlineData(5568)]  // the master is cut as it gives the next turn and, back, replaces the hung one: the others take its table
+    [InlineData(2172)]  // the master drops and the new one leaves at its last card: the seat gone is caught by no one
+    [InlineData(5242)]  // two seats, both cut: the first back moves the turn on once, though its order is still on its way
     public void ACutClientComesBackAndTheRoundPlaysClean(int seed)
     {
         var o = SoakRound.Play(seed, drops: true);
