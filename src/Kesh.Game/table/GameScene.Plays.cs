@@ -72,16 +72,15 @@ public sealed partial class GameScene
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
         mReplay?.laid(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
-        var seatAtDrop = mCurPlayerIndex;
-        flyToDiscardPile(card, angle, onLanded);
+        flyToDiscardPile(card, angle, later(mOnLandedAt ??= onCardDropComplete, mCurPlayerIndex));
         card.SceneObject.SetAsLastSibling();
         shiftPlaceHolderCard(playerSeatId);
         sortCards(player);
 
         return true;
-
-        void onLanded() => onCardDropComplete(seatAtDrop);
     }
+
+    private Action<int>? mOnLandedAt;
 
     private void flyToDiscardPile(Card card, float angle, Action? landed)
     {
@@ -210,7 +209,7 @@ public sealed partial class GameScene
     {
         if (claimTurnEnd())
         {
-            Invoke(onGameOver, 0.5f);
+            Invoke(onGameOverCall, 0.5f);
         }
     }
 
