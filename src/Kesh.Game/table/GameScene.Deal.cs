@@ -36,7 +36,7 @@ public sealed partial class GameScene
         // Each card dealt flies and turns, and each hand is laid out after: tweens made now, not in the deal's frames.
         World.Tweens.Reserve((3 * CARDS_PER_HAND * mPlayers.Count) + 8);
         beginReplay();
-        StartRoutine(dealCardsEx());
+        RunRoutine(dealCardsEx());
     }
 
     // The table hears its own world's card manager, and the taps of the cards it builds.

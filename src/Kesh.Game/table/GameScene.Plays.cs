@@ -140,7 +140,7 @@ public sealed partial class GameScene
                 showWildCardAnim();
                 var victim = penaltyVictim(p.mID).mSeatID;
                 showPlusCardAnimation(victim, plusCardPicture(0));
-                StartRoutine(dealOwed(victim, true, false));
+                RunRoutine(dealOwed(victim, true, false));
                 mSoundMgr?.playSfxEx(7);
                 break;
             case ACTION_CARDS.PlusFour:
@@ -158,7 +158,7 @@ public sealed partial class GameScene
                     var s = penaltyVictim(p.mID).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
                     mRemotePlusFourDealt = false;
-                    StartRoutine(dealOwed(s, true, true));
+                    RunRoutine(dealOwed(s, true, true));
                     applyPendingColour(p);
                 }
                 else
@@ -284,7 +284,7 @@ public sealed partial class GameScene
         {
             var n = penaltyVictim(current.mID);
             mSoundMgr?.playSfxEx(2);
-            StartRoutine(dealOwed(n.mSeatID, true, false));
+            RunRoutine(dealOwed(n.mSeatID, true, false));
         }
         else
         {
