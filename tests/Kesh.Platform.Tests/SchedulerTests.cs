@@ -165,4 +165,77 @@ public class SchedulerTests
             }
         }
     }
+
+    // A body that can be run again: two waits of its own length, then done, writing down each step.
+    private sealed class Steps(List<string> log, string name, float wait) : IEnumerator
+    {
+        private readonly WaitForSeconds _wait = new(wait);
+        private int _step;
+
+        public object? Current => _wait;
+
+        public Steps Again()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (log.Count < log.Capacity)
+            {
+                log.Add(name);
+            }
+
+            return ++_step <= 2;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void RunRoutineRunsLikeStartRoutineKeepsRunsApartAndReusesItsRecords()
+    {
+        var world = TestWorld.Make(0.1);
+        var c = world.CreateObject("c").AddComponent<Caller>();
+        var log = new List<string>(64);
+
+        // Overlapping runs keep their own steps: a record used again while it still runs would mix them.
+        c.RunRoutine(new Steps(log, "a", 0.15f));
+        c.RunRoutine(new Steps(log, "b", 0.35f));
+        Assert.Equal(2, world.Scheduler.RunningRoutineCount);
+        world.Step(2); // t = 0.2: a's first wait is over
+        c.RunRoutine(new Steps(log, "c", 0.05f));
+        world.Step(2); // t = 0.4: a and c are done, b waits on
+        c.RunRoutine(new Steps(log, "d", 0.1f));
+        world.Step(6);
+        Assert.Equal(["a", "b", "a", "c", "c", "a", "b", "c", "d", "d", "d", "b"], log);
+        Assert.Equal(0, world.Scheduler.RunningRoutineCount);
+
+        // Stopped with its owner's routines, as any other.
+        log.Clear();
+        c.RunRoutine(new Steps(log, "s", 0.1f));
+        c.StopAllRoutines();
+        world.Step(5);
+        Assert.Equal(["s"], log);
+        Assert.Equal(0, world.Scheduler.RunningRoutineCount);
+
+        // Once warm, a body run again and again costs nothing: the records come back for the next run.
+        var again = new Steps(log, "w", 0.1f);
+        for (var i = 0; i < 3; i++)
+        {
+            c.RunRoutine(again.Again());
+            world.Step(4);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            c.RunRoutine(again.Again());
+            world.Step(4);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, world.Scheduler.RunningRoutineCount);
+    }
 }

@@ -61,12 +61,15 @@ internal sealed partial class HttpAdNetwork : IAdNetwork, IDisposable
     private void Report(AdCreative creative, string what)
     {
         ArgumentNullException.ThrowIfNull(creative);
-        var token = _tokens.TryGetValue(creative, out var t) ? $"?token={Uri.EscapeDataString(t)}" : "";
-        var address = new Uri(_server, $"ads/{Uri.EscapeDataString(creative.id)}/{what}{token}");
+        var found = _tokens.TryGetValue(creative, out var t);
+
+        // The address is put together off the frame loop, with the request.
         _ = Task.Run(async () =>
         {
             try
             {
+                var token = found ? $"?token={Uri.EscapeDataString(t!)}" : "";
+                var address = new Uri(_server, $"ads/{Uri.EscapeDataString(creative.id)}/{what}{token}");
                 using var response = await _http.PostAsync(address, content: null).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {

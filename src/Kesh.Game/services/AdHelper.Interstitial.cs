@@ -11,7 +11,7 @@ public sealed partial class AdHelper
             return;
         }
 
-        CancelInvoke(retryInterstitial);
+        CancelInvoke(mRetryInterstitial ??= retryInterstitial);
         if (mInterstitialScreen?.isShowing == true)
         {
             mInterstitialScreen.hide();
@@ -19,11 +19,17 @@ public sealed partial class AdHelper
 
         interstitial?.destroy();
         var ad = new HouseAd(mNetwork, AdKind.INTERSTITIAL, interstitialUnitId);
-        ad.onAdLoaded += onInterstitialLoaded;
-        ad.onAdFailedToLoad += onInterstitialFailedToLoad;
+        ad.onAdLoaded += mOnInterstitialLoaded ??= onInterstitialLoaded;
+        ad.onAdFailedToLoad += mOnInterstitialFailed ??= onInterstitialFailedToLoad;
         interstitial = ad;
         ad.loadAd();
     }
+
+    // A new interstitial every round: its handlers are made once.
+    private Action? mOnInterstitialLoaded;
+    private Action<string>? mOnInterstitialFailed;
+    private Action? mShowInterstitialClose;
+    private Action? mRetryInterstitial;
 
     public bool isInterstitialOpen => mInterstitialScreen?.isShowing == true;
 
@@ -48,7 +54,7 @@ public sealed partial class AdHelper
 
         SceneObject.SetAsLastSibling();
         mInterstitialScreen.show(creative);
-        Invoke(showInterstitialClose, INTERSTITIAL_CLOSE_DELAY);
+        Invoke(mShowInterstitialClose ??= showInterstitialClose, INTERSTITIAL_CLOSE_DELAY);
         mNetwork?.reportImpression(creative);
         AdLog.shown(World.Log, creative.kind, creative.id, creative.altText);
     }
@@ -61,7 +67,7 @@ public sealed partial class AdHelper
             return;
         }
 
-        CancelInvoke(showInterstitialClose);
+        CancelInvoke(mShowInterstitialClose ??= showInterstitialClose);
         AdLog.closed(World.Log, mInterstitialScreen.shown!);
         mInterstitialScreen.hide();
         onInterstitialClosed();
@@ -79,7 +85,7 @@ public sealed partial class AdHelper
         mInterstitialFailures++;
         var delay = retryDelay(mInterstitialFailures);
         AdLog.loadFailed(World.Log, AdKind.INTERSTITIAL, why, delay);
-        Invoke(retryInterstitial, delay);
+        Invoke(mRetryInterstitial ??= retryInterstitial, delay);
     }
 
     private void retryInterstitial() => interstitial?.loadAd();

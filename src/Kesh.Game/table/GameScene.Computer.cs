@@ -118,33 +118,94 @@ public sealed partial class GameScene
     private bool playsByRule(int seat) =>
         seat == 0 ? mAutoPlay : playerAtSeat(seat) is { } p && !p.isRealNWPlayer();
 
+    /// <summary>A computer seat's turn: a pause, a card or a draw, then a card or a pass.</summary>
     public IEnumerator playAI(Player player)
     {
-        yield return AI_WAITS[lookRandom.Range(0, AI_WAITS.Length)];
-        if (!isStillTurnOf(player))
+        ArgumentNullException.ThrowIfNull(player);
+        var turn = mSpareAiTurns.TryPop(out var spare) ? spare : new AiTurn(this);
+        turn.begin(player);
+        return turn;
+    }
+
+    // Finished turns wait here for the next one: a computer turn allocates no routine body of its own.
+    private readonly Stack<AiTurn> mSpareAiTurns = new(2);
+
+    // One computer turn as a routine, by hand so that it can be used again once it has run to its end.
+    private sealed class AiTurn(GameScene table) : IEnumerator
+    {
+        private Player? mPlayer;
+        private int mStep;
+
+        public object? Current { get; private set; }
+
+        public void begin(Player player)
         {
-            yield break;
+            mPlayer = player;
+            mStep = 0;
+            Current = null;
         }
 
-        var card = computerCard(player);
-        if (card is not null)
+        public bool MoveNext()
+        {
+            if (mPlayer is not { } player)
+            {
+                return false;
+            }
+
+            switch (mStep)
+            {
+                case 0:
+                    mStep = 1;
+                    Current = AI_WAITS[table.lookRandom.Range(0, AI_WAITS.Length)];
+                    return true;
+                case 1:
+                    if (table.isStillTurnOf(player) && !table.layOrDraw(player))
+                    {
+                        mStep = 2;
+                        Current = AI_WAIT_AFTER_DRAW;
+                        return true;
+                    }
+
+                    break;
+                case 2:
+                    if (table.isStillTurnOf(player))
+                    {
+                        table.layOrPass(player);
+                    }
+
+                    break;
+            }
+
+            // Done: ready for the next turn, holding no player.
+            mPlayer = null;
+            Current = null;
+            table.mSpareAiTurns.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    // The first step after the pause: true when a card was laid, false after a draw.
+    private bool layOrDraw(Player player)
+    {
+        if (computerCard(player) is { } card)
         {
             playForComputer(player, card);
-            yield break;
+            return true;
         }
 
         act(TableAct.draw(player.mID, ActOrigin.Computer));
-        yield return AI_WAIT_AFTER_DRAW;
-        if (!isStillTurnOf(player))
-        {
-            yield break;
-        }
+        return false;
+    }
 
-        card = computerCard(player);
-        if (card is not null)
+    // After the draw: the drawn card (or another) if one fits, else the turn is passed.
+    private void layOrPass(Player player)
+    {
+        if (computerCard(player) is { } card)
         {
             playForComputer(player, card);
-            yield break;
+            return;
         }
 
         stopTimer(player.mSeatID);

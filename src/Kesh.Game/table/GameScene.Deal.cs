@@ -36,7 +36,7 @@ public sealed partial class GameScene
         // Each card dealt flies and turns, and each hand is laid out after: tweens made now, not in the deal's frames.
         World.Tweens.Reserve((3 * CARDS_PER_HAND * mPlayers.Count) + 8);
         beginReplay();
-        StartRoutine(dealCardsEx());
+        RunRoutine(dealCardsEx());
     }
 
     // The table hears its own world's card manager, and the taps of the cards it builds.
@@ -150,13 +150,7 @@ public sealed partial class GameScene
     internal bool onAddNewCard(int pIndex)
     {
         var actor = playerAtSeat(pIndex)?.mID ?? TableState.NoActor;
-        var drew = false;
-        takeFromPile(pIndex, () =>
-        {
-            drew = state.tryDraw(actor, out var card);
-            return card;
-        });
-        return drew;
+        return takeFromPile(pIndex, actor, owed: false);
     }
 
     /// <summary>One card of what a penalty owes the seat at this index; false when it is owed nothing.</summary>
@@ -168,12 +162,13 @@ public sealed partial class GameScene
             return false;
         }
 
-        takeFromPile(pIndex, () => state.drawOwed(actor)?.card);
+        takeFromPile(pIndex, actor, owed: true);
         return true;
     }
 
     // Every card drawn passes here: the state decides which, the table shows it arrive.
-    private void takeFromPile(int pIndex, Func<int?> take)
+    // The card is the turn's own draw, or one a penalty owes; true when the turn's draw was allowed.
+    private bool takeFromPile(int pIndex, int actor, bool owed)
     {
         mIsCardDropped = false;
         if (mCards.Count <= RELOAD_AT)
@@ -187,18 +182,27 @@ public sealed partial class GameScene
         {
             mReplay?.drew(-1, -1);
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
-            return;
+            return false;
         }
 
         var before = player.mCards.Count;
-        var id = take();
+        int? id;
+        var drew = false;
+        if (owed)
+        {
+            id = state.drawOwed(actor)?.card;
+        }
+        else
+        {
+            drew = state.tryDraw(actor, out id);
+        }
 
         // With the pile and the discards both spent (nearly the whole deck in hands) nothing is drawn.
         if (id is null || player.mCards.Count == before)
         {
             mReplay?.drew(player.mID, -1);
             TableLog.emptyDraw(World.Log, mTurnSerial, pIndex);
-            return;
+            return drew;
         }
 
         noteDraw(pIndex, before);
@@ -223,6 +227,7 @@ public sealed partial class GameScene
         TableLog.draw(World.Log, mTurnSerial, pIndex, player.mID, player.mCards.Count);
         shiftPlaceHolderCard(pIndex);
         onCardDealComplete(pIndex);
+        return drew;
     }
 
     public void onCardDealComplete(int pIndex)

@@ -109,7 +109,7 @@ public sealed partial class GameScene
         TableLog.caught(World.Log, mTurnSerial, playerSeat, p.mID);
         mReplay?.caught(p.mID);
         showCaughtAnnouncement(playerSeat, p);
-        StartRoutine(dealOwed(playerSeat, false, false));
+        RunRoutine(dealOwed(playerSeat, false, false));
     }
 
     /// <summary>Another client's player was offered the call (its own client's word, checked on arrival).</summary>

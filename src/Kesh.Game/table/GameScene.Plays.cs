@@ -72,16 +72,15 @@ public sealed partial class GameScene
         TableLog.play(World.Log, mTurnSerial, playerSeatId, player.mID, card, player.mCards.Count);
         mReplay?.laid(player.mID, Deck.getDeckPosition(card.COLOR, card.RANK));
         var angle = DROP_ANGLES[lookRandom.Range(0, DROP_ANGLES.Length)];
-        var seatAtDrop = mCurPlayerIndex;
-        flyToDiscardPile(card, angle, onLanded);
+        flyToDiscardPile(card, angle, later(mOnLandedAt ??= onCardDropComplete, mCurPlayerIndex));
         card.SceneObject.SetAsLastSibling();
         shiftPlaceHolderCard(playerSeatId);
         sortCards(player);
 
         return true;
-
-        void onLanded() => onCardDropComplete(seatAtDrop);
     }
+
+    private Action<int>? mOnLandedAt;
 
     private void flyToDiscardPile(Card card, float angle, Action? landed)
     {
@@ -141,7 +140,7 @@ public sealed partial class GameScene
                 showWildCardAnim();
                 var victim = penaltyVictim(p.mID).mSeatID;
                 showPlusCardAnimation(victim, plusCardPicture(0));
-                StartRoutine(dealOwed(victim, true, false));
+                RunRoutine(dealOwed(victim, true, false));
                 mSoundMgr?.playSfxEx(7);
                 break;
             case ACTION_CARDS.PlusFour:
@@ -159,7 +158,7 @@ public sealed partial class GameScene
                     var s = penaltyVictim(p.mID).mSeatID;
                     showPlusCardAnimation(s, plusCardPicture(1));
                     mRemotePlusFourDealt = false;
-                    StartRoutine(dealOwed(s, true, true));
+                    RunRoutine(dealOwed(s, true, true));
                     applyPendingColour(p);
                 }
                 else
@@ -210,7 +209,7 @@ public sealed partial class GameScene
     {
         if (claimTurnEnd())
         {
-            Invoke(onGameOver, 0.5f);
+            Invoke(onGameOverCall, 0.5f);
         }
     }
 
@@ -285,7 +284,7 @@ public sealed partial class GameScene
         {
             var n = penaltyVictim(current.mID);
             mSoundMgr?.playSfxEx(2);
-            StartRoutine(dealOwed(n.mSeatID, true, false));
+            RunRoutine(dealOwed(n.mSeatID, true, false));
         }
         else
         {

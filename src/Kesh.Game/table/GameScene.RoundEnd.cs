@@ -9,6 +9,12 @@ public sealed partial class GameScene
 {
     public const string TITLE_SCENE = "TitleScene";
 
+    // Made once: a method named where a delegate is wanted is a new delegate each time.
+    private Action? mPlayWinSound;
+    private Action? mPlayLoseSound;
+    private Action? mShowInterstitialAds;
+    private Action? mContinueAutoPlay;
+
     private bool mIsLeavingTable;
     private bool mIsRoundFinished;
 
@@ -34,11 +40,11 @@ public sealed partial class GameScene
         rankPlayers(mPlayers);
         if (mPlayers.Count > 0 && mPlayers[0].mSeatID == 0)
         {
-            Invoke(playWinSound, 0.5f);
+            Invoke(mPlayWinSound ??= playWinSound, 0.5f);
         }
         else
         {
-            Invoke(playLoseSound, 0.5f);
+            Invoke(mPlayLoseSound ??= playLoseSound, 0.5f);
         }
 
         foreach (var glow in mProfileGlows)
@@ -57,7 +63,7 @@ public sealed partial class GameScene
 
         if (!PLAY_WITH_FRIENDS)
         {
-            Invoke(showInterstitialAds, 1f);
+            Invoke(mShowInterstitialAds ??= showInterstitialAds, 1f);
         }
 
         // Elsewhere the round is over when the master's order arrives: ties rank alike only there.
@@ -101,7 +107,7 @@ public sealed partial class GameScene
         if (mAutoPlay)
         {
             mAutoPlayAdWait = 0f;
-            Invoke(continueAutoPlay, autoPlayContinueDelay);
+            Invoke(mContinueAutoPlay ??= continueAutoPlay, autoPlayContinueDelay);
         }
     }
 
@@ -117,7 +123,7 @@ public sealed partial class GameScene
         if (mAdHelper is { isInterstitialOpen: true } && mAutoPlayAdWait < AUTOPLAY_AD_WAIT)
         {
             mAutoPlayAdWait += 0.5f;
-            Invoke(continueAutoPlay, 0.5f);
+            Invoke(mContinueAutoPlay ??= continueAutoPlay, 0.5f);
             return;
         }
 

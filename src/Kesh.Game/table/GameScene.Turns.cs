@@ -83,7 +83,7 @@ public sealed partial class GameScene
 
         enableDeck(false);
         hideTakeFromDeck();
-        StartRoutine(playAI(player));
+        RunRoutine(playAI(player));
     }
 
     public void setTurnFinish() => setTurnOver(mCurPlayerIndex);
@@ -92,16 +92,63 @@ public sealed partial class GameScene
     /// Ends the running turn after a pause (an effect shown, a penalty dealt), unless another turn has begun
     /// meanwhile: a late end never ends the turn after the one that asked for it.
     /// </summary>
-    private void finishTurnAfter(float seconds)
+    private void finishTurnAfter(float seconds) => Invoke(later(mFinishIfStill ??= finishIfStill, mTurnSerial), seconds);
+
+    private void finishIfStill(int serial)
     {
-        var serial = mTurnSerial;
-        Invoke(() =>
+        if (mTurnSerial == serial)
         {
-            if (mTurnSerial == serial)
+            setTurnFinish();
+        }
+    }
+
+    // The delegates the turn cycle hands to the scheduler and to tweens, made once per table.
+    private Action<int>? mFinishIfStill;
+    private Action? mOnGameOver;
+
+    private Action onGameOverCall => mOnGameOver ??= onGameOver;
+
+    private readonly Stack<LaterCall> mSpareCalls = new(4);
+
+    /// <summary>A call of target with value, made later (by the scheduler or a tween), once.</summary>
+    private Action later(Action<int> target, int value) =>
+        (mSpareCalls.TryPop(out var call) ? call : new LaterCall(mSpareCalls)).set(target, value);
+
+    // The record of a call that carries one number to a later moment: used again once it has run.
+    private sealed class LaterCall
+    {
+        private readonly Stack<LaterCall> mSpare;
+        private Action<int>? mTarget;
+        private int mValue;
+
+        public LaterCall(Stack<LaterCall> spare)
+        {
+            mSpare = spare;
+            run = fire;
+        }
+
+        private Action run { get; }
+
+        public Action set(Action<int> target, int value)
+        {
+            mTarget = target;
+            mValue = value;
+            return run;
+        }
+
+        private void fire()
+        {
+            // Back among the spares before the call, which may well ask for another.
+            if (mTarget is not { } target)
             {
-                setTurnFinish();
+                return;
             }
-        }, seconds);
+
+            var value = mValue;
+            mTarget = null;
+            mSpare.Push(this);
+            target(value);
+        }
     }
 
     public void setTurnOver(int playerSeat)
@@ -115,7 +162,7 @@ public sealed partial class GameScene
 
         if (player.mCards.Count == 0)
         {
-            Invoke(onGameOver, 1f);
+            Invoke(onGameOverCall, 1f);
             return;
         }
 

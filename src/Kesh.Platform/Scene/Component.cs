@@ -117,6 +117,17 @@ public abstract class Component
         return World.Scheduler.StartRoutine(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for one that is never stopped or waited on by its
+    /// handle (none is given): the scheduler's record of it is used again once it is done, so a routine run
+    /// every turn costs only its body.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        World.Scheduler.RunRoutine(this, routine);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => World.Scheduler.StopRoutines(this);

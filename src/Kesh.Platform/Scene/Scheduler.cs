@@ -31,7 +31,23 @@ public sealed class Routine
         _top = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    // Started by RunRoutine: no caller holds it, so once done the scheduler may use it for the next one.
+    internal bool Reusable;
+
+    internal void Restart(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _top = body;
+        _outer?.Clear();
+        IsDone = false;
+        Reusable = true;
+        ResumeAt = double.NegativeInfinity;
+        LastFrame = 0;
+        Until = null;
+        Awaited = null;
+    }
 
     public bool IsDone { get; private set; }
 
@@ -118,6 +134,7 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<DelayedCall> _calls = [];
     private readonly List<Routine> _routines = [];
+    private readonly Stack<Routine> _spareRoutines = new();
     private long _sequence;
     private int _routinesAtTickStart;
 
@@ -197,6 +214,37 @@ public sealed class Scheduler
         return r;
     }
 
+    // As StartRoutine, for a routine nobody stops or waits on by its handle: its record is used again.
+    internal void RunRoutine(Component owner, IEnumerator body)
+    {
+        if (owner.Destroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var r = _spareRoutines.TryPop(out var spare) ? spare : new Routine(owner, body);
+        r.Restart(owner, body);
+        r.Advance(_world.Time, _world.FrameCount);
+        if (r.IsDone)
+        {
+            Retire(r);
+        }
+        else
+        {
+            _routines.Add(r);
+        }
+    }
+
+    private void Retire(Routine r)
+    {
+        if (r.Reusable)
+        {
+            r.Restart(r.Owner, EmptyBody.Instance);
+            r.Stop();
+            _spareRoutines.Push(r);
+        }
+    }
+
     internal void StopRoutines(Component owner)
     {
         foreach (var r in _routines)
@@ -267,6 +315,34 @@ public sealed class Scheduler
             }
         }
 
-        _routines.RemoveAll(static r => r.IsDone);
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone)
+            {
+                Retire(r);
+            }
+            else
+            {
+                _routines[kept++] = r;
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    // What a spare routine holds, so that it keeps no finished body (and what that body holds) alive.
+    private sealed class EmptyBody : IEnumerator
+    {
+        public static readonly EmptyBody Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
     }
 }

@@ -11,10 +11,18 @@ internal sealed class RecordingLog : ILogger
 
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-    public bool IsEnabled(LogLevel logLevel) => true;
+    /// <summary>False keeps nothing, as a window's log at its usual level keeps no act lines: a test of what a turn allocates sees the table's own.</summary>
+    public bool Enabled { get; set; } = true;
 
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-        Lines.Add((eventId.Id, formatter(state, exception), Now()));
+    public bool IsEnabled(LogLevel logLevel) => Enabled;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (Enabled)
+        {
+            Lines.Add((eventId.Id, formatter(state, exception), Now()));
+        }
+    }
 
     public int Count(int id) => Lines.Count(l => l.Id == id);
 }
