@@ -141,7 +141,8 @@ public sealed class FairTableView
 
         var a = call.Arguments;
         if (call.Method is Messages.Turn or Messages.View or Messages.End or Messages.Refused
-            || (call.Method is Messages.Laid or Messages.Colour or Messages.Cards or Messages.TimeUp && a.Count > 0 && a[0] is int who && who == localActor))
+            || (call.Method is Messages.Laid or Messages.Colour or Messages.TimeUp && a.Count > 0 && a[0] is int who && who == localActor)
+            || (call.Method is Messages.Cards && a.Count == 3 && a[0] is int drawer && drawer == localActor && a[2] is (int)FairCardsReason.Drew))
         {
             mAsked = false;
         }
