@@ -6,14 +6,27 @@ namespace Kesh.Game.Tests.fair;
 [Collection("GameStatics")]
 public sealed class FairSoakTests
 {
-    // A person's taps come faster than the server's answers: a table that let the second through was refused.
     [Theory]
-    [InlineData(20)]  // a second act asked before the answer to the first (NotYourTurn)
-    [InlineData(6)]   // the same, with a wild's colour
-    public void A_table_asks_one_act_at_a_time_and_none_is_refused(int seed)
+    // A person's taps come faster than the server's answers: the table let a second request through.
+    [InlineData(9)]   // a wild's colour named twice before the answer (refused: not your turn)
+    [InlineData(8)]   // the call asked twice before the answer (refused: not due)
+    [InlineData(4)]   // the call asked while the lay of the last-but-one card was on its way
+    [InlineData(53)]  // the cards of a catch taken for the answer to a pass, then a lay in a turn gone
+    // A new master ran the classic round's take-over at a table the server holds.
+    [InlineData(21)]  // it sent a classic seat removal (refused: not allowed)
+    [InlineData(12)]  // it refilled a draw pile of its own from the discards it had seen
+    public void A_fair_round_ends_with_no_act_refused_and_no_hidden_card_held(int seed)
     {
         var o = SoakRound.Play(seed, fair: true);
         Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
         Assert.True(o.Turns > 5, o.Plan);
+    }
+
+    [Fact]
+    public void A_fair_seed_replays_its_round_exactly()
+    {
+        var first = SoakRound.Play(4, fair: true);
+        var second = SoakRound.Play(4, fair: true);
+        Assert.Equal(first with { Trace = "", RejoinTimes = Array.Empty<double>() }, second with { Trace = "", RejoinTimes = Array.Empty<double>() });
     }
 }
