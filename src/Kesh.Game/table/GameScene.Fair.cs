@@ -628,6 +628,18 @@ public sealed partial class GameScene
 
                 sortCards(player);
             }
+            else if (player is not null)
+            {
+                // Cards still on their way to the own hand when the round ended stopped short of it.
+                for (var k = 0; k < count; k++)
+                {
+                    if (hands[i + 2 + k] is var id && CardFaces.isCard(id) && mCatalogue[id] is { } card && !player.mCards.Contains(card))
+                    {
+                        giveOwn(card);
+                        card.mIsTappable = false;
+                    }
+                }
+            }
 
             i += 2 + count;
         }

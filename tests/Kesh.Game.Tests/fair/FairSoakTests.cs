@@ -15,7 +15,10 @@ public sealed class FairSoakTests
     // A new master ran the classic round's take-over at a table the server holds.
     [InlineData(21)]  // it sent a classic seat removal (refused: not allowed)
     [InlineData(12)]  // it refilled a draw pile of its own from the discards it had seen
-    public void A_fair_round_ends_with_no_act_refused_and_no_hidden_card_held(int seed)
+    // The round ended while a catch's cards were on their way to the own hand: they never reached it.
+    [InlineData(579)] // a seat leaves at the last card
+    [InlineData(1291)] // the master is killed at its last card
+    public void A_fair_round_ends_with_no_act_refused_no_hidden_card_held_and_the_servers_hands_shown(int seed)
     {
         var o = SoakRound.Play(seed, fair: true);
         Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
