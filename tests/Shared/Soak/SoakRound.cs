@@ -287,9 +287,10 @@ internal static class SoakRound
                 }
             }
 
+            // Back in its seat; that its table then follows the server is what the checks of its hand say.
             foreach (var t in troubles)
             {
-                if (t.MustReturn is { InPlay: true } cut && cut.Match.rejoinTimes.Count == 0)
+                if (t.MustReturn is { InPlay: true } cut && !cut.Log.Lines.Any(l => l.Id == 73))
                 {
                     return Fail(SoakFault.NotBack, "a cut client did not come back", $"client {cut.Index}");
                 }
@@ -418,7 +419,8 @@ internal static class SoakRound
                                 var table = victim.Table;
                                 // Cut while the deal is still gathered, or at the round's end, it has no turn to come back to.
                                 t.MustReturn = table.isRoundFinished || table.mIsGameOver || table.mIsEndGame
-                                    || victim.Match.isGatheringDeal || victim.Match.lastDealtOrder is null ? null : victim;
+                                    || (fair ? table.fairTable is not { turnSerial: > 0, winOrder: null } : victim.Match.isGatheringDeal || victim.Match.lastDealtOrder is null)
+                                    ? null : victim;
                                 h.Cut(victim);
                             }
 
