@@ -146,7 +146,7 @@ public sealed partial class GameScene
         }
 
         // Round the table a card at a time, as a dealer would.
-        for (var i = 0; i < most; i++)
+        for (var i = 0; i < most && !mIsGameOver; i++)
         {
             foreach (var p in mPlayers)
             {
@@ -401,6 +401,11 @@ public sealed partial class GameScene
     private void giveOwn(Card card)
     {
         var me = mPlayers[0];
+        if (me.mCards.Contains(card))
+        {
+            return;
+        }
+
         World.Tweens.Kill(card.SceneObject);
         card.SceneObject.SetActive(true);
         if (anchorOf(0) is { } anchor)
