@@ -5,14 +5,16 @@ using Kesh.Game.Tests.online;
 // Random online rounds over the in-process service, each replayable from its seed, on manual clocks.
 // Usage: Kesh.Soak [--rounds 10000] [--from 1] [--seed N (one round, with its logs)] [--drops] [--quiet]
 // With --drops a third of the rounds also cut a client's connection mid-round, and it comes back to its seat.
+// With --fair the rooms are fair: the service deals and holds the table, each client sees its own hand only.
 var rounds = ArgValue("--rounds", 10_000);
 var from = ArgValue("--from", 1);
 var one = ArgValue("--seed", int.MinValue);
 var quiet = args.Contains("--quiet");
 var drops = args.Contains("--drops");
+var fair = args.Contains("--fair");
 if (one != int.MinValue)
 {
-    var o = SoakRound.Play(one, log: Console.Out, drops: drops);
+    var o = SoakRound.Play(one, log: Console.Out, drops: drops, fair: fair);
     Console.WriteLine($"seed {one}: {o.Plan}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(o.Failed ? o.Fault + ": " + o.Kind + " - " + o.Detail : "ok")}, {o.Turns} turns, {o.GameSeconds:F0} s of game time"));
     return o.Failed ? 1 : 0;
@@ -27,7 +29,7 @@ var gameSeconds = 0.0;
 var longest = 0.0;
 for (var seed = from; seed < from + rounds; seed++)
 {
-    var o = SoakRound.Play(seed, drops: drops);
+    var o = SoakRound.Play(seed, drops: drops, fair: fair);
     tally.Add(o);
     rejoins.AddRange(o.RejoinTimes);
     slowest.AddRange(o.RejoinTimes.Select(t => (t, seed)));

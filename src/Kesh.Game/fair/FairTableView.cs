@@ -86,32 +86,49 @@ public sealed class FairTableView
         && (CardFaces.colour(card) == colourToMatch || CardFaces.rank(card) == rankToMatch || CardFaces.isColourless(card));
 
     /// <summary>Whether the local player may lay this card now, as the server will judge it.</summary>
-    public bool canLay(int card) => isMyTurn && !laidThisTurn && mHand.Contains(card) && fits(card);
+    public bool canLay(int card) => isMyTurn && !mAsked && !laidThisTurn && mHand.Contains(card) && fits(card);
 
-    public bool isColourOwed => isMyTurn && laidThisTurn && colourToMatch == CARD_COLORS.COLOR_BLACK;
+    public bool isColourOwed => isMyTurn && !mAsked && laidThisTurn && colourToMatch == CARD_COLORS.COLOR_BLACK;
+
+    /// <summary>An act of the turn was asked and its answer has not come: a second one now would be refused.</summary>
+    public bool isAsking => mAsked;
+
+    private bool mAsked;
 
     /// <summary>
     /// Whether the running turn waits for the local player: a colour owed, or nothing laid yet and either no
     /// draw yet or a card that fits after it. Otherwise the server is ending the turn.
     /// </summary>
-    public bool isAwaitingMe => isColourOwed || (isMyTurn && !laidThisTurn && (!drewThisTurn || mHand.Exists(fits)));
+    public bool isAwaitingMe => isColourOwed || (isMyTurn && !mAsked && !laidThisTurn && (!drewThisTurn || mHand.Exists(fits)));
 
     // ---- Requests: the server answers with the act, or refuses it ----
 
-    public void lay(int card) => ask(Requests.Lay, turnSerial, card);
+    public void lay(int card) => askAct(Requests.Lay, turnSerial, card);
 
-    public void chooseColour(CARD_COLORS colour) => ask(Requests.Colour, turnSerial, (int)colour);
+    public void chooseColour(CARD_COLORS colour) => askAct(Requests.Colour, turnSerial, (int)colour);
 
-    public void draw() => ask(Requests.Draw, turnSerial);
+    public void draw() => askAct(Requests.Draw, turnSerial);
 
-    public void pass() => ask(Requests.Pass, turnSerial);
+    public void pass() => askAct(Requests.Pass, turnSerial);
 
-    public void makeCall() => ask(Requests.Call, turnSerial);
+    public void makeCall()
+    {
+        // Asked once: a second tap before the server's answer would be refused as not due.
+        isCallOffered = false;
+        ask(Requests.Call, turnSerial);
+    }
 
     /// <summary>Asks for this client's view again, after a rejoin or when it is in doubt.</summary>
     public void askView() => ask(Requests.View);
 
     private void ask(string method, params object?[] args) => mClient.SendCall(method, CallTarget.MasterClient, args);
+
+    // The turn's acts go one at a time: each answer (the act, the cards, the next turn, a refusal) frees the next.
+    private void askAct(string method, params object?[] args)
+    {
+        mAsked = true;
+        ask(method, args);
+    }
 
     /// <summary>Takes a call in; true when it was the table's (sent by the server), whatever it said.</summary>
     public bool take(RemoteCall call)
@@ -123,6 +140,13 @@ public sealed class FairTableView
         }
 
         var a = call.Arguments;
+        if (call.Method is Messages.Turn or Messages.View or Messages.End or Messages.Refused
+            || (call.Method is Messages.Laid or Messages.Colour or Messages.TimeUp && a.Count > 0 && a[0] is int who && who == localActor)
+            || (call.Method is Messages.Cards && a.Count == 3 && a[0] is int drawer && drawer == localActor && a[2] is (int)FairCardsReason.Drew))
+        {
+            mAsked = false;
+        }
+
         switch (call.Method)
         {
             case Messages.View when a.Count == 13 && a[0] is int[] s && a[1] is int[] h && a[2] is int[] c:

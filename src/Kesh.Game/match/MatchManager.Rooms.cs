@@ -250,6 +250,12 @@ public sealed partial class MatchManager
     /// <summary>This client became the turn authority while a round runs.</summary>
     private void takeOverMidRound()
     {
+        // The server holds a fair room's table: a new master has no deal, departures or result to take over.
+        if (isFairRoom)
+        {
+            return;
+        }
+
         takeOverSharedDeal();
         removeDeparted();
         mGameComp?.giveResultAsNewMaster();

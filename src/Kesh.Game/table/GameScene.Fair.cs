@@ -146,7 +146,7 @@ public sealed partial class GameScene
         }
 
         // Round the table a card at a time, as a dealer would.
-        for (var i = 0; i < most; i++)
+        for (var i = 0; i < most && !mIsGameOver; i++)
         {
             foreach (var p in mPlayers)
             {
@@ -401,6 +401,11 @@ public sealed partial class GameScene
     private void giveOwn(Card card)
     {
         var me = mPlayers[0];
+        if (me.mCards.Contains(card))
+        {
+            return;
+        }
+
         World.Tweens.Kill(card.SceneObject);
         card.SceneObject.SetActive(true);
         if (anchorOf(0) is { } anchor)
@@ -627,6 +632,18 @@ public sealed partial class GameScene
                 }
 
                 sortCards(player);
+            }
+            else if (player is not null)
+            {
+                // Cards still on their way to the own hand when the round ended stopped short of it.
+                for (var k = 0; k < count; k++)
+                {
+                    if (hands[i + 2 + k] is var id && CardFaces.isCard(id) && mCatalogue[id] is { } card && !player.mCards.Contains(card))
+                    {
+                        giveOwn(card);
+                        card.mIsTappable = false;
+                    }
+                }
             }
 
             i += 2 + count;

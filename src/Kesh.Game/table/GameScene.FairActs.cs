@@ -58,7 +58,8 @@ public sealed partial class GameScene
 
     private void onFairCall()
     {
-        if (mFair is { isCallOffered: true, laidThisTurn: false } fair)
+        // A call after a lay still on its way would reach the server once the turn has moved on.
+        if (mFair is { isCallOffered: true, laidThisTurn: false, isAsking: false } fair)
         {
             fair.makeCall();
         }

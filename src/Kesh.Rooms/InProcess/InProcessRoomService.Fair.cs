@@ -14,11 +14,14 @@ public sealed partial class InProcessRoomService
     /// </summary>
     public FairSettings Fair { get; init; } = new() { Random = false };
 
+    /// <summary>The fair tables' uniform pick of 0 to n-1: a secure source unless a test replays its rounds from a seed.</summary>
+    public Func<int, int>? FairPick { get; init; }
+
     private void FairCreated((string, string) key, bool fair)
     {
         if (fair)
         {
-            _fair[key] = new FairSeat(new FairRoom(Fair));
+            _fair[key] = new FairSeat(new FairRoom(Fair, FairPick));
         }
     }
 

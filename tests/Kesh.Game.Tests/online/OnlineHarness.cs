@@ -149,7 +149,9 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.current = new GameSettings();
         GameScenes.setRandomRoomTable(seats);
         GameScene.autoPlay = autoPlay;
-        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time) { Fair = fair ?? new() { Random = false } };
+        // A fair table's deal from the round's seed too, so that a fair round replays.
+        var deal = new Random(seed ^ 0xfa1e);
+        Service = new InProcessRoomService(new RoomLimits { RejoinSeconds = rejoinSeconds }, Time) { Fair = fair ?? new() { Random = false }, FairPick = deal.Next };
         if (maxDelay > 0)
         {
             Service.DeliveryDelay = () => TimeSpan.FromSeconds(_jitter.NextDouble() * maxDelay);

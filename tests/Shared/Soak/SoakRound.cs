@@ -42,6 +42,12 @@ internal enum SoakFault
 
     // A client's replay of the round, played through the rules alone, did not reach the digests its table took.
     Replay,
+
+    // A fair table held a card identity it may not know: another hand's, the pile's, one the server never gave it.
+    Peek,
+
+    // The server refused an act of a fair table that had let it through its own guards.
+    Refused,
 }
 
 /// <summary>What one soak round did and how it ended.</summary>
@@ -93,7 +99,8 @@ internal static class SoakRound
 
     /// <param name="log">Given, every client's act lines are written to it at the end (to follow one seed).</param>
     /// <param name="drops">Whether cut connections that come back are among the chances (a third of the rounds).</param>
-    public static SoakOutcome Play(int seed, TextWriter? log = null, bool drops = false)
+    /// <param name="fair">Whether the room is fair: the service holds the table and each client only its own hand.</param>
+    public static SoakOutcome Play(int seed, TextWriter? log = null, bool drops = false, bool fair = false)
     {
         var rng = new Random(seed);
         var clients = 2 + rng.Next(3);
@@ -127,8 +134,9 @@ internal static class SoakRound
         var plan = string.Create(CultureInfo.InvariantCulture,
             $"{clients} clients ({string.Join(",", seats)}), delay up to {maxDelay:F2} s, troubles [{string.Join("; ", troubles)}]");
         var holdSeats = troubles.Any(t => t.Kind == TroubleKind.Drop) ? MatchManager.REJOIN_WINDOW : 0;
-        using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay, rejoinSeconds: holdSeats);
-        var outcome = new Runner(h, rng, seats, troubles, plan, seed).Play();
+        using var h = new OnlineHarness(clients, clients, seed, maxDelay: maxDelay, rejoinSeconds: holdSeats,
+            fair: fair ? new Kesh.Rooms.Fair.FairSettings { Random = true } : null);
+        var outcome = new Runner(h, rng, seats, troubles, plan, seed, fair).Play();
         if (log is not null)
         {
             foreach (var c in h.Clients)
@@ -144,7 +152,7 @@ internal static class SoakRound
         return outcome;
     }
 
-    private sealed class Runner(OnlineHarness h, Random rng, Seat[] seats, List<Trouble> troubles, string plan, int seed)
+    private sealed class Runner(OnlineHarness h, Random rng, Seat[] seats, List<Trouble> troubles, string plan, int seed, bool fair)
     {
         private readonly int[] _seenTurn = new int[seats.Length];
         private readonly double[] _drawnAt = Enumerable.Repeat(-1.0, seats.Length).ToArray();
@@ -155,7 +163,7 @@ internal static class SoakRound
         {
             try
             {
-                if (!h.RunUntil(() => h.AllStarted || Ended(), START_BOUND_SECONDS, () => Frame()) && !Ended())
+                if (!h.RunUntil(() => Started() || Ended(), START_BOUND_SECONDS, () => Frame()) && !Ended())
                 {
                     return Fail(SoakFault.Stall, "the game did not start", Describe());
                 }
@@ -204,8 +212,20 @@ internal static class SoakRound
 
         private bool Ended() => h.Playing.Any() ? h.AllEnded : true;
 
+        // A fair table's turns are the server's: the classic table's own count stays at zero there.
+        private int Turn(OnlineClient c) => fair ? c.Table.fairTable?.turnSerial ?? 0 : c.Table.turnSerial;
+
+        private bool Started() => fair
+            ? h.Playing.All(c => c.Match.isFairRoom && c.Table.fairTable is { turnSerial: > 0 })
+            : h.AllStarted;
+
         private SoakOutcome Final()
         {
+            if (fair)
+            {
+                return FinalFair();
+            }
+
             if (CheckAgreement() is { } diverged)
             {
                 return diverged;
@@ -242,6 +262,116 @@ internal static class SoakRound
             }
 
             return Outcome(SoakFault.None, "", "");
+        }
+
+        private SoakOutcome FinalFair()
+        {
+            if (h.Playing.FirstOrDefault(c => !c.Table.isFairTable) is { } classic)
+            {
+                return Fail(SoakFault.Divergence, "a random room was not fair", $"client {classic.Index}");
+            }
+
+            var orders = h.Playing.Select(c => c.WinOrder).Where(o => o is not null).Distinct().ToList();
+            var served = h.Playing.Select(c => c.Table.fairTable!.winOrder).Where(o => o is not null)
+                .Select(o => string.Join(",", o!)).Distinct().ToList();
+            if (orders.Count > 1 || served.Count > 1)
+            {
+                return Fail(SoakFault.WinOrders, "different win orders", string.Join(" | ", orders.Concat(served)));
+            }
+
+            foreach (var c in h.Clients)
+            {
+                if (c.Log.Lines.FirstOrDefault(l => l.Text.Contains("refused an act", StringComparison.Ordinal)) is { Text: { } refused })
+                {
+                    return Fail(SoakFault.Refused, refused[refused.IndexOf("refused", StringComparison.Ordinal)..], $"client {c.Index}");
+                }
+            }
+
+            // Back in its seat; that its table then follows the server is what the checks of its hand say.
+            foreach (var t in troubles)
+            {
+                if (t.MustReturn is { InPlay: true } cut && !cut.Log.Lines.Any(l => l.Id == 73))
+                {
+                    return Fail(SoakFault.NotBack, "a cut client did not come back", $"client {cut.Index}");
+                }
+            }
+
+            foreach (var c in h.Playing)
+            {
+                if (FairCards(c) is { } cards)
+                {
+                    return cards;
+                }
+            }
+
+            return Outcome(SoakFault.None, "", "");
+        }
+
+        // The server's final hands and the discards this table saw laid: each card once, no more than the deck,
+        // every seat's hand shown as the server ended it, and the own hand the one the server gave.
+        private SoakOutcome? FairCards(OnlineClient c)
+        {
+            var view = c.Table.fairTable!;
+            if (view.finalHands is not { } flat)
+            {
+                return null;
+            }
+
+            var seen = new HashSet<int>();
+            var held = 0;
+            for (var i = 0; i + 1 < flat.Length; i += 2 + flat[i + 1])
+            {
+                var hand = flat.Skip(i + 2).Take(flat[i + 1]).Order().ToList();
+                seen.UnionWith(hand);
+                held += hand.Count;
+                var shown = c.Table.findPlayer(flat[i])?.mCards.Select(k => Deck.getDeckPosition(k.COLOR, k.RANK)).Order().ToList();
+                if (shown is not null && !shown.SequenceEqual(hand))
+                {
+                    return Fail(SoakFault.Cards, "a hand shown otherwise than the server ended it",
+                        $"client {c.Index}, actor {flat[i]}: [{string.Join(",", shown)}] for [{string.Join(",", hand)}]");
+                }
+
+                if (flat[i] == view.localActor && !view.hand.Order().SequenceEqual(hand))
+                {
+                    return Fail(SoakFault.Cards, "the own hand is not the one the server ended with",
+                        $"client {c.Index}: [{string.Join(",", view.hand.Order())}] for [{string.Join(",", hand)}]");
+                }
+            }
+
+            foreach (var k in c.Table.mDroppedCards)
+            {
+                seen.Add(Deck.getDeckPosition(k.COLOR, k.RANK));
+                held++;
+            }
+
+            return seen.Count == held && held <= Deck.DECK_SIZE ? null
+                : Fail(SoakFault.Cards, "a card twice in the final hands and the discards", $"client {c.Index}: {seen.Count} distinct of {held}");
+        }
+
+        // What a fair table holds of cards it may not see, while the round is played.
+        private SoakOutcome? Peek(OnlineClient c)
+        {
+            var table = c.Table;
+            if (table.fairTable is not { } view || view.winOrder is not null || table.mIsGameOver || table.mPlayers.Count == 0)
+            {
+                return null;
+            }
+
+            string? why = null;
+            if (table.mCards.Count > 0)
+            {
+                why = $"a draw pile of {table.mCards.Count} identities";
+            }
+            else if (table.mPlayers.FirstOrDefault(p => p.mSeatID != 0 && p.mCards.Count > 0) is { } other)
+            {
+                why = $"{other.mCards.Count} identities of actor {other.mID}'s hand";
+            }
+            else if (table.mPlayers[0].mCards.Select(k => Deck.getDeckPosition(k.COLOR, k.RANK)).Except(view.hand).FirstOrDefault(-1) is var stray and >= 0)
+            {
+                why = $"card {stray} in its hand, which the server never gave it";
+            }
+
+            return why is null ? null : Fail(SoakFault.Peek, "a fair table holds a hidden card", $"client {c.Index} at turn {view.turnSerial}: {why}");
         }
 
         private SoakOutcome? CheckAgreement()
@@ -289,7 +419,8 @@ internal static class SoakRound
                                 var table = victim.Table;
                                 // Cut while the deal is still gathered, or at the round's end, it has no turn to come back to.
                                 t.MustReturn = table.isRoundFinished || table.mIsGameOver || table.mIsEndGame
-                                    || victim.Match.isGatheringDeal || victim.Match.lastDealtOrder is null ? null : victim;
+                                    || (fair ? table.fairTable is not { turnSerial: > 0, winOrder: null } : victim.Match.isGatheringDeal || victim.Match.lastDealtOrder is null)
+                                    ? null : victim;
                                 h.Cut(victim);
                             }
 
@@ -304,14 +435,19 @@ internal static class SoakRound
             foreach (var c in h.Playing)
             {
                 var t = c.Table;
-                if (t.turnSerial != _seenTurn[c.Index])
+                if (Turn(c) != _seenTurn[c.Index])
                 {
-                    _seenTurn[c.Index] = t.turnSerial;
+                    _seenTurn[c.Index] = Turn(c);
                     _lastProgress = h.Now;
-                    if (Cards(c) is { } cards)
+                    if (!fair && Cards(c) is { } cards)
                     {
                         return cards;
                     }
+                }
+
+                if (fair && Peek(c) is { } peek)
+                {
+                    return peek;
                 }
 
                 if (t.mIsEndGame || t.mIsGameOver)
@@ -319,11 +455,13 @@ internal static class SoakRound
                     continue;
                 }
 
-                if (t.mPlayers.Count > 0 && (t.mCurPlayerIndex != 0 || t.hasTurnEnded())
-                    && t.mPlayers[0].mCards.Any(k => k.mIsTappable))
+                var outOfTurn = fair
+                    ? t.fairTable is { } v && (!v.isMyTurn || v.laidThisTurn)
+                    : t.mCurPlayerIndex != 0 || t.hasTurnEnded();
+                if (t.mPlayers.Count > 0 && outOfTurn && t.mPlayers[0].mCards.Any(k => k.mIsTappable))
                 {
                     return Fail(SoakFault.TappableOutOfTurn, "a card is tappable outside its seat's turn",
-                        $"client {c.Index} at turn {t.turnSerial}, seat {t.mCurPlayerIndex}, ended {t.hasTurnEnded()}");
+                        $"client {c.Index} at turn {Turn(c)}, seat {t.mCurPlayerIndex}, ended {t.hasTurnEnded()}");
                 }
 
                 if (seats[c.Index] == Seat.Person && t.mPlayers.Count > 0)
@@ -419,6 +557,11 @@ internal static class SoakRound
             }
 
             var table = master.Table;
+            if (fair)
+            {
+                return FairDue(t, master);
+            }
+
             var due = t.Moment switch
             {
                 Moment.Deal => table.mPlayers.Count > 0 && table.turnSerial == 0,
@@ -445,6 +588,40 @@ internal static class SoakRound
             };
         }
 
+        // The same moments at a fair table, read from the server's view the master client holds (it has no authority there).
+        private OnlineClient? FairDue(Trouble t, OnlineClient master)
+        {
+            if (master.Table.fairTable is not { } view)
+            {
+                return null;
+            }
+
+            var due = t.Moment switch
+            {
+                Moment.Deal => view.isDealt && view.turnSerial == 0,
+                Moment.Turn => view.turnSerial >= t.Turn,
+                // Only the drawer's own view knows that it drew.
+                Moment.AfterDraw => view.turnSerial >= t.Turn / 4 && h.Playing.Any(c => c.Table.fairTable is { isMyTurn: true, drewThisTurn: true }),
+                Moment.RoundOverHere => h.Playing.Any(c => c.Table.fairTable?.winOrder is not null),
+                _ => view.turnSerial > 0 && view.currentActor != Kesh.Table.TableState.NoActor && view.countOf(view.currentActor) == 1,
+            };
+            if (!due)
+            {
+                return null;
+            }
+
+            OnlineClient? ByActor(int actor) => h.Playing.FirstOrDefault(c => c.Actor == actor);
+            var at = view.seats.ToList().IndexOf(view.currentActor);
+            return t.Target switch
+            {
+                Target.Master => master,
+                Target.Current when at >= 0 => ByActor(view.currentActor),
+                Target.Next when at >= 0 => ByActor(view.seats[(at + 1) % view.seats.Count]),
+                Target.AnyOther => h.Playing.Where(c => c != master).Skip(rng.Next(3)).FirstOrDefault() ?? h.Playing.FirstOrDefault(c => c != master),
+                _ => master,
+            };
+        }
+
         private string StallKind()
         {
             var waiting = h.Playing.Where(c => !(c.WinOrder is not null || c.Table.mIsEndGame)).ToList();
@@ -461,7 +638,7 @@ internal static class SoakRound
 
         private SoakOutcome Outcome(SoakFault fault, string kind, string detail)
         {
-            var turns = h.Clients.Max(c => c.Table.turnSerial);
+            var turns = h.Clients.Max(Turn);
             var trace = string.Join("\n", h.Clients.Select(c => string.Join(",", c.Match.digestLog.Select(d => d.Digest.ToString("x", CultureInfo.InvariantCulture)))));
             return new SoakOutcome(seed, fault, kind, detail, turns, h.Now, plan)
             {
@@ -506,7 +683,7 @@ internal sealed class SoakTally
     {
         var sb = new System.Text.StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"rounds {Rounds}, failures {Failures}: divergences {Count(SoakFault.Divergence)}, stalls {Count(SoakFault.Stall)}, exceptions {Count(SoakFault.Exception)}");
-        foreach (var fault in new[] { SoakFault.TooLong, SoakFault.IdleTableTooLong, SoakFault.TappableOutOfTurn, SoakFault.Cards, SoakFault.WinOrders, SoakFault.HealthySeatRemoved, SoakFault.NotBack })
+        foreach (var fault in new[] { SoakFault.TooLong, SoakFault.IdleTableTooLong, SoakFault.TappableOutOfTurn, SoakFault.Cards, SoakFault.WinOrders, SoakFault.HealthySeatRemoved, SoakFault.NotBack, SoakFault.Peek, SoakFault.Refused })
         {
             sb.Append(CultureInfo.InvariantCulture, $", {fault} {Count(fault)}");
         }
