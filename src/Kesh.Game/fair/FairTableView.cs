@@ -21,6 +21,9 @@ public enum FairEventKind
     TimeUp,
     Ended,
     Refused,
+
+    /// <summary>The server's view came again (after a rejoin): the whole table is as it says.</summary>
+    Viewed,
 }
 
 /// <summary>One event of a fair table; <see cref="cards"/> holds identities, or <see cref="FairProtocol.Hidden"/> for backs.</summary>
@@ -64,6 +67,12 @@ public sealed class FairTableView
     public float turnSeconds { get; private set; }
 
     public bool isCallOffered { get; private set; }
+
+    /// <summary>Cards left in the server's draw pile, as its last view or refill said.</summary>
+    public int pileCount { get; private set; }
+
+    /// <summary>The direction of play, as the server keeps it.</summary>
+    public int direction { get; private set; }
 
     public bool drewThisTurn { get; private set; }
 
@@ -168,6 +177,7 @@ public sealed class FairTableView
                 onCards(actor, cards, why);
                 break;
             case Messages.Refill when a.Count == 1 && a[0] is int pile:
+                pileCount = pile;
                 raise(FairEventKind.Refill, TableState.NoActor, value: pile);
                 break;
             case Messages.Call when a.Count == 2 && a[0] is int actor && a[1] is int what:
@@ -212,16 +222,22 @@ public sealed class FairTableView
         topCard = a[3] is int top && CardFaces.isCard(top) ? top : null;
         colourToMatch = a[4] is int colour ? (CARD_COLORS)colour : colourToMatch;
         rankToMatch = a[5] is int rank ? rank : rankToMatch;
+        direction = a[6] is int dir ? dir : direction;
+        pileCount = a[9] is int pile ? pile : pileCount;
         currentActor = a[7] is int current ? current : TableState.NoActor;
         turnSerial = a[8] is int serial ? serial : turnSerial;
         var flags = a[10] is int f ? (FairViewFlags)f : FairViewFlags.None;
         drewThisTurn = flags.HasFlag(FairViewFlags.Drew);
         laidThisTurn = flags.HasFlag(FairViewFlags.Laid);
         isCallOffered = a[11] is int[] open && Array.IndexOf(open, localActor) >= 0;
-        if (first)
+
+        // A view sent again gives what is left of the running turn, not its whole length.
+        if (!first && a[12] is int left && left > 0)
         {
-            raise(FairEventKind.Dealt, localActor, handList);
+            turnSeconds = left / 1000f;
         }
+
+        raise(first ? FairEventKind.Dealt : FairEventKind.Viewed, localActor, handList);
     }
 
     private void onLaid(int actor, int card)

@@ -62,20 +62,26 @@ public sealed partial class MatchManager
             return false;
         }
 
+        var view = ensureFairView();
+        if (call.Method == FairProtocol.Messages.Replay)
+        {
+            mGameComp?.keepFairReplay(call.Arguments, view.localActor);
+            return true;
+        }
+
+        view.take(call);
+        return true;
+    }
+
+    private FairTableView ensureFairView()
+    {
         if (mFairView is null)
         {
             mFairView = new FairTableView(mRoomClient!);
             mFairView.changed += onFairEvent;
         }
 
-        if (call.Method == FairProtocol.Messages.Replay)
-        {
-            mGameComp?.keepFairReplay(call.Arguments, mFairView.localActor);
-            return true;
-        }
-
-        mFairView.take(call);
-        return true;
+        return mFairView;
     }
 
     private void onFairEvent(FairEvent e)
@@ -90,6 +96,10 @@ public sealed partial class MatchManager
         }
 
         mGameComp?.onFairEvent(mFairView!, e);
+        if (e.kind is FairEventKind.Dealt or FairEventKind.Viewed)
+        {
+            backFromFairView();
+        }
     }
 
     // The server's seats, in its order of play; the table puts the local player at the bottom.
@@ -121,6 +131,33 @@ public sealed partial class MatchManager
         }
 
         MatchLog.started(World.Log, room.Name, describeSeats() + " (fair)");
+    }
+
+    /// <summary>How long a fair seat back waits for the server's view before asking for it.</summary>
+    public const float FAIR_VIEW_WAIT = 3f;
+
+    private void askFairViewAgain()
+    {
+        if (mAwaitingTable && isFairRoom && isConnected())
+        {
+            ensureFairView().askView();
+            Invoke(askFairViewAgain, FAIR_VIEW_WAIT);
+        }
+    }
+
+    // The view after a rejoin is the table: this seat plays again.
+    private void backFromFairView()
+    {
+        if (!mAwaitingTable)
+        {
+            return;
+        }
+
+        mAwaitingTable = false;
+        CancelInvoke(askFairViewAgain);
+        mGameComp?.showReconnecting(false);
+        rejoinTimes.Add(World.Time - mReconnectedAt);
+        RejoinLog.restored(World.Log, mFairView?.turnSerial ?? 0, World.Time - mReconnectedAt);
     }
 
     /// <summary>A full fair room waits for the server's deal: nobody here starts anything.</summary>

@@ -73,6 +73,12 @@ public sealed partial class MatchManager
         CancelInvoke(tickAway);
         InvokeRepeating(tickAway, 0.25f, 0.25f);
 
+        if (isFairRoom)
+        {
+            // The server passes the seat's turns; no client acts for it or waits on it.
+            return;
+        }
+
         if (mActingMaster == player.ActorNumber && successorOf(player.ActorNumber, 0) is var next and > 0)
         {
             // The successor that replaced a stopped master is away: the room names no one (its master is the
@@ -100,8 +106,14 @@ public sealed partial class MatchManager
 
         RejoinLog.back(World.Log, player.ActorNumber);
         seat.mRoomPlayer = player;
-        mTableOwed.Add(player.ActorNumber);
         table.showAway(seat.mSeatID, false);
+        if (isFairRoom)
+        {
+            // The server sends it its own view: no table of a client's is handed to it.
+            return;
+        }
+
+        mTableOwed.Add(player.ActorNumber);
         handOwedTablesAtTurnStart(player.ActorNumber);
     }
 
@@ -282,6 +294,13 @@ public sealed partial class MatchManager
         mAwayUntil.Clear();
         mTableOwed.Clear();
 
+        if (isFairRoom)
+        {
+            // The server holds the table and sends this seat its view again: that view brings the table back.
+            Invoke(askFairViewAgain, FAIR_VIEW_WAIT);
+            return;
+        }
+
         if (mRoomClient.IsMasterClient && mGameComp is { mPlayers.Count: 0 })
         {
             // A game started again, first back to a room where no one else is connected: no one holds the table.
@@ -400,7 +419,9 @@ public sealed partial class MatchManager
         if (!mAwaitingTable)
         {
             // A table handed again (by a new master that had not seen the first) is the same table: it is taken.
-            return call.Method == RemoteCallCatalogue.TABLE_HANDED && !isPlaying(mGameComp!) ? "no round is running" : null;
+            return call.Method != RemoteCallCatalogue.TABLE_HANDED ? null
+                : isFairRoom ? "the server holds the table"
+                : !isPlaying(mGameComp!) ? "no round is running" : null;
         }
 
         if (call.Method == RemoteCallCatalogue.SEAT_REMOVED && call.Arguments[0] is int gone && gone == localActorNumber())

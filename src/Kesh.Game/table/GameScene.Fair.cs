@@ -62,6 +62,9 @@ public sealed partial class GameScene
             case FairEventKind.Dealt:
                 fairDeal(view);
                 break;
+            case FairEventKind.Viewed:
+                fairRedraw(view);
+                break;
             case FairEventKind.Turn:
                 fairTurn(e.actor);
                 break;
@@ -182,7 +185,7 @@ public sealed partial class GameScene
 
     // ---- A turn ----
 
-    private void fairTurn(int actor)
+    private void fairTurn(int actor, bool logged = true)
     {
         mState.currentActor = actor;
         mState.lastAction = ACTION_CARDS.None;
@@ -193,7 +196,11 @@ public sealed partial class GameScene
         mFairCaught = TableState.NoActor;
         mFairTurnStart = World.Time;
         var seat = findPlayer(actor)?.mSeatID ?? -1;
-        TableLog.turn(World.Log, mFair?.turnSerial ?? 0, seat, actor, seat == 0 ? mPlayers[0].mCards.Count : fairBackCount(actor));
+        if (logged)
+        {
+            TableLog.turn(World.Log, mFair?.turnSerial ?? 0, seat, actor, seat == 0 ? mPlayers[0].mCards.Count : fairBackCount(actor));
+        }
+
         stopTimerForOthers(seat);
         startTimer(seat);
         if (timerAt(seat) is { } clock && mFair is { turnSeconds: > 0 } fair)
