@@ -27,6 +27,21 @@ public sealed class FairSoakTests
         Assert.True(o.Turns >= turns, o.Plan);
     }
 
+    [Theory]
+    // A seat back from a cut connection took the classic way back: it waited for a master's table, or built
+    // its own pile and sent classic orders, while the server's view it was sent again went unshown.
+    [InlineData(22)]   // its own table ran on from the cut: a lay out of turn (refused: not your turn)
+    [InlineData(28)]   // the master cut after its draw took its own table up again
+    [InlineData(68)]
+    [InlineData(1680)] // a draw pile of its own, identities the server never showed it
+    [InlineData(72)]   // cut after its draw: the hand drawn again takes no tap outside the seat's turn
+    public void A_fair_seat_cut_off_comes_back_to_the_servers_view_and_plays_clean(int seed)
+    {
+        var o = SoakRound.Play(seed, drops: true, fair: true);
+        Assert.False(o.Failed, $"seed {seed}: {o.Fault}: {o.Kind} - {o.Detail} [{o.Plan}]");
+        Assert.NotEmpty(o.RejoinTimes);
+    }
+
     [Fact]
     public void A_fair_seed_replays_its_round_exactly()
     {
